@@ -1,0 +1,118 @@
+namespace QiankunBag.Engine;
+
+/// <summary>
+/// Turns pointer input into widget events. The press goes to the topmost widget that receives pointer
+/// events (and from there to the nearest object, itself or a parent, that handles it); that widget keeps
+/// the pointer: it gets the start of drag once the pointer has moved <see cref="DragThreshold"/> pixels, every
+/// movement, the release and, last, the end of the drag. A press without movement gives press and release
+/// (and a click) only. Hosts and tests feed the same three calls.
+/// </summary>
+public sealed class EventSystem
+{
+    private readonly World _world;
+    private PointerEventData? _data;
+    private GameObject? _press, _drag, _click;
+    private bool _down;
+
+    internal EventSystem(World world) => _world = world;
+
+    /// <summary>Pixels the pointer must move after a press before a drag starts.</summary>
+    public float DragThreshold { get; set; } = 10f;
+
+    /// <summary>Where the pointer is, in screen pixels.</summary>
+    public Float2 PointerPosition { get; private set; }
+
+    /// <summary>Whether the pointer is held down.</summary>
+    public bool IsPointerDown => _down;
+
+    /// <summary>Every widget under a screen point that receives pointer events, topmost first.</summary>
+    public List<Graphic> RaycastAll(Float2 screenPos)
+    {
+        var hits = new List<Graphic>();
+        foreach (var canvas in DrawOrder.Canvases(_world))
+            DrawOrder.Walk(canvas.gameObject, null, (g, clip) =>
+            {
+                if (g.raycastTarget && g.isActiveAndEnabled && (clip == null || clip.Value.Contains(screenPos)) && g.rectTransform.ContainsScreenPoint(screenPos))
+                    hits.Add(g);
+            });
+        hits.Reverse();
+        return hits;
+    }
+
+    /// <summary>The topmost widget under a point that receives pointer events, or null.</summary>
+    public GameObject? Raycast(Float2 screenPos)
+    {
+        var all = RaycastAll(screenPos);
+        return all.Count > 0 ? all[0].gameObject : null;
+    }
+
+    /// <summary>The nearest object, the given one or a parent, with a component of handler type T.</summary>
+    public static GameObject? GetEventHandler<T>(GameObject? start) where T : class
+    {
+        for (var o = start; o != null; o = o.Parent)
+            if (o.GetComponents<T>().Count > 0 && o.activeInHierarchy) return o;
+        return null;
+    }
+
+    private static void Execute<T>(GameObject? target, Action<T> call) where T : class
+    {
+        if (target == null || target.IsDestroyed) return;
+        foreach (var h in target.GetComponents<T>())
+            if (h is Component c && c.isActiveAndEnabled) call(h);
+    }
+
+    /// <summary>The pointer moved to a screen position (pressed or not).</summary>
+    public void PointerMove(Float2 screenPos)
+    {
+        var delta = screenPos - PointerPosition;
+        PointerPosition = screenPos;
+        if (!_down || _data == null) return;
+        _data.delta = delta;
+        _data.position = screenPos;
+        _data.pointerCurrentRaycast = Raycast(screenPos);
+        if (!_data.dragging && _drag != null && (screenPos - _data.pressPosition).Length >= DragThreshold)
+        {
+            _data.dragging = true;
+            _click = null;
+            Execute<IBeginDragHandler>(_drag, h => h.OnBeginDrag(_data));
+        }
+        if (_data.dragging && _drag != null) Execute<IDragHandler>(_drag, h => h.OnDrag(_data));
+    }
+
+    /// <summary>The pointer was pressed at a screen position.</summary>
+    public void PointerDown(Float2 screenPos)
+    {
+        if (_down) PointerUp(screenPos);
+        PointerPosition = screenPos;
+        _down = true;
+        var hit = Raycast(screenPos);
+        _data = new PointerEventData { position = screenPos, pressPosition = screenPos, pointerPressRaycast = hit, pointerCurrentRaycast = hit };
+        _press = GetEventHandler<IPointerDownHandler>(hit);
+        _click = GetEventHandler<IPointerClickHandler>(hit);
+        _drag = GetEventHandler<IDragHandler>(hit) ?? GetEventHandler<IBeginDragHandler>(hit);
+        Execute<IPointerDownHandler>(_press, h => h.OnPointerDown(_data));
+        if (_press == null) _press = _click;
+    }
+
+    /// <summary>The pointer was released at a screen position.</summary>
+    public void PointerUp(Float2 screenPos)
+    {
+        if (!_down || _data == null) return;
+        if (screenPos != PointerPosition) PointerMove(screenPos);
+        _down = false;
+        var data = _data;
+        data.position = screenPos;
+        data.delta = Float2.Zero;
+        var over = Raycast(screenPos);
+        data.pointerCurrentRaycast = over;
+        Execute<IPointerUpHandler>(_press, h => h.OnPointerUp(data));
+        if (_click != null && GetEventHandler<IPointerClickHandler>(over) == _click)
+            Execute<IPointerClickHandler>(_click, h => h.OnPointerClick(data));
+        if (data.dragging) Execute<IEndDragHandler>(_drag, h => h.OnEndDrag(data));
+        data.dragging = false;
+        _press = _drag = _click = null;
+        _data = null;
+    }
+
+    internal void EndFrame() { }
+}

@@ -1,0 +1,33 @@
+namespace QiankunBag.Engine;
+
+/// <summary>A button: a click (press and release on it without dragging) runs its listeners while interactable.</summary>
+public sealed class Button : Component, IPointerClickHandler, IPointerDownHandler, IPointerUpHandler
+{
+    private readonly List<Action> _onClick = new();
+
+    /// <summary>Whether presses are accepted; the renderer greys a button that is not.</summary>
+    public bool interactable = true;
+
+    /// <summary>Whether the pointer is held down on it.</summary>
+    public bool IsPressed { get; private set; }
+
+    /// <summary>Adds a click listener.</summary>
+    public void AddListener(Action a) => _onClick.Add(a);
+
+    /// <summary>Removes every click listener.</summary>
+    public void RemoveAllListeners() => _onClick.Clear();
+
+    /// <summary>Runs the listeners as a click would (when interactable).</summary>
+    public void Click()
+    {
+        if (!interactable || !isActiveAndEnabled) return;
+        foreach (var a in _onClick.ToArray()) a();
+    }
+
+    /// <inheritdoc />
+    public void OnPointerClick(PointerEventData e) => Click();
+    /// <inheritdoc />
+    public void OnPointerDown(PointerEventData e) => IsPressed = interactable;
+    /// <inheritdoc />
+    public void OnPointerUp(PointerEventData e) => IsPressed = false;
+}

@@ -1,0 +1,34 @@
+namespace QiankunBag.Engine;
+
+/// <summary>
+/// A user-interface root: its rectangle covers the screen at a reference resolution (1920 x 1080 by
+/// default) scaled to the screen's height, so one layout unit is (screen height / 1080) pixels.
+/// Canvases draw in ascending <see cref="sortingOrder"/>, then in scene order.
+/// </summary>
+public sealed class Canvas : Component
+{
+    /// <summary>The layout resolution.</summary>
+    public Float2 referenceResolution = new(1920, 1080);
+    /// <summary>Drawing order among canvases.</summary>
+    public int sortingOrder;
+
+    /// <summary>Pixels per layout unit.</summary>
+    public float ScaleFactor() => World.Screen.height / referenceResolution.y;
+
+    internal Float2 ReferenceSizeForScreen()
+    {
+        var s = ScaleFactor();
+        return s <= 0 ? referenceResolution : new Float2(World.Screen.width / s, World.Screen.height / s);
+    }
+
+    internal Float2 ScreenCentre() => new(World.Screen.width / 2f, World.Screen.height / 2f);
+
+    /// <summary>Creates a canvas root object.</summary>
+    public static Canvas Create(World world, string name = "Canvas", int sortingOrder = 0)
+    {
+        var go = world.CreateObject(name);
+        var c = go.AddComponent<Canvas>();
+        c.sortingOrder = sortingOrder;
+        return c;
+    }
+}

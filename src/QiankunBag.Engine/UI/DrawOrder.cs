@@ -1,0 +1,36 @@
+namespace QiankunBag.Engine;
+
+/// <summary>The order in which widgets draw (and are hit-tested): canvases by sorting order, then hierarchy order.</summary>
+public static class DrawOrder
+{
+    /// <summary>The active root canvases in drawing order.</summary>
+    public static List<Canvas> Canvases(World world)
+    {
+        var list = new List<(Canvas c, int i)>();
+        int i = 0;
+        foreach (var r in world.Roots)
+        {
+            if (r.activeInHierarchy && r.GetComponent<Canvas>() is { } c && c.enabled) list.Add((c, i));
+            i++;
+        }
+        return list.OrderBy(x => x.c.sortingOrder).ThenBy(x => x.i).Select(x => x.c).ToList();
+    }
+
+    /// <summary>
+    /// Visits every active, enabled widget below an object in drawing order, with the screen rectangle that
+    /// clips it (null: no clipping). Clipping rectangles of nested masks intersect.
+    /// </summary>
+    public static void Walk(GameObject go, Rect? clip, Action<Graphic, Rect?> visit)
+    {
+        if (!go.activeSelf || go.IsDestroyed) return;
+        foreach (var c in go.components)
+            if (c is Graphic g && g.enabled && !g.IsDestroyed) visit(g, clip);
+        var childClip = clip;
+        if (go.GetComponent<RectMask>() is { enabled: true })
+        {
+            var r = go.rectTransform.ScreenRect();
+            childClip = clip == null ? r : clip.Value.Intersect(r);
+        }
+        foreach (var ch in go.children.ToArray()) Walk(ch, childClip, visit);
+    }
+}

@@ -1,0 +1,15 @@
+namespace QiankunBag.Engine;
+
+/// <summary>A drawn widget: a colour, and whether it receives pointer events.</summary>
+public abstract class Graphic : Component
+{
+    /// <summary>Tint (images) or text colour (texts).</summary>
+    public Color color = Color.White;
+    /// <summary>Whether the widget receives pointer events (hit-testing).</summary>
+    public bool raycastTarget = true;
+}
+
+/// <summary>Clips the drawing (and hit-testing) of its object's descendants to its rectangle.</summary>
+public sealed class RectMask : Component
+{
+}
