@@ -138,6 +138,7 @@ public sealed class RectTransform
     /// <summary>Where the anchors put the pivot before the anchored position, in the parent's pivot frame.</summary>
     private Float2 AnchorReference()
     {
+        EnsureLayout();
         var p = parent;
         if (p == null) return Float2.Zero;
         var pr = p.rect;
