@@ -46,10 +46,17 @@ public sealed class GameRandom
     public int Range(int a, int b)
     {
         if (b <= a) return a;
-        ulong span = (ulong)((long)b - a);
-        // multiply-shift keeps the bias below 2^-32 for every span that fits an int
-        ulong r = ((ulong)NextUInt() * span) >> 32;
-        return (int)(a + (long)r);
+        uint span = (uint)((long)b - a);
+        // multiply-shift alone gives some results one more of the 2^32 draws than others (for a span of 3 * 2^30
+        // a third of the results come twice as often); rejecting the few low products that cause it makes every
+        // result exactly as likely, and for small spans a rejection almost never happens
+        ulong m = (ulong)NextUInt() * span;
+        if ((uint)m < span)
+        {
+            uint threshold = (0u - span) % span;
+            while ((uint)m < threshold) m = (ulong)NextUInt() * span;
+        }
+        return (int)(a + (long)(m >> 32));
     }
 
     /// <summary>A uniform float in [a, b], both ends included.</summary>
@@ -57,7 +64,15 @@ public sealed class GameRandom
     {
         // 24 random bits over 2^24 - 1 steps reach both 0 and 1 exactly
         float t = (NextUInt() >> 8) / 16777215f;
-        return a + (b - a) * t;
+        return Between(a, b, t);
+    }
+
+    // In float arithmetic a + (b - a) * t can land an ulp outside [a, b] and overflows when b - a exceeds
+    // float.MaxValue; doubles have the headroom, and the clamp covers the last rounding to float.
+    internal static float Between(float a, float b, float t)
+    {
+        float v = (float)(a + ((double)b - a) * t);
+        return a <= b ? Math.Clamp(v, a, b) : Math.Clamp(v, b, a);
     }
 
     /// <summary>A uniform float in [0, 1].</summary>

@@ -1,38 +1,319 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
+
 namespace QiankunBag.Engine;
 
 /// <summary>
-/// The key-value save store: typed values under keys in named files (a default file and others, such as
-/// the settings file). TEMPORARY in-memory shape; the file-backed store replaces the body.
+/// The key-value save store: typed values under keys, in named files (the default file and others, such as
+/// the settings file). A folder-backed store keeps one JSON file per name (<c>save.json</c>,
+/// <c>userSettings.json</c>), reads a file the first time one of its keys is touched, keeps it in memory
+/// from then on and rewrites it atomically whenever a value changes. Failures are logged, never thrown:
+/// a missing key or a key read as the wrong type gives the type's default, and a damaged file is moved
+/// aside and replaced by an empty one.
 /// </summary>
 public sealed class SaveStore
 {
     /// <summary>The default file's name.</summary>
     public const string DefaultFile = "save";
 
-    private readonly Dictionary<string, Dictionary<string, object?>> _files = new();
+    /// <summary>The extension added to a file's name on disk.</summary>
+    public const string Extension = ".json";
+
+    private const string AppFolderName = "qiankun-bag";
+
+    // Enums stay numbers (the default) so renaming an enum member never breaks an old save. The resolver is
+    // named outright so saving keeps working in hosts that switch reflection-based JSON off by default.
+    private static readonly JsonSerializerOptions ValueOptions = new()
+    {
+        TypeInfoResolver = new System.Text.Json.Serialization.Metadata.DefaultJsonTypeInfoResolver(),
+        IncludeFields = true,
+        NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals,
+    };
+
+    private static readonly JsonWriterOptions WriterOptions = new()
+    {
+        Indented = true,
+        // the files are read by people, not browsers: keep Chinese text readable
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    private readonly Dictionary<string, StoreFile> _files = new();
     private readonly GameLog _log;
 
-    private SaveStore(GameLog log) => _log = log;
-
-    /// <summary>A store that keeps everything in memory.</summary>
-    public static SaveStore InMemory(GameLog log) => new(log);
-
-    private Dictionary<string, object?> File(string? file)
+    private SaveStore(string? folder, GameLog log)
     {
-        var name = file ?? DefaultFile;
-        if (!_files.TryGetValue(name, out var d)) _files[name] = d = new Dictionary<string, object?>();
-        return d;
+        Folder = folder;
+        _log = log;
     }
 
-    /// <summary>Stores a typed value under a key, replacing any previous value.</summary>
-    public void Save<T>(string key, T value, string? file = null) => File(file)[key] = value;
+    /// <summary>The folder that holds the files, or null for a store that keeps everything in memory.</summary>
+    public string? Folder { get; }
 
-    /// <summary>The value stored under a key, or default when absent.</summary>
-    public T Load<T>(string key, string? file = null) => File(file).TryGetValue(key, out var v) && v is T t ? t : default!;
+    /// <summary>A store that keeps everything in memory (values still go through the same typed encoding).</summary>
+    public static SaveStore InMemory(GameLog log) => new(null, log);
+
+    /// <summary>A store whose files live in <paramref name="folder"/>; the folder is created at the first write.</summary>
+    /// <exception cref="ArgumentException">The folder is empty.</exception>
+    public static SaveStore InFolder(string folder, GameLog log)
+    {
+        if (string.IsNullOrWhiteSpace(folder)) throw new ArgumentException("The save folder must not be empty.", nameof(folder));
+        return new SaveStore(Path.GetFullPath(folder), log);
+    }
+
+    /// <summary>The user's data folder for the game: <c>$XDG_DATA_HOME/qiankun-bag</c>, else <c>~/.local/share/qiankun-bag</c>.</summary>
+    public static string DefaultDataFolder() =>
+        DefaultDataFolder(Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+
+    internal static string DefaultDataFolder(Func<string, string?> environment, string home)
+    {
+        // a relative XDG_DATA_HOME is invalid and must be ignored
+        var xdg = environment("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, AppFolderName);
+        return Path.Combine(home, ".local", "share", AppFolderName);
+    }
+
+    /// <summary>Where a file lives on disk, or null for a store in memory.</summary>
+    /// <exception cref="ArgumentException">The name could leave the folder or is empty.</exception>
+    public string? PathOf(string? file = null)
+    {
+        var name = CheckFileName(file ?? DefaultFile);
+        return Folder == null ? null : Path.Combine(Folder, name + Extension);
+    }
+
+    /// <summary>Stores a typed value under a key, replacing any previous value, and writes the file at once.</summary>
+    /// <exception cref="ArgumentException">The file name could leave the folder or is empty.</exception>
+    public void Save<T>(string key, T value, string? file = null)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        var f = Open(file);
+        JsonElement encoded;
+        try
+        {
+            encoded = JsonSerializer.SerializeToElement(value, ValueOptions);
+        }
+        catch (Exception e) when (e is NotSupportedException or JsonException or InvalidOperationException)
+        {
+            _log.Error($"SaveStore: cannot save \"{key}\" in {f.Name}: {SaveTypeTag.Of(typeof(T))} cannot be stored ({e.Message}); the old value is kept");
+            return;
+        }
+        var entry = new Entry(SaveTypeTag.Of(typeof(T)), encoded);
+        if (f.Keys.TryGetValue(key, out var old) && old.Type == entry.Type && JsonElement.DeepEquals(old.Value, entry.Value)) return;
+        f.Keys[key] = entry;
+        Persist(f);
+    }
+
+    /// <summary>
+    /// The value stored under a key. A missing key, or a key that holds another type, gives default and an
+    /// error in the log.
+    /// </summary>
+    /// <exception cref="ArgumentException">The file name could leave the folder or is empty.</exception>
+    public T Load<T>(string key, string? file = null)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        var f = Open(file);
+        var wanted = SaveTypeTag.Of(typeof(T));
+        if (!f.Keys.TryGetValue(key, out var entry))
+        {
+            _log.Error($"SaveStore: no value under \"{key}\" in {f.Name}; using the default {wanted}");
+            return default!;
+        }
+        if (entry.Type != wanted)
+        {
+            _log.Error($"SaveStore: \"{key}\" in {f.Name} holds {entry.Type}, not {wanted}; using the default");
+            return default!;
+        }
+        try
+        {
+            return entry.Value.Deserialize<T>(ValueOptions)!;
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or FormatException)
+        {
+            _log.Error($"SaveStore: \"{key}\" in {f.Name} cannot be read as {wanted} ({e.Message}); using the default");
+            return default!;
+        }
+    }
 
     /// <summary>Whether the key holds a value.</summary>
-    public bool KeyExists(string key, string? file = null) => File(file).ContainsKey(key);
+    /// <exception cref="ArgumentException">The file name could leave the folder or is empty.</exception>
+    public bool KeyExists(string key, string? file = null)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return Open(file).Keys.ContainsKey(key);
+    }
 
-    /// <summary>Removes the key.</summary>
-    public void DeleteKey(string key, string? file = null) => File(file).Remove(key);
+    /// <summary>Removes the key and writes the file at once; nothing happens when the key is absent.</summary>
+    /// <exception cref="ArgumentException">The file name could leave the folder or is empty.</exception>
+    public void DeleteKey(string key, string? file = null)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        var f = Open(file);
+        if (f.Keys.Remove(key)) Persist(f);
+    }
+
+    // ---- files ----
+
+    private static string CheckFileName(string name)
+    {
+        // names are code constants, but a slip must never write outside the data folder
+        bool ok = name.Length > 0 && name[0] != '.' && !name.Contains("..", StringComparison.Ordinal)
+                  && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.');
+        if (!ok)
+            throw new ArgumentException(
+                $"Save file name \"{name}\" is not allowed: use ASCII letters, digits, '_', '-' and '.', not starting with '.' and without \"..\".",
+                "file");
+        return name;
+    }
+
+    private StoreFile Open(string? file)
+    {
+        var name = CheckFileName(file ?? DefaultFile);
+        if (_files.TryGetValue(name, out var f)) return f;
+        f = new StoreFile(name, Folder == null ? null : Path.Combine(Folder, name + Extension));
+        if (f.Path != null) ReadFromDisk(f, f.Path);
+        _files[name] = f;
+        return f;
+    }
+
+    private void ReadFromDisk(StoreFile f, string path)
+    {
+        RemoveStrayTemporaries(f.Name);
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(path)) return;
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // a file we could not read might be perfectly good: never write over it
+            f.Writable = false;
+            _log.Error($"SaveStore: cannot read {path} ({e.Message}); it is left untouched and changes to {f.Name} are not written this session");
+            return;
+        }
+
+        if (TryParse(bytes, f.Keys, out var problem)) return;
+        f.Keys.Clear();
+        MoveAside(f, path, problem);
+    }
+
+    private static bool TryParse(byte[] bytes, Dictionary<string, Entry> keys, out string problem)
+    {
+        ReadOnlyMemory<byte> json = bytes;
+        if (bytes.AsSpan().StartsWith("\uFEFF"u8)) json = json[3..];
+        try
+        {
+            using var doc = JsonDocument.Parse(json);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                problem = $"the top level is {doc.RootElement.ValueKind}, not an object of keys";
+                return false;
+            }
+            foreach (var key in doc.RootElement.EnumerateObject())
+            {
+                if (key.Value.ValueKind != JsonValueKind.Object
+                    || !key.Value.TryGetProperty("type", out var type) || type.ValueKind != JsonValueKind.String
+                    || !key.Value.TryGetProperty("value", out var value))
+                {
+                    problem = $"the key \"{key.Name}\" has no \"type\" and \"value\"";
+                    return false;
+                }
+                keys[key.Name] = new Entry(type.GetString()!, value.Clone());
+            }
+            problem = "";
+            return true;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+            // InvalidOperationException: a key name that is not valid UTF-8
+            problem = "not valid JSON: " + e.Message;
+            return false;
+        }
+    }
+
+    private void MoveAside(StoreFile f, string path, string problem)
+    {
+        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss");
+        var target = $"{path}.damaged-{stamp}";
+        for (int n = 2; File.Exists(target) || Directory.Exists(target); n++) target = $"{path}.damaged-{stamp}-{n}";
+        try
+        {
+            File.Move(path, target);
+            _log.Error($"SaveStore: {path} is damaged ({problem}); moved it to {target} and started {f.Name} empty");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            f.Writable = false;
+            _log.Error($"SaveStore: {path} is damaged ({problem}) and could not be moved aside ({e.Message}); it is left untouched and changes to {f.Name} are not written this session");
+        }
+    }
+
+    // A write interrupted by a crash leaves its temporary beside the file; the real file is still the old one.
+    private void RemoveStrayTemporaries(string name)
+    {
+        if (Folder == null || !Directory.Exists(Folder)) return;
+        try
+        {
+            foreach (var stray in Directory.EnumerateFiles(Folder, name + Extension + ".*.tmp"))
+            {
+                File.Delete(stray);
+                _log.Info($"SaveStore: removed {stray} left by an interrupted write");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"SaveStore: cannot tidy temporary files in {Folder} ({e.Message})");
+        }
+    }
+
+    private void Persist(StoreFile f)
+    {
+        if (f.Path == null) return;
+        if (!f.Writable)
+        {
+            if (!f.ToldNotWritable) _log.Error($"SaveStore: {f.Path} is not written this session; changes to {f.Name} last until the game closes");
+            f.ToldNotWritable = true;
+            return;
+        }
+
+        // write beside the file, push it to the disk, then swap it in: a crash leaves either the old or the new file
+        var temporary = $"{f.Path}.{Guid.NewGuid():N}.tmp";
+        try
+        {
+            Directory.CreateDirectory(Folder!);
+            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                using (var writer = new Utf8JsonWriter(stream, WriterOptions))
+                {
+                    writer.WriteStartObject();
+                    foreach (var (key, entry) in f.Keys.OrderBy(k => k.Key, StringComparer.Ordinal))
+                    {
+                        writer.WriteStartObject(key);
+                        writer.WriteString("type", entry.Type);
+                        writer.WritePropertyName("value");
+                        entry.Value.WriteTo(writer);
+                        writer.WriteEndObject();
+                    }
+                    writer.WriteEndObject();
+                }
+                stream.Flush(true);
+            }
+            File.Move(temporary, f.Path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"SaveStore: cannot write {f.Path} ({e.Message}); the change lasts until the game closes");
+            try { File.Delete(temporary); } catch (Exception) { /* nothing more to do; the next open tidies it */ }
+        }
+    }
+
+    private readonly record struct Entry(string Type, JsonElement Value);
+
+    private sealed class StoreFile(string name, string? path)
+    {
+        public string Name { get; } = name;
+        public string? Path { get; } = path;
+        public Dictionary<string, Entry> Keys { get; } = new(StringComparer.Ordinal);
+        public bool Writable { get; set; } = true;
+        public bool ToldNotWritable { get; set; }
+    }
 }
