@@ -295,6 +295,7 @@ public sealed class World : IDisposable
     /// <inheritdoc />
     public void Dispose()
     {
+        if (GetSingleton<HttpClientService>() is { } http) http.Dispose();
         Log.Dispose();
     }
 }
