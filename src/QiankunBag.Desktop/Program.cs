@@ -2,5 +2,16 @@ namespace QiankunBag.Desktop;
 
 internal static class Program
 {
-    private static int Main(string[] args) => 0;
+    private static int Main(string[] args)
+    {
+        var parsed = OptionParser.Parse(args, Environment.GetEnvironmentVariable);
+        if (parsed.Help) { Console.WriteLine(OptionParser.Usage); return 0; }
+        if (parsed.Options == null)
+        {
+            Console.Error.WriteLine($"QiankunBag: {parsed.Error}");
+            Console.Error.WriteLine(OptionParser.Usage);
+            return ExitCodes.BadOptions;
+        }
+        return DesktopHost.Run(parsed.Options);
+    }
 }

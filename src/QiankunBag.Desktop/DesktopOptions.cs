@@ -1,0 +1,37 @@
+namespace QiankunBag.Desktop;
+
+/// <summary>What the desktop program was asked to do on its command line.</summary>
+internal sealed record DesktopOptions
+{
+    public const string DefaultFont = "/usr/share/fonts/truetype/lxgw-wenkai/LXGWWenKai-Regular.ttf";
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+    public const int DefaultScreenshotFrames = 30;
+
+    /// <summary>The snapshot server to use; null starts the embedded one.</summary>
+    public Uri? ServerUrl { get; init; }
+    /// <summary>Where saves and the log live.</summary>
+    public required string DataDir { get; init; }
+    /// <summary>The font file (.ttf or .otf; raylib cannot read collections).</summary>
+    public string FontFile { get; init; } = DefaultFont;
+    /// <summary>The content folder; null looks for one above the executable.</summary>
+    public string? ContentDir { get; init; }
+    public int WindowWidth { get; init; } = DefaultWidth;
+    public int WindowHeight { get; init; } = DefaultHeight;
+    /// <summary>When set, render <see cref="Frames"/> frames, write this PNG and quit.</summary>
+    public string? ScreenshotFile { get; init; }
+    public int Frames { get; init; } = DefaultScreenshotFrames;
+
+    /// <summary>
+    /// The data folder when none is given: $XDG_DATA_HOME/qiankun-bag, else ~/.local/share/qiankun-bag.
+    /// A relative XDG_DATA_HOME is ignored, as the XDG rules ask.
+    /// </summary>
+    public static string DefaultDataDir(Func<string, string?> env)
+    {
+        var xdg = env("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "qiankun-bag");
+        var home = env("HOME");
+        if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return Path.Combine(home, ".local", "share", "qiankun-bag");
+    }
+}

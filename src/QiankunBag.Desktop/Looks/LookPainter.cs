@@ -1,0 +1,106 @@
+using System.Numerics;
+using Raylib_cs;
+using EColor = QiankunBag.Engine.Color;
+
+namespace QiankunBag.Desktop;
+
+/// <summary>
+/// Paints a look into a raylib image (CPU only, so it works before a window exists and in tests). It paints
+/// at twice the size and shrinks the result, because raylib's image primitives have hard edges.
+/// </summary>
+internal static class LookPainter
+{
+    private const int Supersample = 2;
+
+    /// <summary>The painted image; the caller unloads it.</summary>
+    public static Image Paint(LookRecipe look)
+    {
+        int w = look.Width * Supersample, h = look.Height * Supersample;
+        var canvas = Raylib.GenImageColor(w, h, new Raylib_cs.Color(0, 0, 0, 0));
+        foreach (var op in look.Paint) PaintOp(ref canvas, op, w, h);
+        Raylib.ImageResize(ref canvas, look.Width, look.Height);
+        return canvas;
+    }
+
+    private static void PaintOp(ref Image canvas, PaintOp op, int w, int h)
+    {
+        var r = op.Rect is { } a ? new Rectangle(a[0] * Supersample, a[1] * Supersample, a[2] * Supersample, a[3] * Supersample) : new Rectangle(0, 0, w, h);
+        float radius = op.Radius * Supersample, thick = op.Thickness * Supersample;
+        if (op.Op == "gradient")
+        {
+            // Rows of lerped colour on their own layer, so a rounded gradient can be masked and blended.
+            var layer = Raylib.GenImageColor(w, h, Transparent);
+            var top = Parse(op.Top!); var bottom = Parse(op.Bottom!);
+            int rows = Math.Max(1, (int)r.Height);
+            for (int y = 0; y < rows; y++)
+                Raylib.ImageDrawRectangle(ref layer, (int)r.X, (int)r.Y + y, (int)r.Width, 1, ToRaylib(EColor.Lerp(top, bottom, rows == 1 ? 0 : y / (float)(rows - 1))));
+            if (radius > 0)
+            {
+                var mask = Raylib.GenImageColor(w, h, Raylib_cs.Color.Black);
+                RoundRect(ref mask, r, radius, Raylib_cs.Color.White);
+                Raylib.ImageAlphaMask(ref layer, mask);
+                Raylib.UnloadImage(mask);
+            }
+            Compose(ref canvas, layer, w, h);
+            return;
+        }
+
+        var color = ToRaylib(Parse(op.Color!));
+        var target = Raylib.GenImageColor(w, h, Transparent);
+        switch (op.Op)
+        {
+            case "fill": Raylib.ImageDrawRectangleRec(ref target, r, color); break;
+            case "roundRect": RoundRect(ref target, r, radius, color); break;
+            case "border":
+                RoundRect(ref target, r, radius, color);
+                // Cutting the inside out with a transparent colour works because image primitives overwrite.
+                var inner = new Rectangle(r.X + thick, r.Y + thick, r.Width - 2 * thick, r.Height - 2 * thick);
+                if (inner.Width > 0 && inner.Height > 0) RoundRect(ref target, inner, MathF.Max(0, radius - thick), Transparent);
+                break;
+            case "circle":
+                Raylib.ImageDrawCircleV(ref target, new Vector2(op.Center![0], op.Center[1]) * Supersample, (int)MathF.Round(radius), color);
+                break;
+            case "line":
+                Raylib.ImageDrawLineEx(ref target, new Vector2(op.From![0], op.From[1]) * Supersample, new Vector2(op.To![0], op.To[1]) * Supersample, Math.Max(1, (int)MathF.Round(thick)), color);
+                break;
+            case "triangle":
+                var p = op.Points!;
+                Vector2 v1 = new Vector2(p[0], p[1]) * Supersample, v2 = new Vector2(p[2], p[3]) * Supersample, v3 = new Vector2(p[4], p[5]) * Supersample;
+                // raylib fills only counter-clockwise triangles (in its y-down frame), so order them first.
+                if ((v2.X - v1.X) * (v3.Y - v1.Y) - (v2.Y - v1.Y) * (v3.X - v1.X) < 0) (v2, v3) = (v3, v2);
+                Raylib.ImageDrawTriangle(ref target, v1, v2, v3, color);
+                break;
+        }
+        Compose(ref canvas, target, w, h);
+    }
+
+    private static readonly Raylib_cs.Color Transparent = new(0, 0, 0, 0);
+
+    private static void RoundRect(ref Image img, Rectangle r, float radius, Raylib_cs.Color c)
+    {
+        radius = MathF.Min(radius, MathF.Min(r.Width, r.Height) / 2);
+        if (radius < 1) { Raylib.ImageDrawRectangleRec(ref img, r, c); return; }
+        int rad = (int)radius;
+        int x = (int)r.X, y = (int)r.Y, w = (int)r.Width, h = (int)r.Height;
+        Raylib.ImageDrawRectangle(ref img, x + rad, y, w - 2 * rad, h, c);
+        Raylib.ImageDrawRectangle(ref img, x, y + rad, w, h - 2 * rad, c);
+        Raylib.ImageDrawCircle(ref img, x + rad, y + rad, rad, c);
+        Raylib.ImageDrawCircle(ref img, x + w - rad - 1, y + rad, rad, c);
+        Raylib.ImageDrawCircle(ref img, x + rad, y + h - rad - 1, rad, c);
+        Raylib.ImageDrawCircle(ref img, x + w - rad - 1, y + h - rad - 1, rad, c);
+    }
+
+    /// <summary>Blends a layer over the canvas and frees it.</summary>
+    private static void Compose(ref Image canvas, Image layer, int w, int h)
+    {
+        var full = new Rectangle(0, 0, w, h);
+        Raylib.ImageDraw(ref canvas, layer, full, full, Raylib_cs.Color.White);
+        Raylib.UnloadImage(layer);
+    }
+
+    private static EColor Parse(string hex) => EColor.FromHex(hex) ?? EColor.White;
+
+    public static Raylib_cs.Color ToRaylib(EColor c) => new(
+        (byte)Math.Clamp(MathF.Round(c.r * 255), 0, 255), (byte)Math.Clamp(MathF.Round(c.g * 255), 0, 255),
+        (byte)Math.Clamp(MathF.Round(c.b * 255), 0, 255), (byte)Math.Clamp(MathF.Round(c.a * 255), 0, 255));
+}

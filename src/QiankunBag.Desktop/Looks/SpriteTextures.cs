@@ -1,0 +1,69 @@
+using QiankunBag.Engine;
+using Raylib_cs;
+using Image = Raylib_cs.Image;
+
+namespace QiankunBag.Desktop;
+
+/// <summary>
+/// The sprite textures, painted from the look recipes once the window (and so the GPU) exists. Each look
+/// also gets a grey twin, used where a widget is shown as unavailable.
+/// </summary>
+internal sealed unsafe class SpriteTextures : IDisposable
+{
+    private readonly Dictionary<string, (Texture2D normal, Texture2D grey)> _textures = new();
+    private readonly HashSet<string> _missingLogged = new();
+    private readonly GameLog _log;
+
+    public SpriteTextures(IReadOnlyDictionary<string, LookRecipe> looks, GameLog log)
+    {
+        _log = log;
+        foreach (var (name, look) in looks)
+        {
+            var img = LookPainter.Paint(look);
+            var grey = Greyscale(img);
+            var t = Raylib.LoadTextureFromImage(img);
+            var g = Raylib.LoadTextureFromImage(grey);
+            Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+            Raylib.SetTextureFilter(g, TextureFilter.Bilinear);
+            Raylib.UnloadImage(img);
+            Raylib.UnloadImage(grey);
+            _textures[name] = (t, g);
+        }
+        log.Info($"painted {_textures.Count} looks");
+    }
+
+    /// <summary>
+    /// A grey copy that keeps the alpha. raylib's own greyscale goes through a grey-alpha format and came
+    /// back with the transparent parts black.
+    /// </summary>
+    public static Image Greyscale(Image src)
+    {
+        var img = Raylib.ImageCopy(src);
+        Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+        var px = (byte*)img.Data;
+        for (long i = 0, n = (long)img.Width * img.Height * 4; i < n; i += 4)
+        {
+            var l = (byte)Math.Clamp(MathF.Round(0.299f * px[i] + 0.587f * px[i + 1] + 0.114f * px[i + 2]), 0, 255);
+            px[i] = px[i + 1] = px[i + 2] = l;
+        }
+        return img;
+    }
+
+    /// <summary>The texture of a sprite name, or null (logged once per name) when no look has that name.</summary>
+    public Texture2D? Get(string name, bool grey)
+    {
+        if (_textures.TryGetValue(name, out var t)) return grey ? t.grey : t.normal;
+        if (_missingLogged.Add(name)) _log.Error($"no look named '{name}' in content/looks; drawing a plain rectangle");
+        return null;
+    }
+
+    public void Dispose()
+    {
+        foreach (var (t, g) in _textures.Values)
+        {
+            Raylib.UnloadTexture(t);
+            Raylib.UnloadTexture(g);
+        }
+        _textures.Clear();
+    }
+}

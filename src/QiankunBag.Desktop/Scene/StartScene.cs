@@ -1,0 +1,110 @@
+using QiankunBag.Engine;
+
+namespace QiankunBag.Desktop;
+
+/// <summary>
+/// The title screen the window shows until the game's main scene is assembled: parchment, the name, a
+/// panel with a few widgets, and a cloud to drag about.
+/// </summary>
+internal static class StartScene
+{
+    public static readonly Color Ink = Color.FromHex("#2b2420")!.Value;
+    public static readonly Color Jade = Color.FromHex("#3f8f74")!.Value;
+    public static readonly Color Cinnabar = Color.FromHex("#b33a2b")!.Value;
+    public static readonly Color Gold = Color.FromHex("#c9a13b")!.Value;
+    public static readonly Color Parchment = Color.FromHex("#efe2c2")!.Value;
+
+    public static Canvas Build(World world)
+    {
+        var canvas = Canvas.Create(world, "StartCanvas");
+        var root = canvas.rectTransform;
+
+        var bg = Add<Image>(root, "Background", new(0, 0), new(1, 1), Float2.Zero, Float2.Zero);
+        bg.sprite = new Sprite("parchment", 480, 270);
+        bg.raycastTarget = false;
+
+        var farCloud = Add<Image>(root, "FarCloud", new(0, 1), new(0, 1), new(330, -170), new(420, 210));
+        farCloud.sprite = new Sprite("cloud", 256, 128);
+        farCloud.color = new Color(1, 1, 1, 0.7f);
+        farCloud.raycastTarget = false;
+
+        var title = Add<Text>(root, "Title", new(0.5f, 1), new(0.5f, 1), new(0, -200), new(1200, 230));
+        title.text = "乾坤袋";
+        title.fontSize = 180;
+        title.color = Ink;
+
+        var subtitle = Add<Text>(root, "Subtitle", new(0.5f, 1), new(0.5f, 1), new(0, -350), new(1200, 90));
+        subtitle.text = "修仙背包自走棋";
+        subtitle.fontSize = 64;
+        subtitle.color = Cinnabar;
+
+        var panel = Add<Image>(root, "Panel", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, -150), new(1100, 440));
+        panel.sprite = new Sprite("panel", 256, 256);
+        var p = panel.rectTransform;
+
+        var portrait = Add<Image>(p, "Portrait", new(0, 0.5f), new(0, 0.5f), new(150, 40), new(200, 240));
+        portrait.sprite = new Sprite("portrait", 160, 192);
+
+        var hint = Add<Text>(p, "Hint", new(0, 1), new(1, 1), new(130, -95), new(-420, 110));
+        hint.text = "拖动<color=#3f8f74>祥云</color>，点一下<color=#b33a2b>开始修行</color>，看看灵力涨了多少。";
+        hint.fontSize = 40;
+        hint.color = Ink;
+        hint.alignment = TextAnchor.UpperLeft;
+
+        for (int i = 0; i < 3; i++)
+        {
+            var heart = Add<Image>(p, $"Heart{i}", new(0, 1), new(0, 1), new(335 + i * 70, -200), new(60, 56));
+            heart.sprite = new Sprite("heart", 64, 60);
+            heart.raycastTarget = false;
+        }
+
+        var bar = Add<ProgressBar>(p, "Spirit", new(0, 1), new(0, 1), new(780, -200), new(480, 40));
+        bar.fillColor = Jade;
+        bar.backColor = new Color(0.17f, 0.14f, 0.12f, 0.75f);
+        var barText = Add<Text>(bar.rectTransform, "SpiritText", new(0, 0), new(1, 1), Float2.Zero, Float2.Zero);
+        barText.fontSize = 28;
+        barText.color = Parchment;
+        bar.text = barText;
+        bar.TextPrefix = "灵力 ";
+        bar.TextSuffix = "%";
+        bar.SetBar01(0.3f);
+
+        var start = MakeButton(p, "StartButton", "开始修行", new(-150, 60));
+        start.AddListener(() =>
+        {
+            world.Audio.Play("click", 0.6f);
+            bar.UpdateBar01(bar.BarTarget >= 1 ? 0.1f : bar.BarTarget + 0.1f);
+            world.Log.Info("开始修行 pressed");
+        });
+        var online = MakeButton(p, "OnlineButton", "联机对战", new(180, 60));
+        online.interactable = false;
+
+        var cloud = Add<Image>(root, "Cloud", new(1, 1), new(1, 1), new(-340, -260), new(360, 180));
+        cloud.sprite = new Sprite("cloud", 256, 128);
+        cloud.gameObject.AddComponent<DraggableImage>();
+
+        return canvas;
+    }
+
+    private static Button MakeButton(RectTransform parent, string name, string label, Float2 pos)
+    {
+        var img = Add<Image>(parent, name, new(0.5f, 0), new(0.5f, 0), pos, new(280, 90));
+        img.sprite = new Sprite("button", 192, 64);
+        var text = Add<Text>(img.rectTransform, "Label", new(0, 0), new(1, 1), Float2.Zero, Float2.Zero);
+        text.text = label;
+        text.fontSize = 40;
+        text.color = Parchment;
+        return img.gameObject.AddComponent<Button>();
+    }
+
+    private static T Add<T>(RectTransform parent, string name, Float2 anchorMin, Float2 anchorMax, Float2 pos, Float2 size) where T : Component, new()
+    {
+        var go = parent.gameObject.World.CreateObject(name, parent);
+        var rt = go.rectTransform;
+        rt.anchorMin = anchorMin;
+        rt.anchorMax = anchorMax;
+        rt.anchoredPosition = pos;
+        rt.sizeDelta = size;
+        return go.AddComponent<T>();
+    }
+}

@@ -1,0 +1,43 @@
+#!/usr/bin/env bash
+# Builds the solution once and runs every test project. Ends with one line "N passed, N failed".
+set -euo pipefail
+cd "$(dirname "$0")"
+
+packages=(fonts-lxgw-wenkai libgl1 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 xvfb xauth)
+
+missing=()
+for p in "${packages[@]}"; do
+  dpkg -s "$p" >/dev/null 2>&1 || missing+=("$p")
+done
+if [ ${#missing[@]} -gt 0 ]; then
+  if [ "$(id -u)" -eq 0 ]; then
+    apt-get update
+    DEBIAN_FRONTEND=noninteractive apt-get install -y "${missing[@]}"
+  else
+    echo "The tests need these Debian packages:" >&2
+    echo "  sudo apt-get install -y ${missing[*]}" >&2
+    exit 1
+  fi
+fi
+
+dotnet build QiankunBag.slnx -c Release
+
+log=$(mktemp)
+trap 'rm -f "$log"' EXIT
+set +e
+dotnet test QiankunBag.slnx -c Release --no-build 2>&1 | tee "$log"
+status=${PIPESTATUS[0]}
+set -e
+
+# One summary line per test assembly, e.g. "Passed!  - Failed: 0, Passed: 73, Skipped: 0, Total: 73, ...".
+passed=0
+failed=0
+while read -r f p; do
+  failed=$((failed + f))
+  passed=$((passed + p))
+done < <(sed -nE 's/.*(Passed|Failed)! +- +Failed: +([0-9]+), +Passed: +([0-9]+),.*/\2 \3/p' "$log")
+
+echo "$passed passed, $failed failed"
+if [ "$status" -ne 0 ] || [ "$failed" -ne 0 ] || [ "$passed" -eq 0 ]; then
+  exit 1
+fi
