@@ -1,0 +1,88 @@
+using QiankunBag.Engine;
+
+namespace QiankunBag.Game;
+
+/// <summary>
+/// The templates an editor would author for cells and items. Cells are laid out by their grid with their
+/// pivot at the centre; the background fills the cell; the drag handle sits on the cell anchored at its
+/// upper-left corner, because drags test the handle's corner and put the moving copy at that corner.
+/// </summary>
+public static class ItemTemplates
+{
+    public const string SlotName = "InventorySlot";
+    public const string BackgroundName = "Background";
+    public const string DragHandleName = "DragHandle";
+    public const string ItemName = "itemToPlace";
+    public const string BarName = "ChargeBar";
+
+    /// <summary>The cell template: slot on the root, background and drag handle as children.</summary>
+    public static Prefab InventorySlot(BackgroundSprites sprites, float cellSize = 96) => new(SlotName, (world, parent) =>
+    {
+        var go = world.CreateObject(SlotName, parent);
+        go.rectTransform.pivot = new Float2(0.5f, 0.5f);
+        go.rectTransform.sizeDelta = new Float2(cellSize, cellSize);
+        go.AddComponent<ZzInventorySlot>();
+
+        var bg = world.CreateObject(BackgroundName, go.rectTransform);
+        bg.rectTransform.anchorMin = bg.rectTransform.anchorMax = new Float2(0.5f, 0.5f);
+        bg.rectTransform.pivot = new Float2(0.5f, 0.5f);
+        bg.rectTransform.sizeDelta = new Float2(cellSize, cellSize);
+        var bgImage = bg.AddComponent<Image>();
+        bgImage.raycastTarget = false;
+        bgImage.sprite = sprites.EmptySprite;
+        bg.AddComponent<ZzSlotBackground>().bgSprites = sprites;
+
+        var handle = world.CreateObject(DragHandleName, go.rectTransform);
+        handle.rectTransform.anchorMin = handle.rectTransform.anchorMax = new Float2(0, 1);
+        handle.rectTransform.pivot = new Float2(0, 1);
+        handle.rectTransform.sizeDelta = new Float2(cellSize, cellSize);
+        // invisible: it only takes the pointer
+        handle.AddComponent<Image>().color = Color.Clear;
+        handle.AddComponent<ZzSlotDrag>();
+        return go;
+    });
+
+    /// <summary>
+    /// The item template: anchored and pivoted at its upper-left corner, its picture over the whole
+    /// footprint. The picture takes no pointer events, so presses reach the drag handles of the cells below.
+    /// </summary>
+    public static Prefab ItemToPlace(bool withChargeBar = true) => new(ItemName, (world, parent) =>
+    {
+        var go = world.CreateObject(ItemName, parent);
+        var rt = go.rectTransform;
+        rt.anchorMin = rt.anchorMax = new Float2(0, 1);
+        rt.pivot = new Float2(0, 1);
+        var image = go.AddComponent<Image>();
+        image.raycastTarget = false;
+        image.preserveAspect = false;
+        var item = go.AddComponent<ZzInventoryItem>();
+        if (withChargeBar)
+        {
+            var barGo = world.CreateObject(BarName, rt);
+            var brt = barGo.rectTransform;
+            brt.anchorMin = new Float2(0, 0);
+            brt.anchorMax = new Float2(1, 0);
+            brt.pivot = new Float2(0.5f, 0);
+            brt.anchoredPosition = new Float2(0, 4);
+            brt.sizeDelta = new Float2(-8, 10);
+            item.bar = barGo.AddComponent<ProgressBar>();
+            item.bar.AnimationTime = 0;
+            item.bar.TextMultiplier = 0;
+        }
+        return go;
+    });
+
+    /// <summary>Builds an item of a kind and level from a template; the grid places it.</summary>
+    public static ZzInventoryItem NewItem(World world, Prefab template, RectTransform? parent, ZzItemData data, int level = 0)
+    {
+        var go = template.Instantiate(world, parent);
+        var item = go.GetComponentInChildren<ZzInventoryItem>(includeInactive: true)
+                   ?? throw new InvalidOperationException($"template '{template.Name}' has no ZzInventoryItem");
+        item.itemData = data;
+        item.dataLevel = level;
+        if (item.img != null) item.img.sprite = data.fullImg;
+        // sized at once, so the item has its footprint before its first frame
+        item.RectTrans.sizeDelta = item.RectSize();
+        return item;
+    }
+}
