@@ -1,0 +1,77 @@
+using System.Globalization;
+using QiankunBag.Engine;
+
+namespace QiankunBag.Game;
+
+/// <summary>
+/// A character's information panel: health bar, shield, gold, realm and wins. Every refresh overwrites
+/// everything it shows, so the panel holds no state of its own.
+/// </summary>
+public class ZzInfoPanel : Component
+{
+    public ProgressBar? hpBar;
+    public Text? level;
+    public Text? sheild;
+    public Text? gold;
+
+    /// <summary>Full set-up for a character: the bar jumps to full instead of sliding there.</summary>
+    public virtual void SetInfoUI(ZzCharacter character)
+    {
+        SetHp(Math.Clamp(character.MaxHpUse, 1f, 10000f));
+        UpdateCommon(character);
+    }
+
+    public virtual void UpdateInfoUI(ZzCharacter character)
+    {
+        UpdateHP(character.CurrentHp, character.MaxHpUse);
+        UpdateCommon(character);
+    }
+
+    private void UpdateCommon(ZzCharacter character)
+    {
+        UpdateShield(character.CurrenShield);
+        var info = character.Info;
+        UpdateGold(info.gold);
+        UpdateLevel(info.GetLevelString() + "(" + info.winCount.ToString(CultureInfo.InvariantCulture) + ")");
+    }
+
+    /// <summary>
+    /// Health is rounded up before the division so that a character with a fraction of health left still
+    /// shows a sliver of bar.
+    /// </summary>
+    public void UpdateHP(float currentHp, float maxHp)
+    {
+        if (hpBar == null) return;
+        hpBar.TextMultiplier = maxHp;
+        float fill = MathF.Ceiling(currentHp) / (maxHp + 0.00001f) - 0.001f;
+        hpBar.UpdateBar01(Math.Clamp(fill, 0f, 1f));
+    }
+
+    /// <summary>Shows the shield; the shield effect belongs here too and plays on every set.</summary>
+    public virtual void UpdateShieldFeedback(float currentShield)
+    {
+        UpdateShield(currentShield);
+    }
+
+    public void UpdateShield(float currentShield)
+    {
+        if (sheild != null) sheild.text = currentShield.ToString("F0", CultureInfo.InvariantCulture);
+    }
+
+    public void UpdateGold(int goldValue)
+    {
+        if (gold != null) gold.text = goldValue.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private void UpdateLevel(string p)
+    {
+        if (level != null) level.text = p;
+    }
+
+    private void SetHp(float maxHp)
+    {
+        if (hpBar == null) return;
+        hpBar.TextMultiplier = maxHp;
+        hpBar.SetBar01(1f);
+    }
+}

@@ -1,0 +1,7 @@
+namespace QiankunBag.Game;
+
+public enum ZShopEventType
+{
+    ShowBackInv = 0,
+    HideBackInv = 1,
+}
