@@ -64,7 +64,7 @@ public class EventTests
         var w = new World();
         var seen = new Recorder<WeaponInfoDisplayEvent>(w);
         var from = w.CreateObject("slot");
-        var item = new object();
+        var item = w.CreateObject("item").AddComponent<ZzInventoryItem>();
 
         WeaponInfoDisplayEvent.Trigger(w, true, item, new Float2(10, 20), new Float2(300, -200), from, true);
         WeaponInfoDisplayEvent.Trigger(w, true);
@@ -107,7 +107,7 @@ public class EventTests
         var shop = new Recorder<ZzShopEvent>(w);
         var rect = w.CreateObject("target").rectTransform;
         var sprite = new Sprite("highlight");
-        var req = new object();
+        var req = new HttpRequestHandle(w, HttpMethodKind.Get, new Uri("http://127.0.0.1:1/"), (_, _) => { });
 
         ZzAdActionEvent.Trigger(w, "AddLife", ZzAdAction.ShowSuccessful);
         GuideEvent.Trigger(w, sprite, rect, new Float2(96, 96), "拖拽装备至乾坤袋进行购买", false);

@@ -1,11 +1,10 @@
-using System.Text.Json;
 using System.Text.Json.Serialization;
 
 namespace QiankunBag.Game;
 
 /// <summary>
 /// One item as written in items.json. Kept apart from <see cref="ZzItemData"/> so the file can say things
-/// in a designer's terms (shape rows of text) and grow its buff entries on its own schedule.
+/// in a designer's terms (shape rows of text) and write its buffs in the same form as the buff file.
 /// Unknown properties are refused: a misspelt number would otherwise fall back to its default unseen.
 /// </summary>
 [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
@@ -23,6 +22,6 @@ public sealed class ItemCatalogEntry
     public float criticalUpgrade = 0.1f;
     public float criticalDamage;
     public float criticalDamageUpgrade;
-    /// <summary>Read as raw JSON for now; the buff records are read from it once they exist.</summary>
-    public List<JsonElement>? buff;
+    /// <summary>One entry per level the item gains something at, in the buff file's form.</summary>
+    public List<BuffJson?>? buff;
 }

@@ -8,15 +8,15 @@ public static class ItemCatalogLoader
     public const string FileName = "items.json";
 
     /// <summary>The catalogue from the content folder (the located one when none is given).</summary>
-    public static ZzAllItems Load(string? contentFolder = null)
+    public static ZzAllItems Load(string? contentFolder = null, BuffContent? buffs = null)
     {
         var folder = ContentFolder.Locate(contentFolder);
         var file = ContentFolder.Read<ItemCatalogFile>(folder, FileName);
-        return Build(file, FileName);
+        return Build(file, FileName, buffs);
     }
 
     /// <summary>Turns parsed entries into definitions, in file order, checking each.</summary>
-    public static ZzAllItems Build(ItemCatalogFile file, string fileName = FileName)
+    public static ZzAllItems Build(ItemCatalogFile file, string fileName = FileName, BuffContent? buffs = null)
     {
         if (file.items == null) throw new ContentException(fileName, "items", "the list of items is missing");
         var all = new ZzAllItems();
@@ -39,7 +39,16 @@ public static class ItemCatalogLoader
             {
                 throw new ContentException(fileName, entry, "shape: " + ex.Message, ex);
             }
-            all.items.Add(ToData(e, shape));
+            var data = ToData(e, shape);
+            if (e.buff != null)
+            {
+                for (int b = 0; b < e.buff.Count; b++)
+                {
+                    if (buffs == null) throw new ContentException(fileName, entry, "has buffs, but no buff configurations were loaded to read them with");
+                    data.buff.Add(buffs.CreateBuff(e.buff[b], fileName, $"{entry} buff[{b}]"));
+                }
+            }
+            all.items.Add(data);
         }
         return all;
     }

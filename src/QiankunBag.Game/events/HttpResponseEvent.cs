@@ -6,11 +6,11 @@ namespace QiankunBag.Game;
 public struct HttpResponseEvent
 {
     /// <summary>The HTTP client's request handle; it carries the request method.</summary>
-    public object? req;
+    public HttpRequestHandle? req;
     /// <summary>The response handle, absent when there was no answer.</summary>
-    public object? resp;
+    public HttpResponseHandle? resp;
 
-    public static void Trigger(World world, object? req, object? resp)
+    public static void Trigger(World world, HttpRequestHandle? req, HttpResponseHandle? resp)
     {
         var shared = SharedEvent<HttpResponseEvent>.Of(world);
         shared.Last.req = req;

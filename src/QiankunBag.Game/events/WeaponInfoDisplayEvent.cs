@@ -8,7 +8,7 @@ public struct WeaponInfoDisplayEvent
     public bool Show;
     public bool ForceLeft;
     /// <summary>The item whose information is shown.</summary>
-    public object? ItemInfo;
+    public ZzInventoryItem? ItemInfo;
     /// <summary>Screen position of the upper-left corner of the grid that holds the item.</summary>
     public Float2 LeftUpPutPos;
     /// <summary>The grid's extent on screen; the height is negative because screen y grows upward.</summary>
@@ -16,7 +16,7 @@ public struct WeaponInfoDisplayEvent
     /// <summary>The scene object that asked for the display.</summary>
     public GameObject? From;
 
-    public static void Trigger(World world, bool show, object? item, Float2 leftUpPutPos, Float2 gridSize, GameObject? from, bool forceLeft)
+    public static void Trigger(World world, bool show, ZzInventoryItem? item, Float2 leftUpPutPos, Float2 gridSize, GameObject? from, bool forceLeft)
     {
         var shared = SharedEvent<WeaponInfoDisplayEvent>.Of(world);
         shared.Last.Show = show;

@@ -29,7 +29,5 @@ public class ZzInventoryTrashGrid : ZzInventoryDisplayGird
     }
 
     /// <summary>Asks the player's bag to save its content (the bag-save event is sent from here).</summary>
-    protected virtual void RequestBagSave()
-    {
-    }
+    protected virtual void RequestBagSave() => SLEvent.Trigger(World, ZzSaveLoadEventType.SaveEquipInv);
 }
