@@ -229,6 +229,9 @@ public sealed class World : IDisposable
         Time.Advance(dt);
         MainThread.Run(Log);
 
+        // one snapshot per frame: what is created during the frame joins in the next one
+        var active = ActiveComponents();
+
         _fixedAccumulator += Time.deltaTime;
         var fixedStep = Time.fixedDeltaTime;
         int guard = 0;
@@ -236,10 +239,9 @@ public sealed class World : IDisposable
         {
             _fixedAccumulator -= fixedStep;
             Time.fixedTime += fixedStep;
-            foreach (var c in ActiveComponents()) if (c.isActiveAndEnabled && c.started) Guard(c, c.FixedUpdate);
+            foreach (var c in active) if (c.isActiveAndEnabled && c.started) Guard(c, c.FixedUpdate);
         }
 
-        var active = ActiveComponents();
         foreach (var c in active)
         {
             if (!c.started && c.isActiveAndEnabled)
@@ -250,9 +252,9 @@ public sealed class World : IDisposable
         }
         foreach (var c in active) if (c.started && c.isActiveAndEnabled) Guard(c, c.Update);
 
-        foreach (var c in ActiveComponents())
+        foreach (var c in active)
         {
-            if (c.routines.Count == 0) continue;
+            if (c.routines.Count == 0 || !c.enabledCalled) continue;
             foreach (var r in c.routines.ToArray())
             {
                 if (r.Ready(this)) r.Step(this);
@@ -260,7 +262,7 @@ public sealed class World : IDisposable
             }
         }
 
-        foreach (var c in ActiveComponents()) if (c.started && c.isActiveAndEnabled) Guard(c, c.LateUpdate);
+        foreach (var c in active) if (c.started && c.isActiveAndEnabled) Guard(c, c.LateUpdate);
 
         Input.EndFrame();
         FlushDestroyQueue();
