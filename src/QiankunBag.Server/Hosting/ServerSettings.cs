@@ -1,0 +1,48 @@
+using Microsoft.Extensions.Configuration;
+
+namespace QiankunBag.Server.Hosting;
+
+/// <summary>The server's settings as read from configuration, with their defaults.</summary>
+internal sealed record ServerSettings(
+    string SqlitePath,
+    string? PostgresConnectionString,
+    int MaxPerRank,
+    int DownloadsPerWindow,
+    int UploadsPerWindow,
+    TimeSpan RateLimitWindow,
+    long OpponentSeed)
+{
+    public const string SqlitePathKey = "Store:SqlitePath";
+    public const string PostgresKey = "Store:PostgresConnectionString";
+    public const string MaxPerRankKey = "Store:MaxPerRank";
+    public const string DownloadsKey = "RateLimit:DownloadsPerWindow";
+    public const string UploadsKey = "RateLimit:UploadsPerWindow";
+    public const string WindowKey = "RateLimit:WindowSeconds";
+    public const string SeedKey = "Opponents:Seed";
+
+    public static ServerSettings From(IConfiguration config)
+    {
+        var postgres = config[PostgresKey];
+        if (string.IsNullOrWhiteSpace(postgres))
+            postgres = config.GetConnectionString("Postgres");
+
+        return new ServerSettings(
+            SqlitePath: config[SqlitePathKey] is { Length: > 0 } path
+                ? path
+                : Path.Combine(Environment.CurrentDirectory, "qiankun-snapshots.db"),
+            PostgresConnectionString: string.IsNullOrWhiteSpace(postgres) ? null : postgres,
+            MaxPerRank: Positive(config, MaxPerRankKey, 500),
+            DownloadsPerWindow: Positive(config, DownloadsKey, 600),
+            UploadsPerWindow: Positive(config, UploadsKey, 60),
+            RateLimitWindow: TimeSpan.FromSeconds(Positive(config, WindowKey, 60)),
+            OpponentSeed: config.GetValue<long?>(SeedKey) ?? 0);
+    }
+
+    private static int Positive(IConfiguration config, string key, int fallback)
+    {
+        var value = config.GetValue<int?>(key) ?? fallback;
+        if (value < 1)
+            throw new InvalidOperationException($"setting {key} must be at least 1, not {value}");
+        return value;
+    }
+}

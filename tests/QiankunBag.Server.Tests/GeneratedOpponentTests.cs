@@ -1,0 +1,69 @@
+using System.Text;
+using System.Text.Json;
+using QiankunBag.Server.Rules;
+using QiankunBag.Server.Snapshots;
+
+namespace QiankunBag.Server.Tests;
+
+public sealed class GeneratedOpponentTests
+{
+    public static TheoryData<string> Catalogues => new() { "built-in", "fixture" };
+
+    private static ISnapshotRules RulesFor(string name) => name == "fixture" ? FixtureRules.Instance : new DefaultSnapshotRules();
+
+    [Theory]
+    [MemberData(nameof(Catalogues))]
+    public void Every_rank_gets_a_valid_opponent_in_its_own_bag(string catalogue)
+    {
+        var rules = RulesFor(catalogue);
+        var generator = new OpponentGenerator(rules, seed: 7);
+        var validator = new SnapshotValidator(rules);
+
+        foreach (var rank in Rank.All)
+        {
+            var json = generator.Generate(rank);
+            var verdict = validator.Check(Encoding.UTF8.GetBytes(json), rank);
+            Assert.True(verdict.Accepted, $"{rank}: {verdict.Reason}");
+            // A valid snapshot is stored as it is, so this is also the game's own form.
+            Assert.Equal(json, verdict.Json);
+
+            using var doc = JsonDocument.Parse(json);
+            var size = doc.RootElement.GetProperty("GridSize");
+            Assert.Equal(rules.LevelSize(rank.Realm), new BagSize(size.GetProperty("x").GetInt32(), size.GetProperty("y").GetInt32()));
+            Assert.True(doc.RootElement.GetProperty("characterInfo").GetProperty("gold").GetInt32() >= 0);
+        }
+    }
+
+    [Fact]
+    public void Same_seed_same_opponents_other_seed_others()
+    {
+        var rules = new DefaultSnapshotRules();
+        var a = Rank.All.Select(new OpponentGenerator(rules, 1).Generate).ToList();
+        var b = Rank.All.Select(new OpponentGenerator(rules, 1).Generate).ToList();
+        var c = Rank.All.Select(new OpponentGenerator(rules, 2).Generate).ToList();
+
+        Assert.Equal(a, b);
+        Assert.NotEqual(a, c);
+        Assert.Equal(Rank.All.Count(), a.Distinct().Count());
+    }
+
+    [Fact]
+    public void Strength_grows_with_the_rank()
+    {
+        var rules = new DefaultSnapshotRules();
+        var generator = new OpponentGenerator(rules, 3);
+
+        // Gold put into the bag: every item and every merge is one purchase at its price.
+        int Spent(Rank rank)
+        {
+            using var doc = JsonDocument.Parse(generator.Generate(rank));
+            return doc.RootElement.GetProperty("inventoryItems").EnumerateArray()
+                .Sum(i => rules.FindItem(i.GetProperty("id").GetString()!)!.Price * (i.GetProperty("level").GetInt32() + 1));
+        }
+
+        var byRealm = Enumerable.Range(0, Rank.RealmCount).Select(realm => Spent(new Rank(realm, 0))).ToList();
+        Assert.True(byRealm.Zip(byRealm.Skip(1)).All(p => p.Second >= p.First), string.Join(", ", byRealm));
+        Assert.True(byRealm[^1] > 4 * byRealm[0], string.Join(", ", byRealm));
+        Assert.True(Spent(new Rank(0, 0)) <= OpponentGenerator.BudgetFor(new Rank(0, 0)));
+    }
+}
