@@ -3,7 +3,7 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 
-packages=(fonts-lxgw-wenkai libgl1 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 xvfb xauth)
+packages=(fonts-lxgw-wenkai libgl1 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 xvfb xauth postgresql python3)
 
 missing=()
 for p in "${packages[@]}"; do
@@ -23,7 +23,10 @@ fi
 dotnet build QiankunBag.slnx -c Release
 
 log=$(mktemp)
-trap 'rm -f "$log"' EXIT
+# a throwaway PostgreSQL for the server's store tests; stopped whatever happens
+scripts/pg-test.sh stop >/dev/null 2>&1 || true
+eval "$(scripts/pg-test.sh start)"
+trap 'scripts/pg-test.sh stop >/dev/null 2>&1 || true; rm -f "$log"' EXIT
 set +e
 dotnet test QiankunBag.slnx -c Release --no-build 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}
