@@ -1,4 +1,5 @@
 using QiankunBag.Engine;
+using QiankunBag.Game;
 using Raylib_cs;
 
 namespace QiankunBag.Desktop;
@@ -30,8 +31,21 @@ internal static class DesktopHost
         using var world = new World(log: log, seed: Environment.TickCount);
         log.Info($"乾坤袋 starting: data {o.DataDir}, content {content}, font {o.FontFile}");
 
+        ZzAllItems catalogue;
+        try { catalogue = ItemCatalogLoader.Load(content); }
+        catch (ContentException e)
+        {
+            log.Error(e.Message);
+            return ExitCodes.MissingResource;
+        }
+
         Dictionary<string, LookRecipe> looks;
-        try { looks = LookFile.LoadFolder(Path.Combine(content, "looks")); }
+        ItemLookSet itemLooks;
+        try
+        {
+            looks = LookFile.LoadFolder(Path.Combine(content, "looks"));
+            itemLooks = ItemLookFile.LoadFolder(Path.Combine(content, "looks", ItemLookFile.Folder));
+        }
         catch (LookException e)
         {
             log.Error(e.Message);
@@ -46,11 +60,14 @@ internal static class DesktopHost
             log.Error("could not open a window (is DISPLAY set?)");
             return ExitCodes.Failed;
         }
-        try { return Loop(o, world, looks, content); }
+        try { return Loop(o, world, new Art(looks, catalogue, itemLooks), content); }
         finally { Raylib.CloseWindow(); }
     }
 
-    private static int Loop(DesktopOptions o, World world, Dictionary<string, LookRecipe> looks, string content)
+    /// <summary>What is painted once the window exists, and the catalogue the pictures are painted for.</summary>
+    private sealed record Art(Dictionary<string, LookRecipe> Looks, ZzAllItems Catalogue, ItemLookSet ItemLooks);
+
+    private static int Loop(DesktopOptions o, World world, Art art, string content)
     {
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetTargetFPS(60);
@@ -59,11 +76,12 @@ internal static class DesktopHost
 
         var audio = RaylibAudio.Open(content, world.Log);
         world.Audio = audio;
-        using var sprites = new SpriteTextures(looks, world.Log);
+        using var sprites = new SpriteTextures(art.Looks, world.Log);
+        ItemPictures.PaintInto(sprites, art.Catalogue, art.ItemLooks);
         using var fonts = new FontCache(o.FontFile, world.Log);
         var renderer = new Renderer(sprites, fonts);
         var input = new DesktopInput();
-        StartScene.Build(world);
+        StartScene.Build(world, art.Catalogue);
 
         int frame = 0;
         try

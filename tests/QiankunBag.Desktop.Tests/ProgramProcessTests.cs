@@ -41,4 +41,18 @@ public class ProgramProcessTests
         }
         finally { Directory.Delete(data, true); }
     }
+
+    [Fact]
+    public void ABrokenCatalogueStopsTheProgramWithTheFileAndEntryNamed()
+    {
+        var dir = Directory.CreateTempSubdirectory("qb-content-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "items.json"), """{ "items": [ { "id": "剑", "shape": [".X"] } ] }""");
+            var (code, output) = Run(["--content", dir, "--data", dir]);
+            Assert.True(code == 3, $"exit {code}; output:\n{output}");
+            Assert.Contains("items.json: items[0] \"剑\": shape: does not cover its upper-left cell", output);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }

@@ -38,6 +38,11 @@ public class WindowScreenshotTests
                     if (r + g + b < 200) ink++;
                 }
             Assert.True(ink > 2000, $"only {ink} ink pixels where the title should be");
+
+            // The furnace in the title bag has a hole over a cell showing the gold upgrade look: the item
+            // picture must be clear there. (Layout units: bag cells start at (134, 494), 96 each; 1.5 per pixel.)
+            var (gr, gg, gb) = png[293, 445];
+            Assert.True(gr > 170 && gg is > 110 and < 215 && gb < 110, $"the furnace's hole shows ({gr}, {gg}, {gb}), not the gold cell beneath");
         }
         finally { Directory.Delete(tmp, true); }
     }

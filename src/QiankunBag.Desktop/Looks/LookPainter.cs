@@ -38,7 +38,7 @@ internal static class LookPainter
             {
                 var mask = Raylib.GenImageColor(w, h, Raylib_cs.Color.Black);
                 RoundRect(ref mask, r, radius, Raylib_cs.Color.White);
-                Raylib.ImageAlphaMask(ref layer, mask);
+                ClipAlpha(ref layer, mask);
                 Raylib.UnloadImage(mask);
             }
             Compose(ref canvas, layer, w, h);
@@ -75,6 +75,19 @@ internal static class LookPainter
     }
 
     private static readonly Raylib_cs.Color Transparent = new(0, 0, 0, 0);
+
+    /// <summary>
+    /// Keeps a layer's pixels only where the mask is white. raylib's ImageAlphaMask replaces the alpha, which
+    /// turned a translucent rounded gradient opaque; this multiplies it.
+    /// </summary>
+    private static unsafe void ClipAlpha(ref Image layer, Image mask)
+    {
+        Raylib.ImageFormat(ref layer, PixelFormat.UncompressedR8G8B8A8);
+        // the mask comes from GenImageColor, which is always 8-bit RGBA
+        byte* l = (byte*)layer.Data, k = (byte*)mask.Data;
+        for (long i = 0, n = (long)layer.Width * layer.Height * 4; i < n; i += 4)
+            l[i + 3] = (byte)(l[i + 3] * k[i] / 255);
+    }
 
     private static void RoundRect(ref Image img, Rectangle r, float radius, Raylib_cs.Color c)
     {

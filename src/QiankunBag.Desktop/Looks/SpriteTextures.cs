@@ -17,19 +17,28 @@ internal sealed unsafe class SpriteTextures : IDisposable
     public SpriteTextures(IReadOnlyDictionary<string, LookRecipe> looks, GameLog log)
     {
         _log = log;
-        foreach (var (name, look) in looks)
-        {
-            var img = LookPainter.Paint(look);
-            var grey = Greyscale(img);
-            var t = Raylib.LoadTextureFromImage(img);
-            var g = Raylib.LoadTextureFromImage(grey);
-            Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
-            Raylib.SetTextureFilter(g, TextureFilter.Bilinear);
-            Raylib.UnloadImage(img);
-            Raylib.UnloadImage(grey);
-            _textures[name] = (t, g);
-        }
+        foreach (var (name, look) in looks) Add(name, LookPainter.Paint(look));
         log.Info($"painted {_textures.Count} looks");
+    }
+
+    public GameLog Log => _log;
+
+    /// <summary>Takes a picture painted elsewhere (an item's) under a sprite name, with its grey twin; frees the image.</summary>
+    public void Add(string name, Image img)
+    {
+        var grey = Greyscale(img);
+        var t = Raylib.LoadTextureFromImage(img);
+        var g = Raylib.LoadTextureFromImage(grey);
+        Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(g, TextureFilter.Bilinear);
+        Raylib.UnloadImage(img);
+        Raylib.UnloadImage(grey);
+        if (_textures.Remove(name, out var old))
+        {
+            Raylib.UnloadTexture(old.normal);
+            Raylib.UnloadTexture(old.grey);
+        }
+        _textures[name] = (t, g);
     }
 
     /// <summary>

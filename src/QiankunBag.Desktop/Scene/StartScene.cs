@@ -1,10 +1,11 @@
 using QiankunBag.Engine;
+using QiankunBag.Game;
 
 namespace QiankunBag.Desktop;
 
 /// <summary>
 /// The title screen the window shows until the game's main scene is assembled: parchment, the name, a
-/// panel with a few widgets, and a cloud to drag about.
+/// bag holding a few treasures, a panel with a few widgets, and a cloud to drag about.
 /// </summary>
 internal static class StartScene
 {
@@ -14,7 +15,24 @@ internal static class StartScene
     public static readonly Color Gold = Color.FromHex("#c9a13b")!.Value;
     public static readonly Color Parchment = Color.FromHex("#efe2c2")!.Value;
 
-    public static Canvas Build(World world)
+    /// <summary>
+    /// What the title bag holds: (id, row, column) of each item's upper-left cell. The pieces interlock so
+    /// that holes in their shapes show the cells beneath.
+    /// </summary>
+    private static readonly (string id, int row, int col)[] BagItems =
+    [
+        ("火尖枪", 0, 0), ("八卦炉", 0, 2), ("翻天印", 2, 1), ("乾坤圈", 2, 3), ("赤霄剑", 0, 5),
+    ];
+
+    /// <summary>Free cells that show the other looks, so every cell state can be seen at a glance.</summary>
+    private static readonly (int row, int col, BackgroundSpriteType look)[] BagLooks =
+    [
+        (1, 3, BackgroundSpriteType.UpdateSprite), (3, 0, BackgroundSpriteType.UnuseableSprite),
+        (3, 2, BackgroundSpriteType.WorkSprite), (3, 3, BackgroundSpriteType.WorkSprite),
+        (3, 4, BackgroundSpriteType.CorrectSprite), (3, 5, BackgroundSpriteType.ErrorSprite),
+    ];
+
+    public static Canvas Build(World world, ZzAllItems catalogue)
     {
         var canvas = Canvas.Create(world, "StartCanvas");
         var root = canvas.rectTransform;
@@ -38,7 +56,9 @@ internal static class StartScene
         subtitle.fontSize = 64;
         subtitle.color = Cinnabar;
 
-        var panel = Add<Image>(root, "Panel", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, -150), new(1100, 440));
+        BuildBag(world, root, catalogue);
+
+        var panel = Add<Image>(root, "Panel", new(0.5f, 0.5f), new(0.5f, 0.5f), new(345, -150), new(1010, 440));
         panel.sprite = new Sprite("panel", 256, 256);
         var p = panel.rectTransform;
 
@@ -58,7 +78,7 @@ internal static class StartScene
             heart.raycastTarget = false;
         }
 
-        var bar = Add<ProgressBar>(p, "Spirit", new(0, 1), new(0, 1), new(780, -200), new(480, 40));
+        var bar = Add<ProgressBar>(p, "Spirit", new(0, 1), new(0, 1), new(760, -200), new(420, 40));
         bar.fillColor = Jade;
         bar.backColor = new Color(0.17f, 0.14f, 0.12f, 0.75f);
         var barText = Add<Text>(bar.rectTransform, "SpiritText", new(0, 0), new(1, 1), Float2.Zero, Float2.Zero);
@@ -84,6 +104,43 @@ internal static class StartScene
         cloud.gameObject.AddComponent<DraggableImage>();
 
         return canvas;
+    }
+
+    /// <summary>A 4 x 6 bag on its ground at the left, filled from the catalogue.</summary>
+    private static void BuildBag(World world, RectTransform root, ZzAllItems catalogue)
+    {
+        const int rows = 4, cols = 6, pad = 24;
+        int cell = world.Shared<GridSharedValues>().cellSize;
+        float w = cols * cell + 2 * pad, h = rows * cell + 2 * pad, left = 110, top = 470;
+        var caption = Add<Text>(root, "BagCaption", new(0, 1), new(0, 1), new(left + w / 2, -top + 40), new(w, 60));
+        caption.text = "乾坤袋中";
+        caption.fontSize = 44;
+        caption.color = Ink;
+
+        var ground = Add<Image>(root, "BagGround", new(0, 1), new(0, 1), new(left + w / 2, -top - h / 2), new(w, h));
+        ground.sprite = new Sprite("bag_ground", 312, 216);
+        ground.raycastTarget = false;
+
+        var cellTemplate = ItemTemplates.InventorySlot(new BackgroundSprites(), cell);
+        var itemTemplate = ItemTemplates.ItemToPlace(withChargeBar: false);
+        var grid = GridFactory.Create<ZzInventoryDisplayGird>(world, ground.rectTransform, "TitleBag",
+            new Int2(rows, cols), new Float2(pad, -pad), cellTemplate, itemTemplate);
+
+        foreach (var (id, row, col) in BagItems)
+        {
+            // a renamed or reshaped catalogue item leaves a gap on the title, not a broken start
+            var data = catalogue.GetItemById(id);
+            if (data == null) { world.Log.Info($"title bag: no item '{id}' in the catalogue"); continue; }
+            var item = ItemTemplates.NewItem(world, itemTemplate, grid.ItemContainer, data);
+            if (grid.CouldPlaceItem(item, new Int2(row, col))) grid.PlaceItem(item, new Int2(row, col));
+            else
+            {
+                world.Log.Info($"title bag: '{id}' does not fit at ({row}, {col})");
+                world.Destroy(item.gameObject);
+            }
+        }
+        foreach (var (row, col, look) in BagLooks)
+            if (grid.SlotAt(row, col) is { item: null } slot) slot.slotBackground?.SetBackground(look);
     }
 
     private static Button MakeButton(RectTransform parent, string name, string label, Float2 pos)
