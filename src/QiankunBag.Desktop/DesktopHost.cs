@@ -1,4 +1,5 @@
 using QiankunBag.Engine;
+using QiankunBag.Game;
 using Raylib_cs;
 
 namespace QiankunBag.Desktop;
@@ -27,12 +28,17 @@ internal static class DesktopHost
 
         var log = new GameLog { ToConsole = true, Capture = false };
         log.OpenFile(Path.Combine(o.DataDir, "qiankun-bag.log"));
-        using var world = new World(log: log, seed: Environment.TickCount);
+        using var world = new World(save: SaveStore.InFolder(o.DataDir, log), log: log, seed: Environment.TickCount);
         log.Info($"乾坤袋 starting: data {o.DataDir}, content {content}, font {o.FontFile}");
 
         Dictionary<string, LookRecipe> looks;
-        try { looks = LookFile.LoadFolder(Path.Combine(content, "looks")); }
-        catch (LookException e)
+        GameContent game;
+        try
+        {
+            looks = LookFile.LoadFolder(Path.Combine(content, "looks"));
+            game = GameContent.Load(content);
+        }
+        catch (Exception e) when (e is LookException or ContentException)
         {
             log.Error(e.Message);
             return ExitCodes.Failed;
@@ -46,11 +52,11 @@ internal static class DesktopHost
             log.Error("could not open a window (is DISPLAY set?)");
             return ExitCodes.Failed;
         }
-        try { return Loop(o, world, looks, content); }
+        try { return Loop(o, world, looks, content, game); }
         finally { Raylib.CloseWindow(); }
     }
 
-    private static int Loop(DesktopOptions o, World world, Dictionary<string, LookRecipe> looks, string content)
+    private static int Loop(DesktopOptions o, World world, Dictionary<string, LookRecipe> looks, string content, GameContent game)
     {
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetTargetFPS(60);
@@ -63,7 +69,7 @@ internal static class DesktopHost
         using var fonts = new FontCache(o.FontFile, world.Log);
         var renderer = new Renderer(sprites, fonts);
         var input = new DesktopInput();
-        StartScene.Build(world);
+        MainScene.Build(world, game);
 
         int frame = 0;
         try
