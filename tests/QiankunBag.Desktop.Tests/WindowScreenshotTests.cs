@@ -29,15 +29,15 @@ public class WindowScreenshotTests
                     colours.Add(png[xx, yy]);
             Assert.True(colours.Count > 50, $"only {colours.Count} colours: the window looks blank");
 
-            // The title is dark ink on parchment in the upper middle of the screen.
+            // The main scene: the information panel's shield and gold rows are dark ink on the panel at the left.
             int ink = 0;
-            for (int yy = 60; yy < 200; yy++)
-                for (int xx = 440; xx < 840; xx++)
+            for (int yy = 350; yy < 415; yy++)
+                for (int xx = 25; xx < 185; xx++)
                 {
                     var (r, g, b) = png[xx, yy];
                     if (r + g + b < 200) ink++;
                 }
-            Assert.True(ink > 2000, $"only {ink} ink pixels where the title should be");
+            Assert.True(ink > 50, $"only {ink} ink pixels where the panel's rows should be");
         }
         finally { Directory.Delete(tmp, true); }
     }
