@@ -54,7 +54,7 @@ public static class MainScene
         var sideRt = side.rectTransform;
 
         var weaponFeedback = TopLeft(root, "UpdateWeaponFeedback", 0, 0, 10, 10).gameObject.AddComponent<FeedbackPlayer>();
-        var upgradeText = weaponFeedback.AddStep(new ZzFloatingText
+        weaponFeedback.AddStep(new ZzFloatingText
         {
             text = ZzInventoryEquipmentDisplayGrid.UpgradeText,
             PositionMode = ZzFloatingText.PositionModes.TargetTransform,
@@ -63,7 +63,6 @@ public static class MainScene
             ForceColor = true,
             BuffOnAnimateColorGradient = new Gradient((0f, Gold), (1f, Cinnabar)),
         });
-        _ = upgradeText;
 
         // portrait: pressing it shows the property panel
         var characterRt = TopLeft(sideRt, "Character", LeftColumnX, 130, LeftColumnWidth, 300);
