@@ -28,11 +28,11 @@ internal static class DesktopHost
 
         var log = new GameLog { ToConsole = true, Capture = false };
         log.OpenFile(Path.Combine(o.DataDir, "qiankun-bag.log"));
-        using var world = new World(log: log, seed: Environment.TickCount);
+        using var world = new World(save: SaveStore.InFolder(o.DataDir, log), log: log, seed: Environment.TickCount);
         log.Info($"乾坤袋 starting: data {o.DataDir}, content {content}, font {o.FontFile}");
 
-        ZzAllItems catalogue;
-        try { catalogue = ItemCatalogLoader.Load(content); }
+        GameContent game;
+        try { game = GameContent.Load(content); }
         catch (ContentException e)
         {
             log.Error(e.Message);
@@ -60,12 +60,12 @@ internal static class DesktopHost
             log.Error("could not open a window (is DISPLAY set?)");
             return ExitCodes.Failed;
         }
-        try { return Loop(o, world, new Art(looks, catalogue, itemLooks), content); }
+        try { return Loop(o, world, new Art(looks, game, itemLooks), content); }
         finally { Raylib.CloseWindow(); }
     }
 
-    /// <summary>What is painted once the window exists, and the catalogue the pictures are painted for.</summary>
-    private sealed record Art(Dictionary<string, LookRecipe> Looks, ZzAllItems Catalogue, ItemLookSet ItemLooks);
+    /// <summary>What is painted once the window exists, and the content the pictures are painted for.</summary>
+    private sealed record Art(Dictionary<string, LookRecipe> Looks, GameContent Game, ItemLookSet ItemLooks);
 
     private static int Loop(DesktopOptions o, World world, Art art, string content)
     {
@@ -77,11 +77,11 @@ internal static class DesktopHost
         var audio = RaylibAudio.Open(content, world.Log);
         world.Audio = audio;
         using var sprites = new SpriteTextures(art.Looks, world.Log);
-        ItemPictures.PaintInto(sprites, art.Catalogue, art.ItemLooks);
+        ItemPictures.PaintInto(sprites, art.Game.Items, art.ItemLooks);
         using var fonts = new FontCache(o.FontFile, world.Log);
         var renderer = new Renderer(sprites, fonts);
         var input = new DesktopInput();
-        StartScene.Build(world, art.Catalogue);
+        MainScene.Build(world, art.Game);
 
         int frame = 0;
         try

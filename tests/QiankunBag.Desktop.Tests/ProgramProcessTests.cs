@@ -48,6 +48,8 @@ public class ProgramProcessTests
         var dir = Directory.CreateTempSubdirectory("qb-content-").FullName;
         try
         {
+            // the buff configurations are read first; take the real ones so the catalogue is what fails
+            File.Copy(Path.Combine(QiankunBag.Game.ContentFolder.Locate(), "buffs.json"), Path.Combine(dir, "buffs.json"));
             File.WriteAllText(Path.Combine(dir, "items.json"), """{ "items": [ { "id": "剑", "shape": [".X"] } ] }""");
             var (code, output) = Run(["--content", dir, "--data", dir]);
             Assert.True(code == 3, $"exit {code}; output:\n{output}");

@@ -29,20 +29,15 @@ public class WindowScreenshotTests
                     colours.Add(png[xx, yy]);
             Assert.True(colours.Count > 50, $"only {colours.Count} colours: the window looks blank");
 
-            // The title is dark ink on parchment in the upper middle of the screen.
+            // The main scene: the information panel's shield and gold rows are dark ink on the panel at the left.
             int ink = 0;
-            for (int yy = 60; yy < 200; yy++)
-                for (int xx = 440; xx < 840; xx++)
+            for (int yy = 350; yy < 415; yy++)
+                for (int xx = 25; xx < 185; xx++)
                 {
                     var (r, g, b) = png[xx, yy];
                     if (r + g + b < 200) ink++;
                 }
-            Assert.True(ink > 2000, $"only {ink} ink pixels where the title should be");
-
-            // The furnace in the title bag has a hole over a cell showing the gold upgrade look: the item
-            // picture must be clear there. (Layout units: bag cells start at (134, 494), 96 each; 1.5 per pixel.)
-            var (gr, gg, gb) = png[293, 445];
-            Assert.True(gr > 170 && gg is > 110 and < 215 && gb < 110, $"the furnace's hole shows ({gr}, {gg}, {gb}), not the gold cell beneath");
+            Assert.True(ink > 50, $"only {ink} ink pixels where the panel's rows should be");
         }
         finally { Directory.Delete(tmp, true); }
     }

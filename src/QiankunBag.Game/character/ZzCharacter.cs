@@ -8,7 +8,7 @@ namespace QiankunBag.Game;
 /// One combatant: base values from its career, upgrades per realm, the in-battle values that buffs change
 /// and the battle reads, health and shield, and its record.
 /// </summary>
-public class ZzCharacter : Component
+public partial class ZzCharacter : Component
 {
     // Bag size (rows, columns) for each realm.
     private static readonly Int2[] DefaultLevelSizes =

@@ -4,8 +4,8 @@ using QiankunBag.Engine;
 namespace QiankunBag.Game;
 
 /// <summary>
-/// A character's information panel: health bar, shield, gold, realm and wins. Every refresh overwrites
-/// everything it shows, so the panel holds no state of its own.
+/// A character's information panel: health bar, shield, gold, realm and wins, lives as hearts, and the
+/// active statuses. Every refresh overwrites everything it shows, so the panel holds no state of its own.
 /// </summary>
 public class ZzInfoPanel : Component
 {
@@ -13,6 +13,16 @@ public class ZzInfoPanel : Component
     public Text? level;
     public Text? sheild;
     public Text? gold;
+    public Text? status;
+    /// <summary>The object that holds the status text; hidden while there is no status.</summary>
+    public GameObject? Status;
+    public ZzSetHealthHeart? heart;
+    public FeedbackPlayer? ShieldFeedback;
+    /// <summary>
+    /// Where the panel gets a character's status line. The buff machinery provides it; until it is wired
+    /// a character shows no status.
+    /// </summary>
+    public Func<ZzCharacter, string?>? StatusSource;
 
     /// <summary>Full set-up for a character: the bar jumps to full instead of sliding there.</summary>
     public virtual void SetInfoUI(ZzCharacter character)
@@ -33,6 +43,8 @@ public class ZzInfoPanel : Component
         var info = character.Info;
         UpdateGold(info.gold);
         UpdateLevel(info.GetLevelString() + "(" + info.winCount.ToString(CultureInfo.InvariantCulture) + ")");
+        UpdateHeart(info.GetTotalLife(), info.leftLife);
+        UpdateStatus(StatusSource?.Invoke(character));
     }
 
     /// <summary>
@@ -51,6 +63,7 @@ public class ZzInfoPanel : Component
     public virtual void UpdateShieldFeedback(float currentShield)
     {
         UpdateShield(currentShield);
+        ShieldFeedback?.PlayFeedbacks();
     }
 
     public void UpdateShield(float currentShield)
@@ -67,6 +80,20 @@ public class ZzInfoPanel : Component
     {
         if (level != null) level.text = p;
     }
+
+    /// <summary>An empty line hides the status object instead of showing a blank box.</summary>
+    public void UpdateStatus(string? str)
+    {
+        if (string.IsNullOrEmpty(str))
+        {
+            if (Status != null) Status.SetActive(false);
+            return;
+        }
+        if (Status != null) Status.SetActive(true);
+        if (status != null) status.text = str;
+    }
+
+    private void UpdateHeart(int total, int current) => heart?.SetHeart(total, current);
 
     private void SetHp(float maxHp)
     {

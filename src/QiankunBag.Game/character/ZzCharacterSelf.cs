@@ -1,0 +1,196 @@
+using System.Collections;
+using QiankunBag.Engine;
+
+namespace QiankunBag.Game;
+
+/// <summary>
+/// The player's character: it carries the run's progress in its record, saved under "Character" after every
+/// change, turns battle results and shop and ad requests into changes of the record, advances the realm
+/// (which grows the bag) and lets the player pick a career.
+/// </summary>
+public class ZzCharacterSelf : ZzCharacter
+{
+    /// <summary>The player stands on the left and looks right: the portrait is mirrored.</summary>
+    public Float3 lookAtRight = new(-1, 1, 1);
+    public FeedbackPlayer? levelUP;
+    public FeedbackPlayer? lifeZeroFeedback;
+    public FeedbackPlayer? SaveLifeFeedback;
+
+    /// <summary>Game seconds between entering a new realm and the bag growing to it.</summary>
+    public const float BagGrowDelay = 0.1f;
+    public const int AdMoneyReward = 60;
+
+    private static readonly int CareerCount = Enum.GetValues<CharacterTpye>().Length;
+
+    private Action<ZzCharacterStateEvent>? _onState;
+    private Action<SLEvent>? _onSaveLoad;
+
+    // ---- lifecycle ----
+
+    protected override void OnEnable()
+    {
+        _onState ??= OnCharacterState;
+        _onSaveLoad ??= OnSaveLoad;
+        World.Events.Subscribe(_onState);
+        World.Events.Subscribe(_onSaveLoad);
+    }
+
+    protected override void OnDisable()
+    {
+        if (_onState != null) World.Events.Unsubscribe(_onState);
+        if (_onSaveLoad != null) World.Events.Unsubscribe(_onSaveLoad);
+    }
+
+    /// <summary>
+    /// Loads the record. A record saved during a battle means the game was left mid-fight, which costs a
+    /// life; its in-battle flag stays set until the next battle ends, so every further start costs another.
+    /// </summary>
+    protected override void Start()
+    {
+        SetSpriteModel(career);
+        CheckDead();
+        if (World.Save.KeyExists(SaveKeys.Character))
+        {
+            var loaded = World.Save.Load<CharacterInfo>(SaveKeys.Character);
+            if (loaded != null) Info = loaded;
+            if (Info.inBattle) Info.leftLife -= 1;
+            if (Info.leftLife <= 0)
+            {
+                World.Log.Info("ReStart One Game");
+                World.GetSingleton<IRunRestarter>()?.RestartOneGame();
+                ChooseDefaultCharacter();
+                return;
+            }
+        }
+        SaveCharacter();
+        CurrentHp = MaxHpUse;
+        SetDefaultBattleProperty();
+        UpdateUI();
+    }
+
+    // ---- the record ----
+
+    public void SaveCharacter() => World.Save.Save(SaveKeys.Character, Info);
+
+    public void MoneyUp(int num) => Info.gold += num;
+
+    public override void UpdateUI()
+    {
+        base.UpdateUI();
+        if (modelImage != null) modelImage.rectTransform.localScale = lookAtRight;
+    }
+
+    // ---- events ----
+
+    public void OnCharacterState(ZzCharacterStateEvent e)
+    {
+        var info = Info;
+        switch (e.type)
+        {
+            case CharacterStatus.BattleWin:
+                BattleWin();
+                break;
+            case CharacterStatus.BattleLose:
+                BattleLose();
+                break;
+            case CharacterStatus.MoneyUp:
+                info.gold += e.data;
+                break;
+            case CharacterStatus.MoneyDown:
+                info.gold = Math.Max(info.gold - e.data, 0);
+                break;
+            case CharacterStatus.AdMoney:
+                info.gold += AdMoneyReward;
+                info.moneyUpTime -= 1;
+                break;
+            case CharacterStatus.SaveLife:
+                info.leftLife = e.data;
+                SaveLifeFeedback?.PlayFeedbacks();
+                break;
+        }
+        UpdateUI();
+        SaveCharacter();
+    }
+
+    public void OnSaveLoad(SLEvent e)
+    {
+        switch (e.eType)
+        {
+            case ZzSaveLoadEventType.SaveCharacterInfo:
+                SaveCharacter();
+                break;
+            case ZzSaveLoadEventType.ResetEquipInv:
+                Info = new CharacterInfo();
+                UpdateUI();
+                SaveCharacter();
+                break;
+        }
+    }
+
+    // ---- progression ----
+
+    public void BattleWin()
+    {
+        Info.gold += BattleWinMoney;
+        LevelUp();
+        if (Info.littleLevel == CharacterLittleLevel.Qq) Info.leftLife = Info.GetTotalLife();
+    }
+
+    /// <summary>One stage further; the third stage opens the next realm, whose bag grows a moment later.</summary>
+    public void LevelUp()
+    {
+        var info = Info;
+        info.winCount += 1;
+        if (ZzMaxDefeat.GetMaxDefeatNum(World) < info.winCount) ZzMaxDefeat.SaveMaxDefeat(World, info.winCount);
+        if (info.level >= CharacterLevel.Xian) return;
+
+        levelUP?.PlayFeedbacks();
+        int stages = LittleLevelNum > 0 ? LittleLevelNum : 3;
+        // a damaged record may hold any stage number; the modulo keeps the next one inside the table
+        int next = (((int)info.littleLevel + 1) % stages + stages) % stages;
+        info.littleLevel = (CharacterLittleLevel)next;
+        if (info.littleLevel == CharacterLittleLevel.Qq)
+        {
+            info.moneyUpTime = 1;
+            info.level += 1;
+            if (gameObject.activeInHierarchy) StartCoroutine(GrowBagLater());
+            else SLEvent.Trigger(World, ZzSaveLoadEventType.UpdateEquipInv);
+        }
+        SetDefaultBattleProperty();
+        SetInfoUI();
+    }
+
+    private IEnumerator GrowBagLater()
+    {
+        yield return new WaitForSeconds(BagGrowDelay);
+        SLEvent.Trigger(World, ZzSaveLoadEventType.UpdateEquipInv);
+    }
+
+    public void BattleLose()
+    {
+        Info.gold += BattleFailMoney;
+        LifeDown();
+    }
+
+    /// <summary>What follows the last life is up to the controls the effect shows: an ad revival or a restart.</summary>
+    public void LifeDown()
+    {
+        Info.leftLife -= 1;
+        if (Info.leftLife <= 0) lifeZeroFeedback?.PlayFeedbacks();
+    }
+
+    // ---- career choice (saved by the next event or start) ----
+
+    public void ChooseLeftCharacter() => SetCareer((int)Info.career - 1);
+
+    public void ChooseRightCharacter() => SetCareer((int)Info.career + 1);
+
+    public void ChooseDefaultCharacter() => SetCareer((int)CharacterTpye.Wanli);
+
+    private void SetCareer(int number)
+    {
+        Info.career = (CharacterTpye)(((number % CareerCount) + CareerCount) % CareerCount);
+        SetDefaultBattleProperty();
+        UpdateUI();
+    }
+}

@@ -1,0 +1,106 @@
+using QiankunBag.Engine;
+
+namespace QiankunBag.Game;
+
+/// <summary>
+/// Makes a downloaded snapshot safe to show. The reader accepts any numbers, but the bag and the level
+/// tables do not: a snapshot without a record is refused; everything else is clamped into range (enums,
+/// grid size, levels), and entries that cannot be shown (no id, not in the catalogue, outside the bag,
+/// overlapping an earlier entry) are dropped. The input is not changed; the result is a fresh copy.
+/// </summary>
+public static class SnapshotSanitizer
+{
+    /// <summary>The smallest bag the game can show: a bag measures its cells from two neighbouring slots.</summary>
+    public static readonly Int2 MinGridSize = new(2, 2);
+    /// <summary>The largest bag of any realm.</summary>
+    public static readonly Int2 MaxGridSize = new(6, 7);
+
+    /// <summary>
+    /// A copy fit for the receiving side, or null when the snapshot cannot be used at all. Dropped entries
+    /// and clamped values are logged with <paramref name="log"/>.
+    /// </summary>
+    public static ZzEnemySave? Sanitize(ZzEnemySave? save, ZzAllItems? catalogue, GameLog? log = null, int maxLevel = 2)
+    {
+        if (save == null)
+        {
+            log?.Error("snapshot refused: it is empty");
+            return null;
+        }
+        if (save.characterInfo == null)
+        {
+            log?.Error("snapshot refused: it has no character record");
+            return null;
+        }
+
+        var size = ClampSize(save.GridSize);
+        if (size != save.GridSize) log?.Info($"snapshot grid size {save.GridSize} clamped to {size}");
+
+        var result = new ZzEnemySave
+        {
+            characterInfo = SanitizeInfo(save.characterInfo),
+            inventoryItems = new List<ItemInfoInGrid>(),
+            GridSize = size,
+        };
+
+        var taken = new bool[size.x, size.y];
+        int capacity = size.x * size.y;
+        foreach (var e in save.inventoryItems ?? new List<ItemInfoInGrid>())
+        {
+            // every item covers at least one cell, so a longer list can only be padding
+            if (result.inventoryItems.Count >= capacity)
+            {
+                log?.Info("snapshot has more entries than its bag has cells; the rest are dropped");
+                break;
+            }
+            if (e == null || string.IsNullOrEmpty(e.id)) continue;
+            var data = catalogue?.GetItemById(e.id);
+            if (data == null)
+            {
+                log?.Info($"snapshot entry {e} dropped: unknown item");
+                continue;
+            }
+            if (!TryTake(taken, data, e.leftUpLocation))
+            {
+                log?.Info($"snapshot entry {e} dropped: it does not fit the bag");
+                continue;
+            }
+            result.inventoryItems.Add(new ItemInfoInGrid(e.id, e.leftUpLocation, Math.Clamp(e.level, 0, Math.Max(0, maxLevel))));
+        }
+        return result;
+    }
+
+    public static Int2 ClampSize(Int2 s) =>
+        new(Math.Clamp(s.x, MinGridSize.x, MaxGridSize.x), Math.Clamp(s.y, MinGridSize.y, MaxGridSize.y));
+
+    /// <summary>A copy whose enumerations are inside their tables.</summary>
+    public static CharacterInfo SanitizeInfo(CharacterInfo info) => new()
+    {
+        gold = info.gold,
+        level = (CharacterLevel)Math.Clamp((int)info.level, 0, (int)CharacterLevel.Xian),
+        littleLevel = (CharacterLittleLevel)Math.Clamp((int)info.littleLevel, 0, (int)CharacterLittleLevel.Hq),
+        career = Enum.IsDefined(info.career) ? info.career : CharacterTpye.Wanli,
+        leftLife = info.leftLife,
+        inBattle = info.inBattle,
+        winCount = info.winCount,
+        moneyUpTime = info.moneyUpTime,
+    };
+
+    /// <summary>Marks the shape's cells at leftUp as taken when all of them are inside and free.</summary>
+    internal static bool TryTake(bool[,] taken, ZzItemData data, Int2 leftUp)
+    {
+        var shape = data.gridOccupy;
+        if (shape == null) return false;
+        int rows = taken.GetLength(0), cols = taken.GetLength(1);
+        for (int c = 0; c < shape.GetLength(0); c++)
+            for (int r = 0; r < shape.GetLength(1); r++)
+            {
+                if (!shape[c, r]) continue;
+                long x = (long)leftUp.x + r, y = (long)leftUp.y + c;
+                if (x < 0 || y < 0 || x >= rows || y >= cols || taken[x, y]) return false;
+            }
+        for (int c = 0; c < shape.GetLength(0); c++)
+            for (int r = 0; r < shape.GetLength(1); r++)
+                if (shape[c, r]) taken[leftUp.x + r, leftUp.y + c] = true;
+        return true;
+    }
+}

@@ -1,0 +1,51 @@
+using QiankunBag.Engine;
+
+namespace QiankunBag.Game;
+
+/// <summary>
+/// Every key of the save store, with its default. Each owner writes its own keys at the moment of a change;
+/// this class only keeps the names in one place so that two parts never spell a key differently.
+/// </summary>
+public static class SaveKeys
+{
+    // ---- default file ----
+
+    /// <summary><see cref="CharacterInfo"/>; absent: the fresh record is saved at the first start.</summary>
+    public const string Character = "Character";
+    /// <summary>int; absent: 0. Only ever raised.</summary>
+    public const string MaxDefeat = "MaxDefeat";
+    /// <summary>bool; absent: the run manager saves its current flag (false) at its first frame.</summary>
+    public const string HasStarted = "HasStarted";
+    /// <summary>bool; absent: false.</summary>
+    public const string HasGuidedDone = "HasGuidedDone";
+    /// <summary>ulong; absent: <see cref="DefaultShopSeed"/> is saved.</summary>
+    public const string ShopSeed = "ShopSeed";
+    /// <summary>int; absent: 0, and nothing is written.</summary>
+    public const string RefreshGold = "RefreshGold";
+    /// <summary>Suffix of a bag's list of <see cref="ItemInfoInGrid"/>: the key is inventoryName + "_" + this.</summary>
+    public const string InvItems = "InvItems";
+    /// <summary>Suffix of a bag's <see cref="Int2"/> size (rows, columns); absent: 3 x 3 and the content is reset.</summary>
+    public const string InvSize = "InvSize";
+
+    // ---- settings file ----
+
+    /// <summary>The second file; the store adds its own extension.</summary>
+    public const string UserSettingsFile = "userSettings";
+    /// <summary>string in <see cref="UserSettingsFile"/>; absent: a random id of <see cref="UserIdLength"/> characters is saved.</summary>
+    public const string UserName = "USER_NAME";
+
+    // ---- defaults ----
+
+    public const ulong DefaultShopSeed = 123456789UL;
+    public const int DefaultMaxDefeat = 0;
+    public const int DefaultRefreshGold = 0;
+    public const int UserIdLength = 10;
+    public const string UserIdAlphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
+
+    /// <summary>The full key of one of a bag's values: its name, an underscore and the suffix.</summary>
+    public static string InventoryKey(string inventoryName, string suffix) => inventoryName + "_" + suffix;
+
+    /// <summary>The stored value, or <paramref name="fallback"/> when the key is absent.</summary>
+    public static T LoadOr<T>(SaveStore store, string key, T fallback, string? file = null) =>
+        store.KeyExists(key, file) ? store.Load<T>(key, file) : fallback;
+}

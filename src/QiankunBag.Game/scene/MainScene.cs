@@ -1,0 +1,234 @@
+using QiankunBag.Engine;
+
+namespace QiankunBag.Game;
+
+/// <summary>
+/// Assembles the main scene in code, as an editor would author it: the root canvas, the player's side on
+/// the left (portrait, information panel, the persistent bag and the trash) and the right side kept free
+/// for the shop and, in battle, the enemy. Everything is built inside one template so that every
+/// component wakes with its references already wired.
+/// </summary>
+public static class MainScene
+{
+    public const string PlayerInventoryName = "Player";
+
+    public static readonly Color Ink = Color.FromHex("#2b2420")!.Value;
+    public static readonly Color Jade = Color.FromHex("#3f8f74")!.Value;
+    public static readonly Color Cinnabar = Color.FromHex("#b33a2b")!.Value;
+    public static readonly Color Gold = Color.FromHex("#c9a13b")!.Value;
+    public static readonly Color Parchment = Color.FromHex("#efe2c2")!.Value;
+
+    // Layout units of the 1920 x 1080 reference screen, measured from the upper-left corner.
+    private const float SideWidth = 1000f;
+    private const float LeftColumnX = 30f;
+    private const float LeftColumnWidth = 260f;
+    private const float BagX = 310f;
+    private const float BagY = 130f;
+    private const float TrashY = 750f;
+
+    public static MainSceneRefs Build(World world, GameContent content)
+    {
+        world.SetSingleton(content);
+        world.SetSingleton(content.Items);
+        MainSceneRefs? refs = null;
+        new Prefab("MainScene", (w, _) =>
+        {
+            refs = Assemble(w, content);
+            return refs.Canvas.gameObject;
+        }).Instantiate(world, null);
+        return refs!;
+    }
+
+    private static MainSceneRefs Assemble(World w, GameContent content)
+    {
+        var canvas = Canvas.Create(w, "MainCanvas");
+        var root = canvas.rectTransform;
+        int cell = w.Shared<GridSharedValues>().cellSize;
+
+        var bg = Stretch<Image>(root, "Background");
+        bg.sprite = new Sprite("parchment", 480, 270);
+        bg.raycastTarget = false;
+
+        // ---- the player's side ----
+        var side = TopLeft(root, "PlayerSide", 0, 0, SideWidth, 1080).gameObject;
+        var sideRt = side.rectTransform;
+
+        var weaponFeedback = TopLeft(root, "UpdateWeaponFeedback", 0, 0, 10, 10).gameObject.AddComponent<FeedbackPlayer>();
+        weaponFeedback.AddStep(new ZzFloatingText
+        {
+            text = ZzInventoryEquipmentDisplayGrid.UpgradeText,
+            PositionMode = ZzFloatingText.PositionModes.TargetTransform,
+            ForceLifetime = true,
+            Lifetime = 1f,
+            ForceColor = true,
+            BuffOnAnimateColorGradient = new Gradient((0f, Gold), (1f, Cinnabar)),
+        });
+
+        // portrait: pressing it shows the property panel
+        var characterRt = TopLeft(sideRt, "Character", LeftColumnX, 130, LeftColumnWidth, 300);
+        var portrait = Stretch<Image>(characterRt, "Portrait");
+        portrait.sprite = new Sprite("portrait", 160, 192);
+        portrait.raycastTarget = true;
+
+        var panel = BuildInfoPanel(sideRt, out var hearts, out var maxDefeat);
+
+        // the bag: its grid and item container share the Inventory object, which the controller switches on
+        var inventory = TopLeft(sideRt, "Inventory", BagX, BagY, 7 * cell, 6 * cell).gameObject;
+        var slotTemplate = ItemTemplates.InventorySlot(new BackgroundSprites(), cell);
+        var itemTemplate = ItemTemplates.ItemToPlace();
+        var bag = GridFactory.Create<ZzInventoryEquipmentDisplayGrid>(w, inventory.rectTransform, PlayerInventoryName,
+            ZzInventoryEquipmentDisplayGrid.StartSize, Float2.Zero, slotTemplate, itemTemplate, g =>
+            {
+                g.PersistentInventory = true;
+                g.UpdateWeaponFeedback = weaponFeedback;
+                g.ItemCatalog = content.Items;
+            });
+
+        var trashArea = TopLeft(sideRt, "TrashArea", BagX, TrashY, 4 * cell, cell);
+        var trash = GridFactory.Create<ZzInventoryTrashGrid>(w, trashArea, "Trash", new Int2(1, 1), Float2.Zero,
+            slotTemplate, itemTemplate);
+        var trashLabel = TopLeft(trashArea, "TrashLabel", cell + 16, 0, 3 * cell, cell).gameObject.AddComponent<Text>();
+        trashLabel.text = "拖到此处丢弃";
+        trashLabel.fontSize = 32;
+        trashLabel.color = Ink;
+        trashLabel.alignment = TextAnchor.MiddleLeft;
+
+        // drawn after the bag so it lies over it while shown
+        var propertyPanel = TopLeft(sideRt, "PropertyPanel", LeftColumnX, 130, 520, 560);
+        var propertyBg = Stretch<Image>(propertyPanel, "PropertyBackground");
+        propertyBg.sprite = new Sprite("panel", 256, 256);
+        propertyBg.raycastTarget = false;
+        var propertyTextRt = TopLeft(propertyPanel, "PropertyText", 30, 24, 460, 512);
+        var propertyText = propertyTextRt.gameObject.AddComponent<Text>();
+        propertyText.fontSize = 30;
+        propertyText.color = Ink;
+        propertyText.alignment = TextAnchor.UpperLeft;
+        var propertyDisplay = propertyTextRt.gameObject.AddComponent<ZzPropertyInfoDisplay>();
+        propertyPanel.gameObject.SetActive(false);
+
+        var character = characterRt.gameObject.AddComponent<ZzCharacterSelf>();
+        character.characterSprites = new CharacterSprites
+        {
+            sp = Enumerable.Range(0, Enum.GetValues<CharacterTpye>().Length)
+                .Select(_ => (Sprite?)new Sprite("portrait", 160, 192)).ToArray(),
+        };
+        character.panel = panel;
+        character.PropertyPanel = propertyPanel.gameObject;
+        character.generateBuff = content.Buffs.GenerateBuff;
+        propertyDisplay.character = character;
+
+        var control = side.AddComponent<ZzGridControl>();
+        control.Inv = inventory;
+        control.character = character;
+
+        // ---- the divider and the right side ----
+        var divider = TopLeft(root, "Divider", SideWidth, 60, 6, 960).gameObject.AddComponent<Image>();
+        divider.color = new Color(Ink.r, Ink.g, Ink.b, 0.35f);
+        divider.raycastTarget = false;
+
+        var shopSide = TopLeft(root, "ShopSide", SideWidth + 10, 0, 1920 - SideWidth - 10, 1080).gameObject;
+        var enemySide = TopLeft(root, "EnemySide", SideWidth + 10, 0, 1920 - SideWidth - 10, 1080).gameObject;
+        enemySide.SetActive(false);
+
+        // floating texts draw above everything else
+        var spawnerRt = Stretch<FloatingTextSpawner>(root, "FloatingTexts");
+        spawnerRt.FontSize = 44;
+
+        return new MainSceneRefs(canvas, side, character, portrait, panel, hearts, maxDefeat,
+            propertyPanel.gameObject, propertyDisplay, inventory, bag, trash, control, weaponFeedback, spawnerRt,
+            shopSide, enemySide, slotTemplate, itemTemplate);
+    }
+
+    private static ZzInfoPanel BuildInfoPanel(RectTransform side, out ZzSetHealthHeart hearts, out ZzMaxDefeat maxDefeat)
+    {
+        var rt = TopLeft(side, "InfoPanel", LeftColumnX, 450, LeftColumnWidth, 520);
+        var bg = Stretch<Image>(rt, "InfoBackground");
+        bg.sprite = new Sprite("panel", 256, 256);
+        bg.raycastTarget = false;
+        var panel = rt.gameObject.AddComponent<ZzInfoPanel>();
+
+        var barRt = TopLeft(rt, "HpBar", 16, 20, LeftColumnWidth - 32, 40);
+        var bar = barRt.gameObject.AddComponent<ProgressBar>();
+        bar.fillColor = Cinnabar;
+        bar.backColor = new Color(0.17f, 0.14f, 0.12f, 0.75f);
+        var barText = Stretch<Text>(barRt, "HpText");
+        barText.fontSize = 28;
+        barText.color = Parchment;
+        bar.text = barText;
+        bar.TextPrefix = "气血 ";
+        panel.hpBar = bar;
+
+        panel.sheild = Row(rt, "Shield", "护盾", 76);
+        panel.gold = Row(rt, "Gold", "灵石", 126);
+
+        var level = TopLeft(rt, "Level", 16, 176, LeftColumnWidth - 32, 44).gameObject.AddComponent<Text>();
+        level.fontSize = 30;
+        level.color = Jade;
+        level.alignment = TextAnchor.MiddleLeft;
+        panel.level = level;
+
+        var heartRow = TopLeft(rt, "Hearts", 16, 232, LeftColumnWidth - 32, 40);
+        for (int i = 0; i < 5; i++)
+        {
+            var h = TopLeft(heartRow, "Heart" + i, i * 45, 0, 40, 38).gameObject.AddComponent<Image>();
+            h.sprite = new Sprite("heart", 64, 60);
+            h.raycastTarget = false;
+        }
+        hearts = heartRow.gameObject.AddComponent<ZzSetHealthHeart>();
+        hearts.fullHeart = new Sprite("heart", 64, 60);
+        hearts.emptyHeart = new Sprite("heart_empty", 64, 60);
+        panel.heart = hearts;
+
+        var statusRt = TopLeft(rt, "Status", 16, 284, LeftColumnWidth - 32, 150);
+        var status = Stretch<Text>(statusRt, "StatusText");
+        status.fontSize = 28;
+        status.color = Cinnabar;
+        status.alignment = TextAnchor.UpperLeft;
+        panel.status = status;
+        panel.Status = statusRt.gameObject;
+        statusRt.gameObject.SetActive(false);
+
+        var record = TopLeft(rt, "MaxDefeat", 16, 460, LeftColumnWidth - 32, 44).gameObject;
+        var recordText = record.AddComponent<Text>();
+        recordText.fontSize = 26;
+        recordText.color = Ink;
+        recordText.alignment = TextAnchor.MiddleLeft;
+        maxDefeat = record.AddComponent<ZzMaxDefeat>();
+        return panel;
+    }
+
+    private static Text Row(RectTransform parent, string name, string label, float y)
+    {
+        var l = TopLeft(parent, name + "Label", 16, y, 90, 44).gameObject.AddComponent<Text>();
+        l.text = label;
+        l.fontSize = 30;
+        l.color = Ink;
+        l.alignment = TextAnchor.MiddleLeft;
+        var v = TopLeft(parent, name, 106, y, LeftColumnWidth - 122, 44).gameObject.AddComponent<Text>();
+        v.fontSize = 30;
+        v.color = Ink;
+        v.alignment = TextAnchor.MiddleLeft;
+        return v;
+    }
+
+    /// <summary>A rectangle whose upper-left corner is (x, y) layout units from its parent's upper-left corner.</summary>
+    private static RectTransform TopLeft(RectTransform parent, string name, float x, float y, float width, float height)
+    {
+        var rt = parent.gameObject.World.CreateObject(name, parent).rectTransform;
+        rt.anchorMin = rt.anchorMax = new Float2(0, 1);
+        rt.pivot = new Float2(0, 1);
+        rt.anchoredPosition = new Float2(x, -y);
+        rt.sizeDelta = new Float2(width, height);
+        return rt;
+    }
+
+    private static T Stretch<T>(RectTransform parent, string name) where T : Component, new()
+    {
+        var rt = parent.gameObject.World.CreateObject(name, parent).rectTransform;
+        rt.anchorMin = Float2.Zero;
+        rt.anchorMax = new Float2(1, 1);
+        rt.sizeDelta = Float2.Zero;
+        rt.anchoredPosition = Float2.Zero;
+        return rt.gameObject.AddComponent<T>();
+    }
+}

@@ -1,0 +1,99 @@
+using QiankunBag.Engine;
+
+namespace QiankunBag.Game.Tests;
+
+public class HudTests
+{
+    private sealed class FakeDriver : IInBattle
+    {
+        public bool InBattle { get; set; }
+    }
+
+    [Theory]
+    [InlineData(29.999f, 30f, 30f / 30.00001f - 0.001f)]
+    [InlineData(0.2f, 30f, 1f / 30.00001f - 0.001f)]
+    [InlineData(0f, 30f, 0f)]
+    [InlineData(50f, 30f, 1f)]
+    public void The_health_bar_rounds_health_up_and_stays_within_bounds(float hp, float max, float fill)
+    {
+        using var f = new SceneFixture().Start();
+        f.S.InfoPanel.UpdateHP(hp, max);
+        Assert.Equal(Math.Clamp(fill, 0f, 1f), f.S.InfoPanel.hpBar!.BarTarget, 4);
+        Assert.Equal(max, f.S.InfoPanel.hpBar.TextMultiplier);
+    }
+
+    [Fact]
+    public void The_panel_shows_realm_wins_gold_shield_and_as_many_hearts_as_a_full_set()
+    {
+        var f = new SceneFixture();
+        f.Save.Save("Character", new CharacterInfo { level = CharacterLevel.Yuanying, littleLevel = CharacterLittleLevel.Zq, leftLife = 2, winCount = 7, gold = 12 });
+        using var _ = f.Start();
+        var p = f.S.InfoPanel;
+        Assert.Equal("元婴中期(7)", p.level!.text);
+        Assert.Equal("12", p.gold!.text);
+        Assert.Equal("0", p.sheild!.text);
+        var hearts = f.S.Hearts.heartContainer;
+        Assert.Equal(5, hearts.Count);
+        Assert.Equal(new[] { "heart", "heart", "heart_empty", "heart_empty" }, hearts.Take(4).Select(h => h.sprite!.Name));
+        Assert.Equal(new[] { true, true, true, true, false }, hearts.Select(h => h.gameObject.activeSelf));
+
+        // more lives than hearts: every heart that exists is full
+        f.S.Hearts.SetHeart(9, 12);
+        Assert.All(hearts, h => Assert.Equal("heart", h.sprite!.Name));
+        Assert.All(hearts, h => Assert.True(h.gameObject.activeSelf));
+
+        f.Character.panel!.SetInfoUI(f.Character);
+        Assert.Equal(1f, p.hpBar!.BarProgress);
+    }
+
+    [Fact]
+    public void The_status_line_hides_when_empty_and_the_shield_effect_plays_on_every_set()
+    {
+        using var f = new SceneFixture().Start();
+        var p = f.S.InfoPanel;
+        Assert.False(p.Status!.activeSelf);
+        p.UpdateStatus("七伤 易碎 ");
+        Assert.True(p.Status.activeSelf);
+        Assert.Equal("七伤 易碎 ", p.status!.text);
+        p.UpdateStatus(null);
+        Assert.False(p.Status.activeSelf);
+
+        p.StatusSource = _ => "燃烧 ";
+        f.Character.UpdateUI();
+        Assert.Equal("燃烧 ", p.status.text);
+
+        var seen = new List<FloatingTextSpawnRequest>();
+        f.World.Events.Subscribe<FloatingTextSpawnRequest>(seen.Add);
+        p.ShieldFeedback = f.World.CreateObject("shield").AddComponent<FeedbackPlayer>();
+        p.ShieldFeedback.AddStep(new ZzFloatingText { text = "盾" });
+        f.Character.CurrenShield = 5;
+        f.Character.CurrenShield = 5;
+        Assert.Equal(2, seen.Count);
+        Assert.Equal("5", p.sheild!.text);
+    }
+
+    [Fact]
+    public void Pressing_the_character_shows_its_properties_and_they_switch_to_battle_values_within_a_tenth()
+    {
+        using var f = new SceneFixture().Start();
+        var panel = f.S.PropertyPanel;
+        var display = f.S.PropertyDisplay;
+        var driver = new FakeDriver();
+        display.control = driver;
+        Assert.False(panel.activeSelf);
+
+        f.Host.MovePointerTo(f.S.Portrait);
+        f.Host.Press();
+        Assert.True(panel.activeSelf);
+        f.Host.Frame();
+        var text = display.text!;
+        Assert.StartsWith("万里 : ", text.text);
+
+        driver.InBattle = true;
+        f.Host.RunFor(0.12f);
+        Assert.StartsWith("当前属性：", text.text);
+
+        f.Host.Release();
+        Assert.False(panel.activeSelf);
+    }
+}

@@ -1,0 +1,61 @@
+using QiankunBag.Engine;
+
+namespace QiankunBag.Game.Tests;
+
+/// <summary>The real main scene on a headless host, with a save store the test may fill before building.</summary>
+public sealed class SceneFixture : IDisposable
+{
+    private static readonly Lazy<GameContent> SharedContent = new(() => GameContent.Load());
+
+    public readonly World World;
+    public readonly HeadlessHost Host;
+    public readonly Restarter Restart;
+    public MainSceneRefs S = null!;
+
+    /// <summary>Restarts the way the run manager does: the reset request reaches the bag and the character.</summary>
+    public sealed class Restarter : IRunRestarter
+    {
+        private readonly World _world;
+        public int Calls;
+        public Restarter(World world) => _world = world;
+        public void RestartOneGame()
+        {
+            Calls++;
+            SLEvent.Trigger(_world, ZzSaveLoadEventType.ResetEquipInv);
+        }
+    }
+
+    public SceneFixture(SaveStore? store = null)
+    {
+        var log = new GameLog();
+        World = new World(store ?? SaveStore.InMemory(log), log) { RethrowComponentErrors = true };
+        Host = new HeadlessHost(World);
+        Restart = new Restarter(World);
+        World.SetSingleton<IRunRestarter>(Restart);
+    }
+
+    public static GameContent Content => SharedContent.Value;
+
+    public SaveStore Save => World.Save;
+    public ZzCharacterSelf Character => S.Character;
+    public CharacterInfo Info => S.Character.Info;
+    public CharacterInfo Stored => Save.Load<CharacterInfo>("Character");
+
+    /// <summary>Builds the scene and runs its first frame.</summary>
+    public SceneFixture Start()
+    {
+        S = MainScene.Build(World, Content);
+        Host.Frame();
+        return this;
+    }
+
+    /// <summary>An effect with a pause, so that a test can see that it is playing.</summary>
+    public static FeedbackPlayer Effect(World world, string name)
+    {
+        var fb = world.CreateObject(name).AddComponent<FeedbackPlayer>();
+        fb.AddStep(new PauseStep(1f));
+        return fb;
+    }
+
+    public void Dispose() => World.Dispose();
+}
