@@ -13,6 +13,7 @@ public class ZzInfoPanel : Component
     public Text? level;
     public Text? sheild;
     public Text? gold;
+    public FeedbackPlayer? ShieldFeedback;
 
     /// <summary>Full set-up for a character: the bar jumps to full instead of sliding there.</summary>
     public virtual void SetInfoUI(ZzCharacter character)
@@ -51,6 +52,7 @@ public class ZzInfoPanel : Component
     public virtual void UpdateShieldFeedback(float currentShield)
     {
         UpdateShield(currentShield);
+        if (ShieldFeedback != null) ShieldFeedback.PlayFeedbacks();
     }
 
     public void UpdateShield(float currentShield)
