@@ -44,6 +44,7 @@ public class ZzBattleControl : Component
     {
         var slots = grid?.inventorySlots;
         if (slots == null || character == null) return;
+        TakeTextGenerator();
         StartCoroutine(ShowStartCells(slots, startPos));
         var flood = new OnceFlood<ZzInventorySlot>(slots, startPos, character);
         queue.Enqueue(flood, flood.LastStepTime);
