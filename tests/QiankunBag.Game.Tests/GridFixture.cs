@@ -35,6 +35,24 @@ public sealed class GridFixture : IDisposable
     public ZzInventoryDisplayGird Grid(int rows, int cols, float atX = 100, float atY = 100, string name = "bag")
         => Grid<ZzInventoryDisplayGird>(rows, cols, atX, atY, name);
 
+    private int _bags;
+
+    /// <summary>
+    /// A battle side's bag that keeps nothing in the store, at a given size. Its first frame is run here: a
+    /// bag reloads itself from the store before its first frame, which would clear items placed earlier.
+    /// </summary>
+    public ZzInventoryEquipmentDisplayGrid Bag(int rows, int cols, float atX = 100, float atY = 100, string name = "bag")
+    {
+        var bag = Grid<ZzInventoryEquipmentDisplayGrid>(rows, cols, atX, atY, name, g =>
+        {
+            g.PersistentInventory = false;
+            g.inventoryName = $"{name}{++_bags}";
+        });
+        World.RunFrame(0);
+        bag.ResetInventoryDisplay(new Int2(rows, cols));
+        return bag;
+    }
+
     public static ZzItemData Data(string id, params string[] rows) => new()
     {
         id = id,

@@ -58,7 +58,9 @@ public class HudTests
         p.UpdateStatus(null);
         Assert.False(p.Status.activeSelf);
 
-        p.StatusSource = _ => "燃烧 ";
+        // a real status from the buff machinery reaches the panel's line
+        var burn = new ZzBuff { buff = SceneFixture.Content.Buffs.GetConfig(ZzBuffType.RanShao), timeType = ZzBuffTime.Time, valueType = ZzBuffValue.Value, prop = 1, value = 1, continueTime = 5 };
+        f.Character.SetTimeBuffHandle(burn);
         f.Character.UpdateUI();
         Assert.Equal("燃烧 ", p.status.text);
 

@@ -8,14 +8,13 @@ public class ItemContentTests
     [Fact]
     public void The_shipped_catalogue_loads_with_unique_ids_and_covered_corners()
     {
-        var all = ItemCatalogLoader.Load();
+        var all = GameContent.Load().Items;
         Assert.True(all.items.Count >= 12);
         Assert.Equal(all.items.Count, all.items.Select(i => i.id).Distinct().Count());
         Assert.All(all.items, i =>
         {
             Assert.True(i.gridOccupy![0, 0]);
             Assert.Equal("item_" + i.id, i.fullImg!.Name);
-            Assert.Empty(i.buff);
         });
         var spear = all.GetItemById("火尖枪")!;
         Assert.Equal(new Int2(2, 3), spear.GridSize());

@@ -56,6 +56,8 @@ public partial class ZzCharacter : Component
     public int LittleLevelNum;
 
     public ZzInfoPanel? panel;
+    public FeedbackPlayer? BuffFeedback;
+    public FeedbackPlayer? DodgeFeedback;
     /// <summary>Buffs expire only while this is true.</summary>
     public bool inBattle;
     public ZzGenerateBuff? generateBuff;
@@ -65,8 +67,13 @@ public partial class ZzCharacter : Component
     public GameObject? PropertyPanel;
     public Text? propertyText;
     public Image? modelImage;
+    /// <summary>The floating-text step of <see cref="BuffFeedback"/> that buff texts are written into.</summary>
+    public ZzFloatingText? buffTextSpawner;
     public int BattleWinMoney = 30;
     public int BattleFailMoney = 15;
+    public FeedbackPlayer? AttackFeedback;
+    public FeedbackPlayer? AttackFinishFeedback;
+    public FeedbackPlayer? HitFeedback;
     public Int2[] LevelSizes = (Int2[])DefaultLevelSizes.Clone();
 
     public ZzCharacter()
@@ -124,6 +131,9 @@ public partial class ZzCharacter : Component
     public float CriticalDamage { get => Math.Clamp(pCriticalDamageUse, -0.5f, 2f); set => pCriticalDamageUse = value; }
     public float Dodge { get => Math.Clamp(dodgeUse, 0f, 0.7f); set => dodgeUse = value; }
 
+    /// <summary>The player's own character overrides this; the flood guide is shown only on the player's side.</summary>
+    public virtual bool IsPlayerCharacter => false;
+
     // ---- lifecycle ----
 
     protected override void Awake()
@@ -132,6 +142,7 @@ public partial class ZzCharacter : Component
         propertyText = PropertyPanel?.GetComponentInChildren<Text>(true);
         modelImage = GetComponentInChildren<Image>();
         SetSpriteModel(CharacterTpye.Anning);
+        buffTextSpawner = BuffFeedback?.GetFeedbackOfType<ZzFloatingText>();
         _info = new CharacterInfo();
     }
 

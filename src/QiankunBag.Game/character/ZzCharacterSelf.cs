@@ -74,6 +74,9 @@ public class ZzCharacterSelf : ZzCharacter
 
     public void MoneyUp(int num) => Info.gold += num;
 
+    /// <summary>Guide steps and uploads only ever concern the player's own side.</summary>
+    public override bool IsPlayerCharacter => true;
+
     public override void UpdateUI()
     {
         base.UpdateUI();

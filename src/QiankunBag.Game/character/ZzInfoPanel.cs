@@ -18,11 +18,6 @@ public class ZzInfoPanel : Component
     public GameObject? Status;
     public ZzSetHealthHeart? heart;
     public FeedbackPlayer? ShieldFeedback;
-    /// <summary>
-    /// Where the panel gets a character's status line. The buff machinery provides it; until it is wired
-    /// a character shows no status.
-    /// </summary>
-    public Func<ZzCharacter, string?>? StatusSource;
 
     /// <summary>Full set-up for a character: the bar jumps to full instead of sliding there.</summary>
     public virtual void SetInfoUI(ZzCharacter character)
@@ -44,7 +39,7 @@ public class ZzInfoPanel : Component
         UpdateGold(info.gold);
         UpdateLevel(info.GetLevelString() + "(" + info.winCount.ToString(CultureInfo.InvariantCulture) + ")");
         UpdateHeart(info.GetTotalLife(), info.leftLife);
-        UpdateStatus(StatusSource?.Invoke(character));
+        UpdateStatus(character.GetStatusStr());
     }
 
     /// <summary>
@@ -63,7 +58,7 @@ public class ZzInfoPanel : Component
     public virtual void UpdateShieldFeedback(float currentShield)
     {
         UpdateShield(currentShield);
-        ShieldFeedback?.PlayFeedbacks();
+        if (ShieldFeedback != null) ShieldFeedback.PlayFeedbacks();
     }
 
     public void UpdateShield(float currentShield)

@@ -6,7 +6,7 @@ namespace QiankunBag.Game;
 /// An item lying in a grid: its definition, its upgrade level, where its upper-left cell is and, in
 /// battle, the charge it has collected.
 /// </summary>
-public class ZzInventoryItem : Component
+public partial class ZzInventoryItem : Component
 {
     public ZzItemData? itemData;
     /// <summary>(row, column) of the upper-left cell; (-1, -1) until placed.</summary>
@@ -18,7 +18,6 @@ public class ZzInventoryItem : Component
     public Image? img;
     public RectTransform? selfRectTrans;
     public RectTransform? maskTrans;
-    // The trigger, work-start and work-stop effect sequences join here once the effect player exists.
 
     public Int2 Location
     {

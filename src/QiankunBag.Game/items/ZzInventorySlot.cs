@@ -6,7 +6,7 @@ namespace QiankunBag.Game;
 /// One cell of a grid: its place, the item covering it and its state. The state is InUse exactly while an
 /// item is set; freeing a cell leaves its place in the old item as it was.
 /// </summary>
-public class ZzInventorySlot : Component
+public class ZzInventorySlot : Component, IFloodCell
 {
     public Int2 slotLocationInGrid = new(-1, -1);
     public Int2 locationInItem = new(-1, -1);
