@@ -62,7 +62,7 @@ public class ItemPictureTests
     [Fact]
     public void EveryCatalogueItemGetsAPictureUnderItsSpriteName()
     {
-        var catalogue = ItemCatalogLoader.Load(Repo.Content);
+        var catalogue = GameContent.Load(Repo.Content).Items;
         var looks = ItemLookFile.LoadFolder(Path.Combine(Repo.Content, "looks", ItemLookFile.Folder));
         var plan = ItemPictures.Plan(catalogue, looks).ToList();
 

@@ -13,7 +13,7 @@ public class SceneTests
         world.RethrowComponentErrors = true;
         world.Screen.width = 1280;
         world.Screen.height = 720; // 1080-unit canvas: 1.5 units per pixel
-        StartScene.Build(world, ItemCatalogLoader.Load(Repo.Content));
+        StartScene.Build(world, GameContent.Load(Repo.Content).Items);
         world.RunFrame(0);
         var cloud = world.FindObjectOfType<DraggableImage>()!.rectTransform;
         var before = cloud.anchoredPosition;
@@ -37,7 +37,7 @@ public class SceneTests
         world.RethrowComponentErrors = true;
         world.Screen.width = 1920;
         world.Screen.height = 1080;
-        StartScene.Build(world, ItemCatalogLoader.Load(Repo.Content));
+        StartScene.Build(world, GameContent.Load(Repo.Content).Items);
         world.RunFrame(0);
         var buttons = world.FindObjectsOfType<Button>();
         var start = buttons.Single(b => b.name == "StartButton");
@@ -62,7 +62,7 @@ public class SceneTests
         world.RethrowComponentErrors = true;
         world.Screen.width = 1280;
         world.Screen.height = 720;
-        var catalogue = ItemCatalogLoader.Load(Repo.Content);
+        var catalogue = GameContent.Load(Repo.Content).Items;
         StartScene.Build(world, catalogue);
         world.RunFrame(0);
 
