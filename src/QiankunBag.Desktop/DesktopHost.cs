@@ -52,6 +52,17 @@ internal static class DesktopHost
             return ExitCodes.Failed;
         }
 
+        // --server wins; without it the game serves its own opponents
+        var embedded = o.ServerUrl == null ? EmbeddedServer.Start(o.DataDir, game, log) : null;
+        string serverUrl = o.ServerUrl != null ? o.ServerUrl.ToString().TrimEnd('/') : embedded?.BaseUrl ?? "";
+        try { return RunWindow(o, world, game, looks, itemLooks, content, serverUrl); }
+        finally { EmbeddedServer.Stop(embedded, log); }
+    }
+
+    private static int RunWindow(DesktopOptions o, World world, GameContent game, Dictionary<string, LookRecipe> looks,
+        ItemLookSet itemLooks, string content, string serverUrl)
+    {
+        var log = world.Log;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(o.WindowWidth, o.WindowHeight, "乾坤袋");
@@ -60,14 +71,14 @@ internal static class DesktopHost
             log.Error("could not open a window (is DISPLAY set?)");
             return ExitCodes.Failed;
         }
-        try { return Loop(o, world, new Art(looks, game, itemLooks), content); }
+        try { return Loop(o, world, new Art(looks, game, itemLooks), content, serverUrl); }
         finally { Raylib.CloseWindow(); }
     }
 
     /// <summary>What is painted once the window exists, and the content the pictures are painted for.</summary>
     private sealed record Art(Dictionary<string, LookRecipe> Looks, GameContent Game, ItemLookSet ItemLooks);
 
-    private static int Loop(DesktopOptions o, World world, Art art, string content)
+    private static int Loop(DesktopOptions o, World world, Art art, string content, string serverUrl)
     {
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetTargetFPS(60);
@@ -81,7 +92,8 @@ internal static class DesktopHost
         using var fonts = new FontCache(o.FontFile, world.Log);
         var renderer = new Renderer(sprites, fonts);
         var input = new DesktopInput();
-        MainScene.Build(world, art.Game);
+        var scene = MainScene.Build(world, art.Game);
+        scene.Battle.Request.url = serverUrl;
 
         int frame = 0;
         try

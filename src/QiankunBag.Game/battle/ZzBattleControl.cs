@@ -24,10 +24,135 @@ public class ZzBattleControl : Component, IInBattle
     public FeedbackPlayer? AddOnceFloodFeedback;
     public ZzFloatingText? textGenerator;
     public bool inBattle;
+    /// <summary>The battle manager that started this side; set when the side starts battling.</summary>
+    public ZzBattle? battleManager;
 
     public bool InBattle => inBattle;
 
     protected override void Awake() => TakeTextGenerator();
+
+    // ---- the frame ----
+
+    protected override void Update()
+    {
+        if (!inBattle || character == null) return;
+        // checked before this side acts: a side found dead loses even if its own floods would have won the frame
+        if (character.currentHp <= 0)
+        {
+            if (battleManager != null) battleManager.StopBattle(character);
+            else inBattle = false;
+            return;
+        }
+        AddBreathToQueue();
+        Flood();
+        character.UpdateUI();
+    }
+
+    /// <summary>Draws breath when the interval since the last one has passed; at most one per frame.</summary>
+    public void AddBreathToQueue()
+    {
+        if (character == null || grid == null) return;
+        float interval = character.RecieveSpeedUse;
+        float now = World.Time.time;
+        if (now < lastBreathTime + interval) return;
+        lastBreathTime = now;
+        AddOnceFlood(StartCells(grid.size.y));
+    }
+
+    /// <summary>The middle cell of the top row, or its two middle cells when the row is even.</summary>
+    public static List<Int2> StartCells(int columns)
+    {
+        var cells = new List<Int2> { new(0, columns / 2) };
+        if (columns % 2 == 0) cells.Add(new Int2(0, columns / 2 - 1));
+        return cells;
+    }
+
+    // ---- entering and leaving a battle ----
+
+    /// <summary>Charges to 0 and the battle values of this side, ready to fight <paramref name="c"/>.</summary>
+    public void BattleInit(ZzCharacter c)
+    {
+        enemy = c;
+        // the floods of an earlier battle are simply forgotten; their cells were restored when it stopped
+        queue.Clear();
+        var items = grid?.GetEquippedItems() ?? new List<ZzInventoryItem>();
+        foreach (var item in items)
+        {
+            item.CurrentScore = 0;
+            item.StartWork();
+        }
+        character?.InitBattle(items);
+    }
+
+    public void StartBattle(ZzBattle manager)
+    {
+        inBattle = true;
+        battleManager = manager;
+        RecordCharacterStatus();
+    }
+
+    public void StopBattle()
+    {
+        inBattle = false;
+        if (grid != null)
+            foreach (var item in grid.GetEquippedItems()) item.StopWork();
+        ResetBattleStatus();
+        RecordCharacterStatus();
+    }
+
+    /// <summary>The saved flag tells, at the next start, whether the game was left in the middle of a fight.</summary>
+    public void RecordCharacterStatus()
+    {
+        if (character == null) return;
+        character.Info.inBattle = inBattle;
+        if (character is ZzCharacterSelf self) self.SaveCharacter();
+    }
+
+    // ---- snapshots ----
+
+    /// <summary>
+    /// Fills this side from a downloaded snapshot. The snapshot is made safe first (enums, grid size, levels
+    /// clamped; entries that cannot be shown dropped), so a foreign build never indexes outside our tables.
+    /// </summary>
+    public void SetData(ZzEnemySave? zzEnemySave)
+    {
+        if (character == null) return;
+        var catalogue = grid?.ItemCatalog ?? World.GetSingleton<ZzAllItems>();
+        var save = SnapshotSanitizer.Sanitize(zzEnemySave, catalogue, World.Log, World.Shared<ItemSharedValues>().MaxLevel);
+        if (save?.characterInfo == null) return;
+        character.Info = save.characterInfo;
+        character.UpdateUI();
+        character.SetDefaultBattleProperty();
+        grid?.LoadEquipContent(save.inventoryItems, save.GridSize);
+        character.SetInfoUI();
+    }
+
+    /// <summary>The live record and save list; the request takes its JSON at once, so later changes stay home.</summary>
+    public ZzEnemySave? BuildSelfSnapshot()
+    {
+        if (character == null || grid == null) return null;
+        return new ZzEnemySave(character, grid.GetSaveList(), grid.size);
+    }
+
+    public void UploadSelfAsEnemy()
+    {
+        var save = BuildSelfSnapshot();
+        if (save == null) return;
+        var request = ZzHttpRequest.Instance(World);
+        if (request == null)
+        {
+            World.Log.Error("no request component in the scene; the snapshot is not uploaded");
+            return;
+        }
+        request.PostCharacter(save);
+    }
+
+    /// <summary>Offered to a debug control: the snapshot this side would upload, as JSON in the log.</summary>
+    public void TestSerialize()
+    {
+        var save = BuildSelfSnapshot();
+        if (save != null) World.Log.Info(BagHelper.Serialize(save));
+    }
 
     // the start-cell text follows the cell it is shown on
     private void TakeTextGenerator()
@@ -109,10 +234,9 @@ public class ZzBattleControl : Component, IInBattle
         foreach (var item in items)
         {
             if (item == null) continue;
-            item.Do(character, enemy, GlobalDmgUp());
+            // read per item: the multiplier may step up between two items of the same frame
+            float multiplier = battleManager != null ? battleManager.GlobalDmgUp : 1f;
+            item.Do(character, enemy, multiplier);
         }
     }
-
-    /// <summary>The battle's damage multiplier, read for every working item; 1 until the battle manager escalates.</summary>
-    protected virtual float GlobalDmgUp() => 1f;
 }

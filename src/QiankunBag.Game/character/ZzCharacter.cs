@@ -16,6 +16,9 @@ public partial class ZzCharacter : Component
         new(3, 3), new(3, 4), new(4, 4), new(4, 5), new(5, 5), new(5, 6), new(6, 6), new(6, 7),
     };
 
+    /// <summary>The bag size of every realm as the game ships it; the snapshot server checks uploads against it.</summary>
+    public static IReadOnlyList<Int2> StandardLevelSizes => DefaultLevelSizes;
+
     public CharacterSprites? characterSprites;
     public CharacterInfo? _info;
     /// <summary>The career whose portrait is shown now.</summary>

@@ -25,6 +25,7 @@ public class ZzInventoryEquipmentDisplayGrid : ZzInventoryDisplayGird
     public ZzAllItems? ItemCatalog;
 
     private Routine? _snapshotLoad;
+    private bool _filledFromSnapshot;
 
     private SaveStore Store => World.Save;
 
@@ -53,7 +54,9 @@ public class ZzInventoryEquipmentDisplayGrid : ZzInventoryDisplayGird
 
     protected override void Start()
     {
-        LoadEquipContent();
+        // a bag first shown to display a snapshot gets here a frame after the snapshot began to fill it;
+        // reloading from the store now would throw those items away
+        if (PersistentInventory || !_filledFromSnapshot) LoadEquipContent();
         if (PersistentInventory) SetSlotsMovable(true);
     }
 
@@ -199,6 +202,7 @@ public class ZzInventoryEquipmentDisplayGrid : ZzInventoryDisplayGird
     public void LoadEquipContent(List<ItemInfoInGrid>? entries, Int2 newSize)
     {
         StopSnapshotLoad();
+        _filledFromSnapshot = true;
         var safe = SnapshotSanitizer.ClampSize(newSize);
         if (safe != newSize) World.Log.Error($"bag '{inventoryName}': snapshot size {newSize} clamped to {safe}");
         ResetInventoryDisplay(safe);

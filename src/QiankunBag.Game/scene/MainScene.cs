@@ -8,7 +8,7 @@ namespace QiankunBag.Game;
 /// for the shop and, in battle, the enemy. Everything is built inside one template so that every
 /// component wakes with its references already wired.
 /// </summary>
-public static class MainScene
+public static partial class MainScene
 {
     public const string PlayerInventoryName = "Player";
 
@@ -134,20 +134,24 @@ public static class MainScene
         var spawnerRt = Stretch<FloatingTextSpawner>(root, "FloatingTexts");
         spawnerRt.FontSize = 44;
 
+        var battle = AssembleBattle(w, content, root, side, character, bag, propertyDisplay, shopSide, enemySide,
+            slotTemplate, itemTemplate);
+
         return new MainSceneRefs(canvas, side, character, portrait, panel, hearts, maxDefeat,
             propertyPanel.gameObject, propertyDisplay, inventory, bag, trash, control, weaponFeedback, spawnerRt,
-            shopSide, enemySide, slotTemplate, itemTemplate);
+            shopSide, enemySide, slotTemplate, itemTemplate) { Battle = battle };
     }
 
-    private static ZzInfoPanel BuildInfoPanel(RectTransform side, out ZzSetHealthHeart hearts, out ZzMaxDefeat maxDefeat)
+    private static ZzInfoPanel BuildInfoPanel(RectTransform side, out ZzSetHealthHeart hearts, out ZzMaxDefeat maxDefeat,
+        float x = LeftColumnX, float width = LeftColumnWidth)
     {
-        var rt = TopLeft(side, "InfoPanel", LeftColumnX, 450, LeftColumnWidth, 520);
+        var rt = TopLeft(side, "InfoPanel", x, 450, width, 520);
         var bg = Stretch<Image>(rt, "InfoBackground");
         bg.sprite = new Sprite("panel", 256, 256);
         bg.raycastTarget = false;
         var panel = rt.gameObject.AddComponent<ZzInfoPanel>();
 
-        var barRt = TopLeft(rt, "HpBar", 16, 20, LeftColumnWidth - 32, 40);
+        var barRt = TopLeft(rt, "HpBar", 16, 20, width - 32, 40);
         var bar = barRt.gameObject.AddComponent<ProgressBar>();
         bar.fillColor = Cinnabar;
         bar.backColor = new Color(0.17f, 0.14f, 0.12f, 0.75f);
@@ -161,16 +165,17 @@ public static class MainScene
         panel.sheild = Row(rt, "Shield", "护盾", 76);
         panel.gold = Row(rt, "Gold", "灵石", 126);
 
-        var level = TopLeft(rt, "Level", 16, 176, LeftColumnWidth - 32, 44).gameObject.AddComponent<Text>();
+        var level = TopLeft(rt, "Level", 16, 176, width - 32, 44).gameObject.AddComponent<Text>();
         level.fontSize = 30;
         level.color = Jade;
         level.alignment = TextAnchor.MiddleLeft;
         panel.level = level;
 
-        var heartRow = TopLeft(rt, "Hearts", 16, 232, LeftColumnWidth - 32, 40);
+        var heartRow = TopLeft(rt, "Hearts", 16, 232, width - 32, 40);
         for (int i = 0; i < 5; i++)
         {
-            var h = TopLeft(heartRow, "Heart" + i, i * 45, 0, 40, 38).gameObject.AddComponent<Image>();
+            float heartStep = MathF.Min(45f, (width - 32 - 40) / 4f);
+            var h = TopLeft(heartRow, "Heart" + i, i * heartStep, 0, 40, 38).gameObject.AddComponent<Image>();
             h.sprite = new Sprite("heart", 64, 60);
             h.raycastTarget = false;
         }
@@ -179,7 +184,7 @@ public static class MainScene
         hearts.emptyHeart = new Sprite("heart_empty", 64, 60);
         panel.heart = hearts;
 
-        var statusRt = TopLeft(rt, "Status", 16, 284, LeftColumnWidth - 32, 150);
+        var statusRt = TopLeft(rt, "Status", 16, 284, width - 32, 150);
         var status = Stretch<Text>(statusRt, "StatusText");
         status.fontSize = 28;
         status.color = Cinnabar;
@@ -188,7 +193,7 @@ public static class MainScene
         panel.Status = statusRt.gameObject;
         statusRt.gameObject.SetActive(false);
 
-        var record = TopLeft(rt, "MaxDefeat", 16, 460, LeftColumnWidth - 32, 44).gameObject;
+        var record = TopLeft(rt, "MaxDefeat", 16, 460, width - 32, 44).gameObject;
         var recordText = record.AddComponent<Text>();
         recordText.fontSize = 26;
         recordText.color = Ink;

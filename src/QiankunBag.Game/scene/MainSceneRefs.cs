@@ -22,4 +22,8 @@ public sealed record MainSceneRefs(
     GameObject ShopSide,
     GameObject EnemySide,
     Prefab SlotTemplate,
-    Prefab ItemTemplate);
+    Prefab ItemTemplate)
+{
+    /// <summary>The battle's part of the scene: both drivers, the enemy, the manager and its controls.</summary>
+    public BattleSceneRefs Battle { get; init; } = null!;
+}

@@ -20,6 +20,9 @@ namespace QiankunBag.Server.Hosting;
 /// <summary>Builds and starts the snapshot server, stand-alone or inside another program.</summary>
 public static class SnapshotServer
 {
+    /// <summary>The game's content folder; when not set, the folder the game itself would find.</summary>
+    public const string ContentFolderKey = "Content:Folder";
+
     /// <summary>
     /// Starts a server in this process and returns once it listens. Used by the desktop game
     /// for its embedded server and by tests.
@@ -68,7 +71,8 @@ public static class SnapshotServer
         options.ConfigureLogging?.Invoke(builder.Logging);
 
         var settings = ServerSettings.From(builder.Configuration);
-        var rules = options.Rules ?? new DefaultSnapshotRules();
+        // without rules of its own the server checks uploads against the game's real catalogue
+        var rules = options.Rules ?? GameSnapshotRules.Load(builder.Configuration[ContentFolderKey]);
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton(rules);
         builder.Services.AddSingleton(new SnapshotValidator(rules));

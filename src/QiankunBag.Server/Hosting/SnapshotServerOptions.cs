@@ -31,7 +31,7 @@ public sealed class SnapshotServerOptions
     /// <summary>Seed of the opponents generated for ranks without uploads.</summary>
     public long? OpponentSeed { get; set; }
 
-    /// <summary>Catalogue and bag rules; default <see cref="DefaultSnapshotRules"/>.</summary>
+    /// <summary>Catalogue and bag rules; default the game's own, loaded from the content folder.</summary>
     public ISnapshotRules? Rules { get; set; }
 
     /// <summary>A ready store to use instead of one built from the settings.</summary>

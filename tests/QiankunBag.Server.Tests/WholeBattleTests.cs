@@ -1,0 +1,95 @@
+using Microsoft.Extensions.Logging;
+using QiankunBag.Engine;
+using QiankunBag.Game;
+using QiankunBag.Server.Hosting;
+using QiankunBag.Server.Rules;
+
+namespace QiankunBag.Server.Tests;
+
+public class WholeBattleTests
+{
+    private sealed class NoRestart : IRunRestarter
+    {
+        public void RestartOneGame() { }
+    }
+
+    [Fact]
+    public async Task A_battle_against_the_embedded_server_reaches_the_players_progression_and_the_save()
+    {
+        var content = GameContent.Load();
+        using var folder = new TempFolder();
+        await using var server = await SnapshotServer.StartAsync(new SnapshotServerOptions
+        {
+            SqlitePath = folder.File("snapshots.db"),
+            Rules = new GameSnapshotRules(content.Items),
+            ConfigureLogging = logging => logging.ClearProviders(),
+        });
+
+        var log = new GameLog();
+        using var world = new World(SaveStore.InMemory(log), log, seed: 7) { RethrowComponentErrors = true };
+        world.SetSingleton<IRunRestarter>(new NoRestart());
+        // a weapon in the player's bag: a generated opponent may carry none, and two harmless sides never finish
+        var weapon = content.Items.items.First(i => i.CouldDamage() && i.gridOccupy is { } g && g.GetLength(0) <= 3 && g.GetLength(1) <= 3);
+        world.Save.Save(SaveKeys.InventoryKey(MainScene.PlayerInventoryName, SaveKeys.InvSize), new Int2(3, 3));
+        world.Save.Save(SaveKeys.InventoryKey(MainScene.PlayerInventoryName, SaveKeys.InvItems),
+            new List<ItemInfoInGrid> { new(weapon.id, new Int2(0, 0), 2) });
+        // coarse frames and a fast clock keep a whole battle to a few hundred frames
+        var host = new HeadlessHost(world, step: 0.05f);
+        var scene = MainScene.Build(world, content);
+        host.Frame();
+        Assert.Single(scene.Bag.GetEquippedItems());
+        scene.Battle.Request.url = server.BaseUrl;
+        var before = world.Save.Load<CharacterInfo>(SaveKeys.Character);
+        var results = new List<CharacterStatus>();
+        world.Events.Subscribe<ZzCharacterStateEvent>(e => results.Add(e.type));
+
+        host.Click(scene.Battle.BattleButton);
+        Assert.True(host.RunUntilRealtime(() => scene.Battle.Battle.InBattle, 15f), "the battle never started");
+        Assert.True(world.Save.Load<CharacterInfo>(SaveKeys.Character).inBattle);
+        Assert.NotEmpty(scene.Battle.EnemyBag.GetEquippedItems());
+        world.Time.timeScale = 8f;
+
+        Assert.True(host.RunUntilRealtime(() => results.Count > 0, 60f), "the battle never ended");
+        var result = Assert.Single(results);
+        var after = world.Save.Load<CharacterInfo>(SaveKeys.Character);
+        Assert.False(after.inBattle);
+        if (result == CharacterStatus.BattleWin)
+        {
+            Assert.Equal(before.gold + 30, after.gold);
+            Assert.Equal(CharacterLittleLevel.Zq, after.littleLevel);
+        }
+        else
+        {
+            Assert.Equal(before.gold + 15, after.gold);
+            Assert.Equal(before.leftLife - 1, after.leftLife);
+        }
+        Assert.False(scene.EnemySide.activeSelf);
+        Assert.True(scene.ShopSide.activeSelf);
+        Assert.Equal(1f, world.Time.timeScale);
+        host.Frame();
+        Assert.True(scene.Battle.BattleButton.interactable);
+    }
+
+    [Fact]
+    public async Task The_games_rules_accept_a_build_of_real_items_and_refuse_a_stand_in()
+    {
+        var content = GameContent.Load();
+        var rules = new GameSnapshotRules(content.Items);
+        Assert.Equal(content.Items.items.Count, rules.Items.Count);
+        Assert.Equal(new BagSize(6, 7), rules.LevelSize(7));
+
+        await using var server = await ServerUnderTest.StartAsync(o => o.Rules = rules);
+        var item = content.Items.items[0];
+        var good = BagHelper.Serialize(new ZzEnemySave
+        {
+            characterInfo = new CharacterInfo(),
+            inventoryItems = new List<ItemInfoInGrid> { new(item.id, new Int2(0, 0), 0) },
+            GridSize = new Int2(3, 3),
+        });
+        var (status, _) = await server.PostAsync("/Lianqi/Qq/", good);
+        Assert.Equal(200, status);
+        var bad = good.Replace(item.id, "葫芦不存在");
+        (status, _) = await server.PostAsync("/Lianqi/Qq/", bad);
+        Assert.InRange(status, 400, 499);
+    }
+}
