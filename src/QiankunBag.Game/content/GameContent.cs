@@ -2,7 +2,7 @@ namespace QiankunBag.Game;
 
 /// <summary>
 /// Everything read from the content folder at start: the buff configurations (with the five-element
-/// table) and the item catalogue, whose buffs are bound to those configurations. Loaded once per game and
+/// table), the item catalogue, whose buffs are bound to those configurations, and the introduction pages. Loaded once per game and
 /// shared read-only; a bad file stops the game with a <see cref="ContentException"/>.
 /// </summary>
 public sealed class GameContent
@@ -10,12 +10,15 @@ public sealed class GameContent
     public string Folder { get; }
     public BuffContent Buffs { get; }
     public ZzAllItems Items { get; }
+    /// <summary>The introduction pages, in the order they are shown.</summary>
+    public IReadOnlyList<ZzIntroInfo> Intro { get; }
 
-    private GameContent(string folder, BuffContent buffs, ZzAllItems items)
+    private GameContent(string folder, BuffContent buffs, ZzAllItems items, IReadOnlyList<ZzIntroInfo> intro)
     {
         Folder = folder;
         Buffs = buffs;
         Items = items;
+        Intro = intro;
     }
 
     public static GameContent Load(string? contentFolder = null)
@@ -23,6 +26,7 @@ public sealed class GameContent
         var folder = ContentFolder.Locate(contentFolder);
         var buffs = BuffContent.Load(folder);
         var items = ItemCatalogLoader.Load(folder, buffs);
-        return new GameContent(folder, buffs, items);
+        var intro = IntroContentLoader.Load(folder);
+        return new GameContent(folder, buffs, items, intro);
     }
 }

@@ -1,0 +1,233 @@
+using QiankunBag.Engine;
+
+namespace QiankunBag.Game;
+
+/// <summary>
+/// Assembles the overlays that explain the game: the item information panel, the introduction pages with
+/// their "介绍" button, and the guide overlay. Each overlay is its own canvas above the main one, so that
+/// it draws over the bag and the shop and, while it blocks, takes the presses meant for them.
+/// </summary>
+public static class GuideAssembly
+{
+    public const int ItemInfoSortingOrder = 30;
+    public const int IntroSortingOrder = 40;
+    public const int GuideSortingOrder = 100;
+
+    /// <summary>Layout size of the item information panel.</summary>
+    public static readonly Float2 WeaponInfoPanelSize = new(620, 670);
+
+    private const string IntroButtonLabel = "介绍";
+
+    public static void Build(World world, MainSceneRefs refs, GameContent content)
+    {
+        SavedGuideProgress.InstallIfMissing(world);
+        new Prefab("ItemInfoLayer", (w, _) => BuildItemInfo(w).gameObject).Instantiate(world, null);
+        ZzIntroShow? intro = null;
+        new Prefab("IntroLayer", (w, _) =>
+        {
+            intro = BuildIntro(w, content.Intro);
+            return intro.gameObject.Parent!;
+        }).Instantiate(world, null);
+        new Prefab("IntroButton", (w, parent) => BuildIntroButton(parent!, intro!).gameObject)
+            .Instantiate(world, refs.Canvas.rectTransform);
+        new Prefab("GuideLayer", (w, _) => BuildGuide(w).gameObject).Instantiate(world, null);
+    }
+
+    // ---- item information ----
+
+    internal static ZzWeaponInfoDisplay BuildItemInfo(World w)
+    {
+        var canvas = Canvas.Create(w, "ItemInfoCanvas", ItemInfoSortingOrder);
+        var display = canvas.gameObject.AddComponent<ZzWeaponInfoDisplay>();
+
+        var panelRt = w.CreateObject("WeaponInfoPanel", canvas.rectTransform).rectTransform;
+        // placed by screen position alone, so the anchor is only a fixed reference point
+        panelRt.anchorMin = panelRt.anchorMax = Float2.Zero;
+        panelRt.pivot = new Float2(0, 1);
+        panelRt.sizeDelta = WeaponInfoPanelSize;
+        var bg = panelRt.gameObject.AddComponent<Image>();
+        bg.sprite = new Sprite("panel", 256, 256);
+        // a dark ground keeps the default white and dimmed-white texts readable
+        bg.color = new Color(0.3f, 0.26f, 0.24f, 0.97f);
+        bg.raycastTarget = false;
+
+        var show = panelRt.gameObject.AddComponent<ZzWeaponInfoShow>();
+        show._panelSize = WeaponInfoPanelSize;
+
+        show.weaponName = Label(panelRt, "WeaponName", "", 24, 14, 572, 58, 38, MainScene.Gold, TextAnchor.MiddleCenter);
+
+        float[] colX = [120, 235, 350, 465];
+        float[] colW = [110, 110, 110, 130];
+        string[] heads = ["伤害", "灵气", "暴击", "暴伤"];
+        var headColor = MainScene.Parchment.WithAlpha(0.8f);
+        Label(panelRt, "LevelHead", "等阶", 24, 80, 90, 40, 26, headColor, TextAnchor.MiddleLeft);
+        for (int c = 0; c < heads.Length; c++)
+            Label(panelRt, "Head" + c, heads[c], colX[c], 80, colW[c], 40, 26, headColor, TextAnchor.MiddleCenter);
+
+        const int levels = 3;
+        var columns = new Text?[4][];
+        for (int c = 0; c < columns.Length; c++) columns[c] = new Text?[levels];
+        for (int k = 0; k < levels; k++)
+        {
+            float y = 124 + k * 48;
+            Label(panelRt, "Level" + k, "lv" + (k + 1), 24, y, 90, 44, 28, headColor, TextAnchor.MiddleLeft);
+            string[] names = ["Damage", "Energy", "Critical", "CriticalDamage"];
+            for (int c = 0; c < columns.Length; c++)
+                columns[c][k] = Label(panelRt, names[c] + k, "", colX[c], y, colW[c], 44, 30, Color.White, TextAnchor.MiddleCenter);
+        }
+        show.dmg = columns[0];
+        show.energy = columns[1];
+        show.critical = columns[2];
+        show.ctitical_dmg = columns[3];
+
+        Label(panelRt, "BuffHead", "特性", 24, 272, 572, 40, 26, headColor, TextAnchor.MiddleLeft);
+        show.buffs = new Text?[levels];
+        for (int k = 0; k < levels; k++)
+        {
+            float y = 316 + k * 112;
+            Label(panelRt, "BuffLevel" + k, "lv" + (k + 1), 24, y, 80, 40, 26, headColor, TextAnchor.UpperLeft);
+            show.buffs[k] = Label(panelRt, "Buff" + k, "", 110, y, 486, 106, 25, Color.White, TextAnchor.UpperLeft);
+        }
+
+        display.weaponInfo = show;
+        return display;
+    }
+
+    // ---- introduction ----
+
+    internal static ZzIntroShow BuildIntro(World w, IEnumerable<ZzIntroInfo> pages)
+    {
+        var canvas = Canvas.Create(w, "IntroCanvas", IntroSortingOrder);
+        var panelRt = Stretch(canvas.rectTransform, "IntroPanel");
+        var dim = panelRt.gameObject.AddComponent<Image>();
+        dim.color = new Color(0, 0, 0, 0.45f);
+        dim.raycastTarget = true;
+
+        var box = TopLeft(panelRt, "IntroBox", 360, 140, 1200, 800);
+        var boxImg = box.gameObject.AddComponent<Image>();
+        boxImg.sprite = new Sprite("panel", 256, 256);
+
+        var intro = panelRt.gameObject.AddComponent<ZzIntroShow>();
+        intro.allInfos = pages.ToList();
+        intro.Title = Label(box, "IntroTitle", "", 40, 30, 1120, 80, 50, MainScene.Cinnabar, TextAnchor.MiddleCenter);
+        intro.Description = Label(box, "IntroDescription", "", 80, 136, 1040, 530, 36, MainScene.Ink, TextAnchor.UpperLeft);
+
+        MakeButton(box, "IntroLeft", "上一页", 80, 700, 220, 70, () => intro.Add(true));
+        MakeButton(box, "IntroClose", "关闭", 490, 700, 220, 70, () => intro.gameObject.SetActive(false));
+        MakeButton(box, "IntroRight", "下一页", 900, 700, 220, 70, () => intro.Add(false));
+        return intro;
+    }
+
+    private static Button BuildIntroButton(RectTransform mainCanvas, ZzIntroShow intro) =>
+        MakeButton(mainCanvas, "IntroButton", IntroButtonLabel, 210, 24, 150, 64, () => intro.gameObject.SetActive(true));
+
+    // ---- guide ----
+
+    internal static ZzGameGuide BuildGuide(World w)
+    {
+        var canvas = Canvas.Create(w, "GuideCanvas", GuideSortingOrder);
+        var root = canvas.rectTransform;
+        var guide = canvas.gameObject.AddComponent<ZzGameGuide>();
+
+        var blockRt = Stretch(root, "GuideDisableClickPanel");
+        var block = blockRt.gameObject.AddComponent<Image>();
+        block.color = new Color(0, 0, 0, 0.55f);
+        block.raycastTarget = true;
+        // the text's ground lies on the blocking panel so that it comes and goes with it
+        var textBox = TopLeft(blockRt, "GuideTextBox", 460, 790, 1000, 270).gameObject.AddComponent<Image>();
+        textBox.sprite = new Sprite("panel", 256, 256);
+        textBox.raycastTarget = false;
+
+        var highlightGo = w.CreateObject("GuideHighlight", root);
+        highlightGo.rectTransform.sizeDelta = new Float2(96, 96);
+        var highlight = highlightGo.AddComponent<Image>();
+        highlight.raycastTarget = false;
+        var pulse = highlightGo.AddComponent<ZzGuideFramePulse>();
+        pulse.parts = Frame(highlightGo.rectTransform, margin: 4, thickness: 6);
+
+        var text = Label(root, "GuideText", "", 500, 810, 920, 160, 36, MainScene.Ink, TextAnchor.MiddleCenter);
+
+        var ok = MakeButton(root, "GuideOkButton", "确定", 860, 978, 200, 64, guide.GoOn);
+
+        guide.DisableClickPanel = blockRt.gameObject;
+        guide.HighlightImage = highlight;
+        guide.text = text;
+        guide.OkButton = ok.gameObject;
+        return guide;
+    }
+
+    /// <summary>Four bars just outside a rectangle: a frame that leaves the highlighted picture uncovered.</summary>
+    private static Graphic[] Frame(RectTransform rt, float margin, float thickness)
+    {
+        float along = 2 * (margin + thickness);
+        return
+        [
+            Bar("FrameTop", new Float2(0, 1), new Float2(1, 1), new Float2(0.5f, 0), new Float2(0, margin), new Float2(along, thickness)),
+            Bar("FrameBottom", new Float2(0, 0), new Float2(1, 0), new Float2(0.5f, 1), new Float2(0, -margin), new Float2(along, thickness)),
+            Bar("FrameLeft", new Float2(0, 0), new Float2(0, 1), new Float2(1, 0.5f), new Float2(-margin, 0), new Float2(thickness, 2 * margin)),
+            Bar("FrameRight", new Float2(1, 0), new Float2(1, 1), new Float2(0, 0.5f), new Float2(margin, 0), new Float2(thickness, 2 * margin)),
+        ];
+
+        Graphic Bar(string name, Float2 min, Float2 max, Float2 pivot, Float2 pos, Float2 size)
+        {
+            var b = rt.gameObject.World.CreateObject(name, rt).rectTransform;
+            b.anchorMin = min;
+            b.anchorMax = max;
+            b.pivot = pivot;
+            b.anchoredPosition = pos;
+            b.sizeDelta = size;
+            var img = b.gameObject.AddComponent<Image>();
+            img.color = MainScene.Gold;
+            img.raycastTarget = false;
+            return img;
+        }
+    }
+
+    // ---- building blocks ----
+
+    private static Button MakeButton(RectTransform parent, string name, string label, float x, float y, float width, float height, Action onClick)
+    {
+        var rt = TopLeft(parent, name, x, y, width, height);
+        var img = rt.gameObject.AddComponent<Image>();
+        img.sprite = new Sprite("button", 192, 64);
+        var caption = Stretch(rt, name + "Label").gameObject.AddComponent<Text>();
+        caption.text = label;
+        caption.fontSize = 32;
+        caption.color = MainScene.Parchment;
+        var button = rt.gameObject.AddComponent<Button>();
+        button.AddListener(onClick);
+        return button;
+    }
+
+    private static Text Label(RectTransform parent, string name, string value, float x, float y, float width, float height,
+        float size, Color color, TextAnchor alignment)
+    {
+        var t = TopLeft(parent, name, x, y, width, height).gameObject.AddComponent<Text>();
+        t.text = value;
+        t.fontSize = size;
+        t.color = color;
+        t.alignment = alignment;
+        return t;
+    }
+
+    /// <summary>A rectangle whose upper-left corner is (x, y) layout units from its parent's upper-left corner.</summary>
+    private static RectTransform TopLeft(RectTransform parent, string name, float x, float y, float width, float height)
+    {
+        var rt = parent.gameObject.World.CreateObject(name, parent).rectTransform;
+        rt.anchorMin = rt.anchorMax = new Float2(0, 1);
+        rt.pivot = new Float2(0, 1);
+        rt.anchoredPosition = new Float2(x, -y);
+        rt.sizeDelta = new Float2(width, height);
+        return rt;
+    }
+
+    private static RectTransform Stretch(RectTransform parent, string name)
+    {
+        var rt = parent.gameObject.World.CreateObject(name, parent).rectTransform;
+        rt.anchorMin = Float2.Zero;
+        rt.anchorMax = new Float2(1, 1);
+        rt.sizeDelta = Float2.Zero;
+        rt.anchoredPosition = Float2.Zero;
+        return rt;
+    }
+}
