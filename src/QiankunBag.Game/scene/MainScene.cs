@@ -36,6 +36,7 @@ public static class MainScene
             refs = Assemble(w, content);
             return refs.Canvas.gameObject;
         }).Instantiate(world, null);
+        AdsAssembly.Build(world, refs!, content);
         return refs!;
     }
 
