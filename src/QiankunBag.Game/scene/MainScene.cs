@@ -37,6 +37,7 @@ public static partial class MainScene
             return refs.Canvas.gameObject;
         }).Instantiate(world, null);
         GuideAssembly.Build(world, refs!, content);
+        AdsAssembly.Build(world, refs!, content);
         return refs!;
     }
 
