@@ -33,6 +33,8 @@ public class WholeBattleTests
         world.Save.Save(SaveKeys.InventoryKey(MainScene.PlayerInventoryName, SaveKeys.InvSize), new Int2(3, 3));
         world.Save.Save(SaveKeys.InventoryKey(MainScene.PlayerInventoryName, SaveKeys.InvItems),
             new List<ItemInfoInGrid> { new(weapon.id, new Int2(0, 0), 2) });
+        // a returning player: the first-battle guide would freeze the clock until someone presses OK
+        world.Save.Save(SaveKeys.HasGuidedDone, true);
         // coarse frames and a fast clock keep a whole battle to a few hundred frames
         var host = new HeadlessHost(world, step: 0.05f);
         var scene = MainScene.Build(world, content);
