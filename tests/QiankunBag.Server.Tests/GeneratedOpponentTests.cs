@@ -35,6 +35,24 @@ public sealed class GeneratedOpponentTests
     }
 
     [Fact]
+    public void Every_generated_opponent_of_the_real_catalogue_carries_a_weapon()
+    {
+        // two sides that cannot hurt each other would fight forever
+        var content = QiankunBag.Game.GameContent.Load();
+        var rules = new GameSnapshotRules(content.Items);
+        foreach (var seed in new long[] { 0, 1, 7 })
+        {
+            var generator = new OpponentGenerator(rules, seed);
+            foreach (var rank in Rank.All)
+            {
+                using var doc = JsonDocument.Parse(generator.Generate(rank));
+                var ids = doc.RootElement.GetProperty("inventoryItems").EnumerateArray().Select(e => e.GetProperty("id").GetString()!);
+                Assert.True(ids.Any(id => rules.FindItem(id)!.Damages), $"seed {seed}, {rank}: no weapon");
+            }
+        }
+    }
+
+    [Fact]
     public void Same_seed_same_opponents_other_seed_others()
     {
         var rules = new DefaultSnapshotRules();

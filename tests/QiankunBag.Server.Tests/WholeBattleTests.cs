@@ -28,7 +28,7 @@ public class WholeBattleTests
         var log = new GameLog();
         using var world = new World(SaveStore.InMemory(log), log, seed: 7) { RethrowComponentErrors = true };
         world.SetSingleton<IRunRestarter>(new NoRestart());
-        // a weapon in the player's bag: a generated opponent may carry none, and two harmless sides never finish
+        // a weapon in the player's bag too, so either side can end the battle quickly
         var weapon = content.Items.items.First(i => i.CouldDamage() && i.gridOccupy is { } g && g.GetLength(0) <= 3 && g.GetLength(1) <= 3);
         world.Save.Save(SaveKeys.InventoryKey(MainScene.PlayerInventoryName, SaveKeys.InvSize), new Int2(3, 3));
         world.Save.Save(SaveKeys.InventoryKey(MainScene.PlayerInventoryName, SaveKeys.InvItems),

@@ -62,9 +62,9 @@ public sealed class DefaultSnapshotRules : ISnapshotRules
     private static IEnumerable<ItemRule> StandInCatalogue()
     {
         yield return new ItemRule("葫芦", Shape(1, 1, "#"), 3);
-        yield return new ItemRule("木剑", Shape(1, 2, "#", "#"), 4);
-        yield return new ItemRule("飞镖", Shape(2, 1, "##"), 4);
-        yield return new ItemRule("青锋剑", Shape(1, 3, "#", "#", "#"), 6);
+        yield return new ItemRule("木剑", Shape(1, 2, "#", "#"), 4, Damages: true);
+        yield return new ItemRule("飞镖", Shape(2, 1, "##"), 4, Damages: true);
+        yield return new ItemRule("青锋剑", Shape(1, 3, "#", "#", "#"), 6, Damages: true);
         yield return new ItemRule("玉如意", Shape(2, 2, "#.", "##"), 6);
         yield return new ItemRule("玄铁盾", Shape(2, 2, "##", "##"), 8);
     }

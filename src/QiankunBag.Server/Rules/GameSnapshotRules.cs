@@ -35,7 +35,7 @@ public sealed class GameSnapshotRules : ISnapshotRules
         foreach (var item in catalogue.items)
         {
             if (item?.gridOccupy is not { } shape || string.IsNullOrEmpty(item.id)) continue;
-            yield return new ItemRule(item.id, (bool[,])shape.Clone(), item.price);
+            yield return new ItemRule(item.id, (bool[,])shape.Clone(), item.price, item.CouldDamage());
         }
     }
 }

@@ -10,7 +10,8 @@ namespace QiankunBag.Server.Snapshots;
 /// and stage S is reached after 3R + S wins; losses are left out, they only make the
 /// opponent weaker). Items are bought at catalogue prices and placed without overlap in the
 /// realm's bag; a second copy of an item merges into it (one level up, at most level 2), and
-/// the higher the realm the more of the gold goes into merging. The same seed and rank
+/// the higher the realm the more of the gold goes into merging. The first item bought is a weapon
+/// whenever one fits the budget and the bag. The same seed and rank
 /// always give the same opponent.
 /// </summary>
 public sealed class OpponentGenerator(ISnapshotRules rules, long seed)
@@ -44,6 +45,10 @@ public sealed class OpponentGenerator(ISnapshotRules rules, long seed)
             var buyable = rules.Items
                 .Where(item => item.Price <= gold && !unplaceable.Contains(item.Id))
                 .ToList();
+            // An opponent that cannot hurt anyone makes a battle that never ends, so the first purchase is
+            // a weapon whenever one is affordable and fits.
+            if (!placed.Any(p => p.Rule.Damages) && buyable.Any(item => item.Damages))
+                buyable = buyable.Where(item => item.Damages).ToList();
             if (mergeable.Count == 0 && buyable.Count == 0)
                 break;
 
