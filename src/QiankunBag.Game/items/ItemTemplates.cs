@@ -15,8 +15,14 @@ public static class ItemTemplates
     public const string ItemName = "itemToPlace";
     public const string BarName = "ChargeBar";
 
-    /// <summary>The cell template: slot on the root, background and drag handle as children.</summary>
-    public static Prefab InventorySlot(BackgroundSprites sprites, float cellSize = 96) => new(SlotName, (world, parent) =>
+    /// <summary>The cell template of bags and the trash: its handle drags with <see cref="ZzSlotDragEquip"/>.</summary>
+    public static Prefab InventorySlot(BackgroundSprites sprites, float cellSize = 96) => InventorySlot<ZzSlotDragEquip>(sprites, cellSize);
+
+    /// <summary>
+    /// The cell template: slot on the root, background and drag handle as children. TDrag is the handle's
+    /// drag handler, so a stall's cells can carry their own.
+    /// </summary>
+    public static Prefab InventorySlot<TDrag>(BackgroundSprites sprites, float cellSize = 96) where TDrag : ZzSlotDrag, new() => new(SlotName, (world, parent) =>
     {
         var go = world.CreateObject(SlotName, parent);
         go.rectTransform.pivot = new Float2(0.5f, 0.5f);
@@ -36,9 +42,11 @@ public static class ItemTemplates
         handle.rectTransform.anchorMin = handle.rectTransform.anchorMax = new Float2(0, 1);
         handle.rectTransform.pivot = new Float2(0, 1);
         handle.rectTransform.sizeDelta = new Float2(cellSize, cellSize);
-        // invisible: it only takes the pointer
-        handle.AddComponent<Image>().color = Color.Clear;
-        handle.AddComponent<ZzSlotDrag>();
+        // invisible, covering the cell: it only takes the pointer
+        var handleImage = handle.AddComponent<Image>();
+        handleImage.color = Color.Clear;
+        handleImage.raycastTarget = true;
+        handle.AddComponent<TDrag>();
         return go;
     });
 

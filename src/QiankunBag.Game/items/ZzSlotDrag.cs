@@ -3,22 +3,53 @@ using QiankunBag.Engine;
 namespace QiankunBag.Game;
 
 /// <summary>
-/// The drag handle of a cell: a small rectangle of its own whose image takes the pointer. This holds
-/// what the grids set on it; pressing and dragging items is built on top of it.
+/// The drag handle of a cell: a small rectangle of its own whose image takes the pointer. Pressing shows
+/// the covering item's information and builds a moving copy of it inside the handle; dragging carries the
+/// handle (and the copy) over the screen and colours the cells the item would cover; releasing places,
+/// merges, throws away or leaves the item. The item itself never moves while it is dragged.
 /// </summary>
-public class ZzSlotDrag : Component
+public class ZzSlotDrag : Component, IPointerDownHandler, IBeginDragHandler, IDragHandler, IPointerUpHandler, IEndDragHandler
 {
     public RectTransform? selfRectTrans;
     public ZzInventorySlot? slot;
+    /// <summary>The pressed cell's (row, column) in its grid.</summary>
+    public Int2 locInGrid;
+    /// <summary>The pressed cell's place in the covering item (rows down, columns right).</summary>
+    public Int2 locInItem;
+    /// <summary>The handle's anchored position at the press, where it goes back after the drag.</summary>
+    public Float2 SlotLastPos;
+    /// <summary>The copy's anchored position inside the handle.</summary>
+    public Float2 SpriteOffset;
+    public GameObject? itemCopyToMove;
+    public RectTransform? itemCopyTransform;
     public Image? dragImg;
     public bool couldMove = true;
+    /// <summary>The grid the drag started in.</summary>
+    public ZzInventoryDisplayGird? lastInv;
+    /// <summary>The grid under the handle at the last drag movement.</summary>
+    public ZzInventoryDisplayGird? currentInv;
     /// <summary>Layout units per screen pixel, the same on both axes.</summary>
     public Float2 ScreenPixelScale = new(1, 1);
+    /// <summary>The handle's parent before the drag.</summary>
+    public RectTransform? pRect;
+    /// <summary>Guards the removal of the copy.</summary>
+    public object t = new();
+    public ZzInventoryItem? dragItem;
+
+    // Whether the handle has been lifted out of its cell; only then does the end of the drag put it back.
+    private bool _detached;
+
+    private int CellSize => World.Shared<GridSharedValues>().cellSize;
+
+    /// <summary>
+    /// A copy exists while its rectangle's object has not been destroyed; destruction waits for the end of
+    /// the frame, so a copy removed by the release still counts for the rest of that frame.
+    /// </summary>
+    public bool HasItemCopy => itemCopyTransform != null && EngineObject.Exists(itemCopyTransform.gameObject);
 
     protected override void Awake()
     {
-        float h = World.Screen.height;
-        if (h > 0) ScreenPixelScale = new Float2(1080f / h, 1080f / h);
+        RefreshScreenPixelScale();
         selfRectTrans = rectTransform;
         slot = GetComponentInParent<ZzInventorySlot>(includeInactive: true);
         dragImg = GetComponent<Image>();
@@ -32,4 +63,183 @@ public class ZzSlotDrag : Component
     }
 
     public void SetMovable(bool move) => couldMove = move;
+
+    /// <summary>
+    /// Remembers where the press happened. The offset puts the copy's upper-left corner on the item's
+    /// upper-left corner while the handle sits on the pressed cell (both are anchored at their upper-left).
+    /// </summary>
+    public void RecordPointerInfo(Float2 rectPos)
+    {
+        _ = rectPos;
+        if (selfRectTrans != null) SlotLastPos = selfRectTrans.anchoredPosition;
+        if (slot == null) return;
+        locInGrid = slot.slotLocationInGrid;
+        locInItem = slot.locationInItem;
+        int cell = CellSize;
+        SpriteOffset = new Float2(-locInItem.y * cell, locInItem.x * cell);
+    }
+
+    /// <summary>
+    /// Builds the moving copy of the pressed item from the item's own template, with its definition and
+    /// level, inside the handle. The copy never takes the pointer: the press has to stay with the handle.
+    /// </summary>
+    public void GenerateDragDisplayItem()
+    {
+        dragItem = slot?.item;
+        if (dragItem == null || selfRectTrans == null) return;
+        var template = dragItem.gameObject.SourcePrefab ?? slot?.grid?.itemToPlace;
+        if (template == null)
+        {
+            World.Log.Error($"item '{dragItem.name}' has no template to copy for dragging");
+            return;
+        }
+        var go = Instantiate(template, selfRectTrans);
+        var copy = go.GetComponentInChildren<ZzInventoryItem>(includeInactive: true);
+        if (copy != null)
+        {
+            copy.itemData = dragItem.itemData;
+            copy.dataLevel = dragItem.dataLevel;
+            if (copy.img != null && dragItem.itemData != null) copy.img.sprite = dragItem.itemData.fullImg;
+            copy.RectTrans.sizeDelta = copy.RectSize();
+        }
+        foreach (var g in go.GetComponentsInChildren<Graphic>(includeInactive: true)) g.raycastTarget = false;
+        itemCopyToMove = go;
+        itemCopyTransform = go.rectTransform;
+        itemCopyTransform.anchoredPosition = SpriteOffset;
+    }
+
+    public void DestoryItemMoveCopy()
+    {
+        lock (t)
+        {
+            if (itemCopyToMove != null) Destroy(itemCopyToMove);
+        }
+    }
+
+    // ---- pointer events, in the order a subclass may replace them ----
+
+    /// <summary>Carries the handle with the pointer and previews the drop on the grid under it.</summary>
+    public virtual void OnDrag(PointerEventData eventData)
+    {
+        if (!couldMove || !HasItemCopy || selfRectTrans == null) return;
+        MoveHandleBy(eventData.delta);
+        currentInv = ZzInventoryDisplayGird.FindGirdByCurrentPos(World, selfRectTrans.position);
+        ZzInventoryDisplayGird.SetDefaultGridSprite(World);
+        if (!HasItemCopy || currentInv == null || dragItem == null || lastInv == null) return;
+
+        var cell = currentInv.CalculateRowColInGrid(eventData.position);
+        var leftUp = cell - locInItem;
+        // over a stall, or where the footprint would stick out, nothing is coloured
+        if ((currentInv.AllItemInGrid(dragItem, leftUp) && currentInv.MoveInItem()) || currentInv is ZzInventoryTrashGrid)
+            currentInv.DragMoveBackgroundDisplay(dragItem.itemData?.gridOccupy, locInItem, cell, dragItem);
+    }
+
+    /// <summary>Lifts the handle out of its cell so it draws above every grid and can go anywhere.</summary>
+    public virtual void OnBeginDrag(PointerEventData eventData)
+    {
+        if (!couldMove) return;
+        WeaponInfoDisplayEvent.Trigger(World, false);
+        if (!HasItemCopy || selfRectTrans == null) return;
+
+        pRect = selfRectTrans.parent;
+        var root = GetComponentInParent<Canvas>();
+        if (root != null)
+        {
+            selfRectTrans.SetParent(root.rectTransform, worldPositionStays: true);
+            _detached = true;
+        }
+        lastInv = slot?.grid;
+        // the window may have been resized since the handle was made
+        RefreshScreenPixelScale();
+        // the pointer travelled up to the drag threshold before the drag began; without catching up, the
+        // copy would trail the pointer by that much for the whole drag
+        MoveHandleBy(eventData.position - eventData.delta - eventData.pressPosition);
+    }
+
+    /// <summary>Puts the handle back in its cell where it was at the press.</summary>
+    public virtual void OnEndDrag(PointerEventData eventData)
+    {
+        if (!_detached || selfRectTrans == null) return;
+        _detached = false;
+        if (pRect == null || !EngineObject.Exists(pRect.gameObject))
+        {
+            // the cell was rebuilt away during the drag; a handle without a cell would catch presses anywhere
+            Destroy(gameObject);
+            return;
+        }
+        selfRectTrans.SetParent(pRect, worldPositionStays: true);
+        selfRectTrans.anchoredPosition = SlotLastPos;
+    }
+
+    /// <summary>Builds the copy and shows the pressed item's information beside its grid.</summary>
+    public virtual void OnPointerDown(PointerEventData eventData)
+    {
+        RecordPointerInfo(eventData.position);
+        GenerateDragDisplayItem();
+        var item = slot?.item;
+        var grid = slot?.grid;
+        if (item == null || grid == null) return;
+        var real = grid.cellSizeReal;
+        var extent = new Float2(real.x * grid.size.y, real.y * grid.size.x);
+        WeaponInfoDisplayEvent.Trigger(World, true, item, grid.GetGridLeftUpPosition(), extent, gameObject, false);
+    }
+
+    /// <summary>The drop: place, merge, throw away, or leave everything as it was.</summary>
+    public virtual void OnPointerUp(PointerEventData eventData)
+    {
+        WeaponInfoDisplayEvent.Trigger(World, false);
+        bool hadCopy = HasItemCopy;
+        DestoryItemMoveCopy();
+        ZzInventoryDisplayGird.SetDefaultGridSprite(World);
+
+        // Forgotten at every release, not only after a drop: a refused drop that kept them would let a later
+        // plain click on this cell run a drop (and a save) with grids from an old drag.
+        var from = lastInv;
+        var to = currentInv;
+        lastInv = null;
+        currentInv = null;
+
+        // a lock that came while the item was in the air (the battle opening) refuses the drop as well
+        if (!couldMove || !hadCopy || to == null || dragItem == null || from == null) return;
+        var origin = locInGrid - locInItem;
+        // the item must still lie where it was pressed; otherwise removing at the old corner hits something else
+        if (from.SlotAt(origin.x, origin.y)?.item != dragItem) return;
+
+        var cell = to.CalculateRowColInGrid(eventData.position);
+        var leftUp = cell - locInItem;
+        var bag = to as ZzInventoryEquipmentDisplayGrid;
+        // a merge wins over a placement when both are possible
+        bool merge = bag != null && bag.CouldUpdateItem(dragItem, leftUp);
+        bool allowed = to.CouldPlaceItem(dragItem, leftUp) ? (to.MoveInItem() || merge) : merge;
+        if (!allowed) return;
+
+        from.RemoveItem(origin);
+        if (merge && bag != null && dragItem.itemData != null)
+        {
+            var id = dragItem.itemData.id;
+            from.DestroyItem(id, origin);
+            int other = bag.GetItemLevel(leftUp);
+            bag.UpdateItem(id, leftUp, Math.Max(other, dragItem.ItemLevel) + 1);
+        }
+        else
+        {
+            to.PlaceItem(dragItem, leftUp);
+        }
+        from.SetSlotsDefaultSpriteLastFrame();
+        to.SetSlotsDefaultSpriteLastFrame();
+    }
+
+    // ---- helpers ----
+
+    private void MoveHandleBy(Float2 screenDelta)
+    {
+        if (selfRectTrans == null) return;
+        selfRectTrans.anchoredPosition += new Float2(screenDelta.x * ScreenPixelScale.x, screenDelta.y * ScreenPixelScale.y);
+    }
+
+    private void RefreshScreenPixelScale()
+    {
+        float h = World.Screen.height;
+        if (h > 0) ScreenPixelScale = new Float2(1080f / h, 1080f / h);
+    }
 }
