@@ -54,6 +54,8 @@ public static class ItemTemplates
     /// The item template: anchored and pivoted at its upper-left corner, its picture over the whole
     /// footprint. The picture takes no pointer events, so presses reach the drag handles of the cells below.
     /// </summary>
+    public const string LevelBadgeName = "LevelBadge";
+
     public static Prefab ItemToPlace(bool withChargeBar = true) => new(ItemName, (world, parent) =>
     {
         var go = world.CreateObject(ItemName, parent);
@@ -77,6 +79,17 @@ public static class ItemTemplates
             item.bar.AnimationTime = 0;
             item.bar.TextMultiplier = 0;
         }
+        var badgeGo = world.CreateObject(LevelBadgeName, rt);
+        var badge = badgeGo.rectTransform;
+        badge.anchorMin = badge.anchorMax = badge.pivot = new Float2(1, 1);
+        badge.anchoredPosition = new Float2(-6, -2);
+        badge.sizeDelta = new Float2(64, 30);
+        var label = badgeGo.AddComponent<Text>();
+        label.fontSize = 24;
+        label.alignment = TextAnchor.UpperRight;
+        label.color = new Color(1f, 0.86f, 0.35f, 1f);
+        label.wrap = false;
+        badgeGo.AddComponent<ZzItemLevelBadge>();
         return go;
     });
 
