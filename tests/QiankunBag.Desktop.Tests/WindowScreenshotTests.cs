@@ -29,15 +29,15 @@ public class WindowScreenshotTests
                     colours.Add(png[xx, yy]);
             Assert.True(colours.Count > 50, $"only {colours.Count} colours: the window looks blank");
 
-            // The main scene: the information panel's shield and gold rows are dark ink on the panel at the left.
+            // The game opens on the start menu: the title's cinnabar brush strokes in the upper middle.
             int ink = 0;
-            for (int yy = 350; yy < 415; yy++)
-                for (int xx = 25; xx < 185; xx++)
+            for (int yy = 120; yy < 220; yy++)
+                for (int xx = 500; xx < 780; xx++)
                 {
                     var (r, g, b) = png[xx, yy];
-                    if (r + g + b < 200) ink++;
+                    if (r > 140 && g < 100 && b < 90) ink++;
                 }
-            Assert.True(ink > 50, $"only {ink} ink pixels where the panel's rows should be");
+            Assert.True(ink > 200, $"only {ink} title pixels where the start menu's title should be");
         }
         finally { Directory.Delete(tmp, true); }
     }

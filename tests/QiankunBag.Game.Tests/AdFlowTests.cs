@@ -134,7 +134,7 @@ public class AdFlowTests
     public void A_failed_load_is_only_logged_and_a_press_then_asks_to_load_first()
     {
         using var f = new SceneFixture();
-        f.S = MainScene.Build(f.World, SceneFixture.Content);
+        f.Build();
         Provider(f).FailLoads = true;
         f.Host.RunFor(2f);
 

@@ -42,10 +42,21 @@ public sealed class SceneFixture : IDisposable
     public CharacterInfo Stored => Save.Load<CharacterInfo>("Character");
 
     /// <summary>Builds the scene and runs its first frame.</summary>
-    public SceneFixture Start()
+    public SceneFixture Start(bool atStartMenu = false)
+    {
+        Build(atStartMenu);
+        Host.Frame();
+        return this;
+    }
+
+    /// <summary>
+    /// Builds the scene without running a frame. Unless asked to stay there, the start menu is put out of the
+    /// way, so that a test plays on the game screen at normal speed, as before the player ever came in.
+    /// </summary>
+    public SceneFixture Build(bool atStartMenu = false)
     {
         S = MainScene.Build(World, Content);
-        Host.Frame();
+        if (!atStartMenu) FlowAssembly.FindStartMenu(World)?.SetActive(false);
         return this;
     }
 

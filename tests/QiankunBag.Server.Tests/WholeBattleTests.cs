@@ -39,6 +39,9 @@ public class WholeBattleTests
         var host = new HeadlessHost(world, step: 0.05f);
         var scene = MainScene.Build(world, content);
         host.Frame();
+        // in through the start menu, as a player comes in
+        host.Click(world.FindObjectsOfType<ZzStartMenuButton>().First(b => b.Type == ZzStartMenuButton.Types.ContinueGame));
+        Assert.True(host.RunUntil(() => FlowAssembly.FindStartMenu(world) is { activeSelf: false }, 2f), "the start menu stayed");
         Assert.Single(scene.Bag.GetEquippedItems());
         scene.Battle.Request.url = server.BaseUrl;
         var before = world.Save.Load<CharacterInfo>(SaveKeys.Character);

@@ -1,0 +1,202 @@
+using QiankunBag.Engine;
+
+namespace QiankunBag.Game;
+
+/// <summary>
+/// Assembles the run's part of the scene: the run manager, the start menu on its own canvas above the game
+/// (title, Continue, the two-press reset, Quit and the defeat record) and the in-game speed button at the
+/// upper left, which appears once the player has come in from the menu.
+/// </summary>
+public static class FlowAssembly
+{
+    public const int StartMenuSortingOrder = 50;
+    public const string ManagerName = "GameManager";
+    public const string StartMenuCanvasName = "StartMenuCanvas";
+    public const string StartMenuName = "StartMenu";
+    public const string InGameButtonsName = "InGameButtons";
+
+    public const string Title = "乾坤袋";
+    public const string NewRunLabel = "开始游戏";
+    public const string ContinueLabel = "继续游戏";
+    public const string QuitLabel = "退出游戏";
+    public const string ResetDoneText = "进度已重置";
+    public const string SpeedButtonLabel = "速度";
+
+    // The press is felt first, then the menu gives way; the shop opens when both pauses are over.
+    public const float ContinuePressSeconds = 0.2f;
+    public const float ContinueOpenSeconds = 0.3f;
+    public const float ResetBannerSeconds = 1.2f;
+
+    public static void Build(World world, MainSceneRefs refs, GameContent content)
+    {
+        // The run manager outlives any one scene: a scene built again in the same game keeps it.
+        var manager = ZzGameManager.Instance(world)
+            ?? new Prefab(ManagerName, (w, _) => w.CreateObject(ManagerName).AddComponent<ZzGameManager>().gameObject)
+                .Instantiate(world, null).GetComponent<ZzGameManager>()!;
+        manager.character = refs.Character;
+        manager.shopManager = refs.Battle.Shop;
+
+        GameObject? inGameButtons = null;
+        new Prefab(InGameButtonsName, (w, parent) =>
+        {
+            inGameButtons = BuildInGameButtons(w, parent!);
+            return inGameButtons;
+        }).Instantiate(world, refs.Canvas.rectTransform);
+
+        new Prefab(StartMenuCanvasName, (w, _) => BuildStartMenu(w, manager, inGameButtons!).gameObject).Instantiate(world, null);
+    }
+
+    /// <summary>The start menu's panel, shown or not.</summary>
+    public static GameObject? FindStartMenu(World world)
+    {
+        foreach (var root in world.Roots)
+            if (root.name == StartMenuCanvasName && root.Find(StartMenuName) is { } menu) return menu;
+        return null;
+    }
+
+    // ---- the start menu ----
+
+    private static Canvas BuildStartMenu(World w, ZzGameManager manager, GameObject inGameButtons)
+    {
+        var canvas = Canvas.Create(w, StartMenuCanvasName, StartMenuSortingOrder);
+        var root = canvas.rectTransform;
+
+        var menuRt = Stretch(root, StartMenuName);
+        var menu = menuRt.gameObject;
+        // the game lies ready underneath; nothing of it may be pressed before the player comes in
+        var ground = menu.AddComponent<Image>();
+        ground.sprite = new Sprite("parchment", 480, 270);
+        ground.raycastTarget = true;
+
+        Label(menuRt, "Title", Title, 460, 150, 1000, 220, 150, MainScene.Cinnabar);
+
+        var cont = MenuButton(menuRt, "ContinueButton", ZzStartMenuButton.Types.ContinueGame, ContinueLabel, 470);
+        var newRunLabel = Label(cont.rectTransform, "NewRunLabel", NewRunLabel, 0, 0, 420, 90, 44, Color.White);
+        var continueLabel = cont.GetComponentInChildren<Text>(true)!;
+        MenuButton(menuRt, "ResetButton", ZzStartMenuButton.Types.NewGame, ZzStartMenuButton.ResetLabel(ZzStartMenuButton.ResetPresses), 590);
+        MenuButton(menuRt, "QuitButton", ZzStartMenuButton.Types.Quit, QuitLabel, 710);
+        // whoever comes in through the menu begins a run, if none is going yet
+        cont.GetComponent<Button>()!.AddListener(() =>
+        {
+            var m = ZzGameManager.Instance(w);
+            if (m != null && !m.HasStarted) m.OneGameStart();
+        });
+
+        var record = TopLeft(menuRt, "MenuMaxDefeat", 660, 850, 600, 60).gameObject;
+        var recordText = record.AddComponent<Text>();
+        recordText.fontSize = 36;
+        recordText.color = MainScene.Ink;
+        record.AddComponent<ZzMaxDefeat>();
+
+        // ---- effects: their players lie outside the menu, which they hide ----
+        cont.ContinueFeedback = Effect(root, "ContinueFeedback", p =>
+        {
+            p.AddStep(new ScalePunchStep { Target = cont.rectTransform, PunchDuration = ContinuePressSeconds });
+            p.AddStep(new PauseStep(ContinuePressSeconds));
+            p.AddStep(new SetActiveStep { TargetGameObject = menu, StateOnPlay = SetActiveState.Inactive });
+            p.AddStep(new SetActiveStep { TargetGameObject = inGameButtons, StateOnPlay = SetActiveState.Active });
+            p.AddStep(new PauseStep(ContinueOpenSeconds));
+        });
+
+        // the Continue button says whether it begins a run or goes on with one
+        manager.NotStartGameFeedback = Effect(root, "NotStartGameFeedback", p =>
+        {
+            p.AddStep(new SetActiveStep { TargetGameObject = newRunLabel.gameObject, StateOnPlay = SetActiveState.Active });
+            p.AddStep(new SetActiveStep { TargetGameObject = continueLabel.gameObject, StateOnPlay = SetActiveState.Inactive });
+        });
+        manager.StartedGameFeedback = Effect(root, "StartedGameFeedback", p =>
+        {
+            p.AddStep(new SetActiveStep { TargetGameObject = newRunLabel.gameObject, StateOnPlay = SetActiveState.Inactive });
+            p.AddStep(new SetActiveStep { TargetGameObject = continueLabel.gameObject, StateOnPlay = SetActiveState.Active });
+        });
+
+        var banner = Label(root, "ResetDoneText", ResetDoneText, 460, 330, 1000, 120, 72, MainScene.Jade).gameObject;
+        banner.SetActive(false);
+        manager.resetFeedback = Effect(root, "ResetFeedback", p =>
+        {
+            p.AddStep(new SetActiveStep { TargetGameObject = banner, StateOnPlay = SetActiveState.Active });
+            p.AddStep(new PauseStep(ResetBannerSeconds));
+            p.AddStep(new SetActiveStep { TargetGameObject = banner, StateOnPlay = SetActiveState.Inactive });
+        });
+        return canvas;
+    }
+
+    private static ZzStartMenuButton MenuButton(RectTransform parent, string name, ZzStartMenuButton.Types type, string label, float y)
+    {
+        var rt = TopLeft(parent, name, 750, y, 420, 90);
+        var img = rt.gameObject.AddComponent<Image>();
+        img.sprite = new Sprite("button", 192, 64);
+        img.raycastTarget = true;
+        Label(rt, name + "Label", label, 0, 0, 420, 90, 44, Color.White);
+        var button = rt.gameObject.AddComponent<ZzStartMenuButton>();
+        button.Type = type;
+        rt.gameObject.AddComponent<Button>().AddListener(button.GoToLevel);
+        return button;
+    }
+
+    // ---- the in-game buttons ----
+
+    private static GameObject BuildInGameButtons(World w, RectTransform mainCanvas)
+    {
+        var group = TopLeft(mainCanvas, InGameButtonsName, 30, 24, 160, 64);
+        var speedRt = TopLeft(group, "SpeedButton", 0, 0, 160, 64);
+        var img = speedRt.gameObject.AddComponent<Image>();
+        img.sprite = new Sprite("button", 192, 64);
+        img.raycastTarget = true;
+        var caption = Label(speedRt, "SpeedButtonLabel", SpeedButtonLabel, 0, 0, 160, 64, 32, MainScene.Parchment);
+        var scaler = speedRt.gameObject.AddComponent<ZzTimeScaler>();
+        scaler.txt = caption;
+        speedRt.gameObject.AddComponent<Button>().AddListener(scaler.TimeScaleUp);
+
+        // the entrance effect must be awake before the group appears, so it lives beside the group
+        var control = group.gameObject.AddComponent<ZzInGameButtonsControl>();
+        control.activePlayer = Effect(mainCanvas, "InGameButtonsFeedback",
+            p => p.AddStep(new ScalePunchStep { Target = group, Amplitude = 0.15f, PunchDuration = 0.25f }));
+
+        // hidden until the player comes in from the start menu: the speed button sets the speed as it appears
+        group.gameObject.SetActive(false);
+        return group.gameObject;
+    }
+
+    // ---- building blocks ----
+
+    private static FeedbackPlayer Effect(RectTransform parent, string name, Action<FeedbackPlayer> steps)
+    {
+        var player = TopLeft(parent, name, 0, 0, 1, 1).gameObject.AddComponent<FeedbackPlayer>();
+        steps(player);
+        return player;
+    }
+
+    private static Text Label(RectTransform parent, string name, string value, float x, float y, float width, float height,
+        float size, Color color)
+    {
+        var t = TopLeft(parent, name, x, y, width, height).gameObject.AddComponent<Text>();
+        t.text = value;
+        t.fontSize = size;
+        t.color = color;
+        t.alignment = TextAnchor.MiddleCenter;
+        t.wrap = false;
+        return t;
+    }
+
+    /// <summary>A rectangle whose upper-left corner is (x, y) layout units from its parent's upper-left corner.</summary>
+    private static RectTransform TopLeft(RectTransform parent, string name, float x, float y, float width, float height)
+    {
+        var rt = parent.gameObject.World.CreateObject(name, parent).rectTransform;
+        rt.anchorMin = rt.anchorMax = new Float2(0, 1);
+        rt.pivot = new Float2(0, 1);
+        rt.anchoredPosition = new Float2(x, -y);
+        rt.sizeDelta = new Float2(width, height);
+        return rt;
+    }
+
+    private static RectTransform Stretch(RectTransform parent, string name)
+    {
+        var rt = parent.gameObject.World.CreateObject(name, parent).rectTransform;
+        rt.anchorMin = Float2.Zero;
+        rt.anchorMax = new Float2(1, 1);
+        rt.sizeDelta = Float2.Zero;
+        rt.anchoredPosition = Float2.Zero;
+        return rt;
+    }
+}
