@@ -8,7 +8,7 @@ namespace QiankunBag.Game;
 /// it restarts runs. Parts that must not know the run's lifecycle reach it through the small interfaces it
 /// registers itself as.
 /// </summary>
-public sealed class ZzGameManager : Component, IRunRestarter, ITimeScaleControl, IGuideProgress, IGuideCompletion
+public sealed class ZzGameManager : Component, IRunRestarter, ITimeScaleControl, IGuideProgress, IGuideCompletion, IInGame
 {
     public const string startedKey = SaveKeys.HasStarted;
     public const string guidedKey = SaveKeys.HasGuidedDone;
@@ -63,6 +63,7 @@ public sealed class ZzGameManager : Component, IRunRestarter, ITimeScaleControl,
         RegisterIfMissing<ITimeScaleControl>(this);
         RegisterIfMissing<IGuideCompletion>(this);
         RegisterIfMissing<IGuideProgress>(this);
+        RegisterIfMissing<IInGame>(this);
 
         _hasGuided = SaveKeys.LoadOr(World.Save, guidedKey, false);
     }

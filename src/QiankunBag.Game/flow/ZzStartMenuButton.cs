@@ -89,20 +89,8 @@ public sealed class ZzStartMenuButton : Component
         if (manager != null) manager.InGame = true;
 
         var shop = manager?.shopManager is { } s && Exists(s) ? s : ZzShopManager.Instance(World);
-        if (shop != null) OpenShop(shop, wait);
+        if (shop != null) shop.Show(wait);
         SLEvent.Trigger(World, ZzSaveLoadEventType.SaveCharacterInfo);
-    }
-
-    /// <summary>
-    /// The shop opens when the effect's pauses are over. The wait runs on the shop manager, because the
-    /// effect usually hides this menu, and a routine of a hidden button would never finish.
-    /// </summary>
-    private static void OpenShop(ZzShopManager shop, float after) => shop.StartCoroutine(ShowShopAfter(shop, after));
-
-    private static IEnumerator ShowShopAfter(ZzShopManager shop, float seconds)
-    {
-        yield return new WaitForSeconds(seconds);
-        shop.Show();
     }
 
     private void ShowResetLabel()

@@ -36,6 +36,7 @@ public static partial class MainScene
             refs = Assemble(w, content);
             return refs.Canvas.gameObject;
         }).Instantiate(world, null);
+        ShopAssembly.Build(world, refs!, content);
         FlowAssembly.Build(world, refs!, content);
         GuideAssembly.Build(world, refs!, content);
         AdsAssembly.Build(world, refs!, content);

@@ -1,35 +1,378 @@
+using System.Collections;
 using QiankunBag.Engine;
 
 namespace QiankunBag.Game;
 
-/// <summary>The scene's shop: shown between battles, hidden during them; its refresh cost restarts after each.</summary>
+/// <summary>
+/// The scene's shop. What every stall offers is one base-1000 digit of a single saved number, the shop
+/// seed (the least significant digit for the first stall), so the offers survive a restart without a
+/// stored item list. A paid refresh redraws every digit; a purchase redraws the bought stall's digit. The
+/// refresh cost climbs 0, 1, 2, 3 and starts again after every battle.
+/// </summary>
 public class ZzShopManager : Component
 {
+    public const string shopSeedKey = SaveKeys.ShopSeed;
     public const string shopRefreshMoneyKey = SaveKeys.RefreshGold;
+    public const ulong _m = 1000;
+    public const int MaxRefreshMoney = 3;
+    /// <summary>A seventh base-1000 digit no longer fits in 64 bits.</summary>
+    public const int MaxStalls = 6;
+    public const string GuideContent = "拖拽装备至乾坤袋进行购买";
 
-    /// <summary>What is shown and hidden: the stalls and their back view.</summary>
+    /// <summary>One anchored position per stall on the shop panel; the count is the number of stalls.</summary>
+    public List<Float2> locations = new();
+    public Prefab? shopGameObject;
+    /// <summary>Where the stalls are created: the shop panel, so they come and go with it. The manager's own rectangle when unset.</summary>
+    public RectTransform? shopPanel;
+    /// <summary>The whole shop half of the screen, with its controls: hidden during a battle.</summary>
     public GameObject? shopView;
+    public GameObject? TrashCan;
+    public GameObject? UserBackupInv;
+    public List<ZzShop> Shops = new();
+    public ZzAllItems? ZItems;
+    /// <summary>Who pays for refreshes and purchases.</summary>
+    public ZzCharacterSelf? player;
+    public ulong shopSeed = SaveKeys.DefaultShopSeed;
     public int shopRefreshMoney;
+    public bool isShowing;
+    public bool guided;
+    public bool ShowBackInving;
+    public FeedbackPlayer? RefreshSuccessFeedback;
+    public FeedbackPlayer? RefreshFailFeedback;
+
+    private Action<SLEvent>? _onSaveLoad;
+    private Action<ZzShopEvent>? _onShopEvent;
 
     public static ZzShopManager? Instance(World world) => world.GetSingleton<ZzShopManager>();
+
+    private int ItemCount => Catalogue?.items.Count ?? 0;
+
+    private ZzAllItems? Catalogue => ZItems ?? World.GetSingleton<ZzAllItems>();
+
+    // ---- lifecycle ----
 
     protected override void Awake() => World.SetSingleton(this);
 
     protected override void OnDestroy() => World.ClearSingleton(this);
 
-    public void Hide()
+    protected override void OnEnable()
     {
-        if (shopView != null) shopView.SetActive(false);
+        _onSaveLoad ??= OnSaveLoad;
+        _onShopEvent ??= OnShopEvent;
+        World.Events.Subscribe(_onSaveLoad);
+        World.Events.Subscribe(_onShopEvent);
     }
 
-    public void Show()
+    protected override void OnDisable()
     {
-        if (shopView != null) shopView.SetActive(true);
+        if (_onSaveLoad != null) World.Events.Unsubscribe(_onSaveLoad);
+        if (_onShopEvent != null) World.Events.Unsubscribe(_onShopEvent);
     }
+
+    /// <summary>
+    /// The seed is loaded before any stall exists, so a fresh install keeps and saves the initial seed
+    /// rather than drawing one.
+    /// </summary>
+    protected override void Start()
+    {
+        InitShopSeed();
+        InitShopRefreshMoney();
+        CreateShops();
+        RefreshShops();
+        ShowInvs(false);
+        ShowShop(false);
+    }
+
+    private void CreateShops()
+    {
+        if (shopGameObject == null)
+        {
+            if (locations.Count > 0) World.Log.Error("shop manager has no stall template; the shop stays empty");
+            return;
+        }
+        int count = locations.Count;
+        if (count > MaxStalls)
+        {
+            World.Log.Error($"shop has {count} stall locations; only the first {MaxStalls} fit in the shop seed");
+            count = MaxStalls;
+        }
+        var parent = shopPanel ?? rectTransform;
+        for (int i = 0; i < count; i++)
+        {
+            var go = Instantiate(shopGameObject, parent);
+            var shop = go.GetComponentInChildren<ZzShop>(includeInactive: true);
+            if (shop == null)
+            {
+                World.Log.Error($"stall template '{shopGameObject.Name}' has no ZzShop");
+                Destroy(go);
+                continue;
+            }
+            shop.SetShopIdx(Shops.Count);
+            Shops.Add(shop);
+        }
+    }
+
+    // ---- seed ----
+
+    public void InitShopSeed()
+    {
+        if (World.Save.KeyExists(shopSeedKey))
+        {
+            shopSeed = World.Save.Load<ulong>(shopSeedKey);
+            return;
+        }
+        UpdateShopSeed();
+        SaveShopSeed();
+    }
+
+    public void InitShopRefreshMoney() =>
+        shopRefreshMoney = SaveKeys.LoadOr(World.Save, shopRefreshMoneyKey, SaveKeys.DefaultRefreshGold);
+
+    /// <summary>Digit i of a seed: (seed / 1000^i) mod 1000, by repeated division so no power can overflow.</summary>
+    public static int SeedDigit(ulong seed, int i)
+    {
+        for (int k = 0; k < i && seed > 0; k++) seed /= _m;
+        return (int)(seed % _m);
+    }
+
+    /// <summary>
+    /// The seed with digit idx replaced and every digit from the stall count up dropped. The digits kept
+    /// are below <see cref="MaxStalls"/>, so the sum stays inside 64 bits.
+    /// </summary>
+    public static ulong ReplaceSeedDigit(ulong seed, int stallCount, int idx, int digit)
+    {
+        ulong result = 0, power = 1;
+        for (int i = 0; i < stallCount; i++)
+        {
+            ulong d = i == idx ? (ulong)digit : (ulong)SeedDigit(seed, i);
+            result += d * power;
+            power *= _m;
+        }
+        return result;
+    }
+
+    public void UpdateShopSeed(int idx)
+    {
+        int stalls = Shops.Count;
+        if (idx < 0 || idx >= stalls) return;
+        int n = ItemCount;
+        if (n <= 0) return;
+        // a catalogue beyond 1000 entries would carry a drawn number into the next stall's digit
+        int r = World.Random.Range(0, Math.Min(n, (int)_m));
+        shopSeed = ReplaceSeedDigit(shopSeed, stalls, idx, r);
+        SaveShopSeed();
+    }
+
+    public void UpdateShopSeed()
+    {
+        for (int i = 0; i < Shops.Count; i++) UpdateShopSeed(i);
+    }
+
+    public void SaveShopSeed() => World.Save.Save(shopSeedKey, shopSeed);
+
+    /// <summary>The catalogue index each of the first count stalls offers; none while the catalogue is empty.</summary>
+    public List<int> DeserilizeShopSeed(int count)
+    {
+        var list = new List<int>();
+        int n = ItemCount;
+        if (n <= 0) return list;
+        for (int i = 0; i < count; i++) list.Add(SeedDigit(shopSeed, i) % n);
+        return list;
+    }
+
+    public void ResetShopSeed()
+    {
+        UpdateShopSeed();
+        SaveShopSeed();
+    }
+
+    public ZzItemData? GetItemById(string? id) => Catalogue?.GetItemById(id);
+
+    // ---- offers ----
+
+    public void RefreshShops()
+    {
+        var catalogue = Catalogue;
+        var items = catalogue == null ? new List<ZzItemData?>() : catalogue.GetElementR(DeserilizeShopSeed(Shops.Count));
+        int cell = World.Shared<GridSharedValues>().cellSize;
+        for (int i = 0; i < Shops.Count; i++)
+        {
+            var shop = Shops[i];
+            if (shop == null) continue;
+            shop.gameObject.SetActive(true);
+            var grid = shop.grid;
+            if (grid == null) continue;
+            if (i < items.Count)
+            {
+                var data = items[i];
+                grid.ResetShopAndItem(data);
+                grid.SetShopManager(this);
+                shop.SetPrice();
+                int w = data?.GridSize().x ?? 1;
+                var loc = locations[i];
+                shop.SetPosition(new Float2(loc.x - cell * w / 2, loc.y));
+            }
+            else
+            {
+                grid.ResetShopAndItem(null);
+                grid.SetShopManager(null);
+            }
+        }
+    }
+
+    public void RefreshAndShowShop()
+    {
+        UpdateShopSeed();
+        RefreshShops();
+        ShowInvs(false);
+        ShowShop(true);
+    }
+
+    public void RefreshAndShowShop(int i)
+    {
+        UpdateShopSeed(i);
+        RefreshShops();
+        ShowInvs(false);
+        ShowShop(true);
+    }
+
+    public void ResetShop()
+    {
+        UpdateShopSeed();
+        SaveShopSeed();
+        RefreshShops();
+        ShowShop(false);
+        ShowInvs(false);
+    }
+
+    // ---- refresh cost ----
+
+    public int ShopRefreshMoney() => shopRefreshMoney;
 
     public void ResetRefreshMoney()
     {
         shopRefreshMoney = 0;
         World.Save.Save(shopRefreshMoneyKey, shopRefreshMoney);
+    }
+
+    public void AddRefreshMoney()
+    {
+        if (!CouldPay(shopRefreshMoney)) return;
+        shopRefreshMoney = Math.Min(shopRefreshMoney + 1, MaxRefreshMoney);
+        World.Save.Save(shopRefreshMoneyKey, shopRefreshMoney);
+    }
+
+    /// <summary>The paid refresh: the cost stays as it is; raising it is <see cref="AddRefreshMoney"/>'s business.</summary>
+    public void CheckAndRefreshAndShowShop()
+    {
+        int cost = shopRefreshMoney;
+        if (CouldPay(cost))
+        {
+            ZzCharacterStateEvent.Trigger(World, CharacterStatus.MoneyDown, cost);
+            if (RefreshSuccessFeedback != null) RefreshSuccessFeedback.PlayFeedbacks();
+            RefreshAndShowShop();
+        }
+        else if (RefreshFailFeedback != null)
+        {
+            RefreshFailFeedback.PlayFeedbacks();
+        }
+    }
+
+    /// <summary>Whether the player's gold covers an amount; nobody to pay means nothing is paid.</summary>
+    public bool CouldPay(int money) => player != null && player.CouldPay(money);
+
+    // ---- display ----
+
+    public void ShowShop(bool show)
+    {
+        // the shop half holds the refresh control as well, so it has to be up whenever the stalls are
+        if (show && shopView != null) shopView.SetActive(true);
+        foreach (var shop in Shops)
+            if (shop != null) shop.gameObject.SetActive(show && !shop.isEmptyShop());
+        isShowing = show;
+    }
+
+    public void ShowInvs(bool show)
+    {
+        if (TrashCan != null) TrashCan.SetActive(show);
+        if (UserBackupInv != null) UserBackupInv.SetActive(show);
+    }
+
+    public void Hide()
+    {
+        ShowInvs(false);
+        ShowShop(false);
+        if (shopView != null) shopView.SetActive(false);
+    }
+
+    public void Show()
+    {
+        ShowInvs(false);
+        ShowShop(true);
+    }
+
+    public void Show(float t) => StartCoroutine(CoroutineShow(t));
+
+    /// <summary>The shop opens once the start menu's effect has paused for t seconds; the first visit also shows the guide's first step.</summary>
+    public IEnumerator CoroutineShow(float t)
+    {
+        yield return new WaitForSeconds(t);
+        ShowInvs(false);
+        ShowShop(true);
+        bool entered = World.GetSingleton<IInGame>()?.InGame ?? true;
+        if (BattleGuide.HasGuidedDone(World) || !entered || guided) yield break;
+        var first = Shops.Count > 0 ? Shops[0] : null;
+        var item = first != null ? first.GetShopItem() : null;
+        // nothing to point at: the step waits for a visit that has an item to show
+        if (item?.itemData == null) yield break;
+        int cell = World.Shared<GridSharedValues>().cellSize;
+        var wh = item.itemData.GridSize();
+        GuideEvent.Trigger(World, item.itemData.fullImg, item.RectTrans, new Float2(cell * wh.x, cell * wh.y), GuideContent, false);
+        guided = true;
+    }
+
+    public void ShowBackInv()
+    {
+        if (!isShowing || ShowBackInving) return;
+        ShowBackInving = true;
+        ShowShop(false);
+        ShowInvs(true);
+    }
+
+    public void HideBackInv()
+    {
+        if (!ShowBackInving) return;
+        ShowBackInving = false;
+        ShowInvs(false);
+        ShowShop(true);
+    }
+
+    // ---- events ----
+
+    private void OnSaveLoad(SLEvent e)
+    {
+        switch (e.eType)
+        {
+            case ZzSaveLoadEventType.ResetEquipInv:
+                ResetRefreshMoney();
+                ResetShop();
+                break;
+            case ZzSaveLoadEventType.UpdateSeed:
+                UpdateShopSeed();
+                SaveShopSeed();
+                break;
+            case ZzSaveLoadEventType.RefreshShopInv:
+                RefreshAndShowShop();
+                break;
+            case ZzSaveLoadEventType.RefreshOneShopItem:
+                RefreshAndShowShop(e.shopIdx);
+                break;
+        }
+    }
+
+    private void OnShopEvent(ZzShopEvent e)
+    {
+        if (e.eType == ZShopEventType.ShowBackInv) ShowBackInv();
+        else if (e.eType == ZShopEventType.HideBackInv) HideBackInv();
     }
 }

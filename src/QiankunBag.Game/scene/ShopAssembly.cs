@@ -1,0 +1,153 @@
+using QiankunBag.Engine;
+
+namespace QiankunBag.Game;
+
+/// <summary>
+/// Assembles the shop on the right half of the main scene: six stall places in two rows, each stall a
+/// grid of its item's size centred on its place with the price under it, and the refresh control with its
+/// cost. The stalls themselves are made by the shop manager before its first frame, from the template
+/// built here.
+/// </summary>
+public static class ShopAssembly
+{
+    public const string StallName = "Shop";
+    public const string StallGridName = "ShopGrid";
+    public const string PriceName = "Price";
+    public const string RefreshButtonName = "ShopRefreshButton";
+    public const string RefreshLabel = "刷新";
+    public const string RefreshFailText = "灵石不足";
+
+    // Layout units inside the shop half (910 wide), measured from its upper-left corner: the stalls' top
+    // edges and horizontal centres. Three cells of item and the price fit in each row.
+    private const float TopRowY = 140f;
+    private const float BottomRowY = 540f;
+    private static readonly float[] ColumnX = [152f, 455f, 758f];
+    private const float PriceHeight = 48f;
+
+    public static void Build(World world, MainSceneRefs refs, GameContent content)
+    {
+        var shop = refs.Battle.Shop;
+        var side = refs.ShopSide.rectTransform;
+        int cell = world.Shared<GridSharedValues>().cellSize;
+
+        var stalls = Stretch(world, side, "ShopStalls");
+        var stallSlot = ItemTemplates.InventorySlot<ZzShopSlotDrag>(new BackgroundSprites(), cell);
+
+        shop.shopPanel = stalls;
+        shop.shopGameObject = StallTemplate(stallSlot, refs.ItemTemplate);
+        shop.ZItems = content.Items;
+        shop.player = refs.Character;
+        shop.locations = new List<Float2>();
+        foreach (float y in new[] { TopRowY, BottomRowY })
+            foreach (float x in ColumnX)
+                shop.locations.Add(new Float2(x, -y));
+
+        new Prefab("ShopRefresh", (w, parent) => BuildRefresh(w, parent!, shop)).Instantiate(world, side);
+    }
+
+    /// <summary>The stall: its grid and item container on its upper-left corner, the price centred under it.</summary>
+    private static Prefab StallTemplate(Prefab slotTemplate, Prefab itemTemplate) => new(StallName, (w, parent) =>
+    {
+        int cell = w.Shared<GridSharedValues>().cellSize;
+        var go = w.CreateObject(StallName, parent);
+        var rt = go.rectTransform;
+        rt.anchorMin = rt.anchorMax = new Float2(0, 1);
+        rt.pivot = new Float2(0, 1);
+        rt.sizeDelta = new Float2(cell, cell);
+        var stall = go.AddComponent<ZzShop>();
+
+        var grid = GridFactory.Create<ZzInventoryShopDisplayGrid>(w, rt, StallGridName, new Int2(1, 1), Float2.Zero,
+            slotTemplate, itemTemplate);
+        stall.grid = grid;
+        stall.place = grid.ItemContainer!.gameObject.AddComponent<ZzItemsPlace>();
+
+        var priceRt = w.CreateObject(PriceName, rt).rectTransform;
+        priceRt.anchorMin = new Float2(0, 0);
+        priceRt.anchorMax = new Float2(1, 0);
+        priceRt.pivot = new Float2(0.5f, 1);
+        priceRt.anchoredPosition = new Float2(0, -4);
+        // wider than a one-cell stall, so a two-digit price never wraps
+        priceRt.sizeDelta = new Float2(80, PriceHeight);
+        var price = priceRt.gameObject.AddComponent<Text>();
+        price.fontSize = 36;
+        price.color = MainScene.Gold;
+        price.alignment = TextAnchor.MiddleCenter;
+        price.wrap = false;
+        stall.money = price;
+        return go;
+    });
+
+    /// <summary>
+    /// One press pays the current cost and refreshes, then raises the cost for the next press; the label
+    /// then shows what that next press will cost.
+    /// </summary>
+    private static GameObject BuildRefresh(World w, RectTransform side, ZzShopManager shop)
+    {
+        var rt = w.CreateObject(RefreshButtonName, side).rectTransform;
+        rt.anchorMin = rt.anchorMax = new Float2(0, 1);
+        rt.pivot = new Float2(0, 1);
+        rt.anchoredPosition = new Float2(40, -975);
+        rt.sizeDelta = new Float2(270, 84);
+        var img = rt.gameObject.AddComponent<Image>();
+        img.sprite = new Sprite("button", 192, 64);
+        img.raycastTarget = true;
+
+        var labelRt = Stretch(w, rt, RefreshButtonName + "Label");
+        var text = labelRt.gameObject.AddComponent<Text>();
+        text.fontSize = 40;
+        text.color = MainScene.Parchment;
+        text.alignment = TextAnchor.MiddleCenter;
+        text.wrap = false;
+        var label = labelRt.gameObject.AddComponent<ZzSetShopButtonText>();
+        label.text = text;
+        label.manager = shop;
+        label.str = RefreshLabel;
+
+        var success = rt.gameObject.AddComponent<FeedbackPlayer>();
+        success.AddStep(new ScalePunchStep { Target = rt, Amplitude = 0.15f, PunchDuration = 0.2f });
+        shop.RefreshSuccessFeedback = success;
+        shop.RefreshFailFeedback = FailEffect(w, side);
+
+        var button = rt.gameObject.AddComponent<Button>();
+        button.AddListener(() =>
+        {
+            shop.CheckAndRefreshAndShowShop();
+            shop.AddRefreshMoney();
+            label.SetText(label.str);
+        });
+        return rt.gameObject;
+    }
+
+    /// <summary>"灵石不足" over the refresh control for a moment.</summary>
+    private static FeedbackPlayer FailEffect(World w, RectTransform side)
+    {
+        var host = w.CreateObject("RefreshFailFeedback", side).rectTransform;
+        var player = host.gameObject.AddComponent<FeedbackPlayer>();
+        var textRt = w.CreateObject("RefreshFailText", side).rectTransform;
+        textRt.anchorMin = textRt.anchorMax = new Float2(0, 1);
+        textRt.pivot = new Float2(0, 1);
+        textRt.anchoredPosition = new Float2(40, -900);
+        textRt.sizeDelta = new Float2(270, 64);
+        var t = textRt.gameObject.AddComponent<Text>();
+        t.text = RefreshFailText;
+        t.fontSize = 40;
+        t.color = MainScene.Cinnabar;
+        t.alignment = TextAnchor.MiddleCenter;
+        t.wrap = false;
+        textRt.gameObject.SetActive(false);
+        player.AddStep(new SetActiveStep { TargetGameObject = textRt.gameObject, StateOnPlay = SetActiveState.Active });
+        player.AddStep(new PauseStep(1f));
+        player.AddStep(new SetActiveStep { TargetGameObject = textRt.gameObject, StateOnPlay = SetActiveState.Inactive });
+        return player;
+    }
+
+    private static RectTransform Stretch(World w, RectTransform parent, string name)
+    {
+        var rt = w.CreateObject(name, parent).rectTransform;
+        rt.anchorMin = Float2.Zero;
+        rt.anchorMax = new Float2(1, 1);
+        rt.sizeDelta = Float2.Zero;
+        rt.anchoredPosition = Float2.Zero;
+        return rt;
+    }
+}

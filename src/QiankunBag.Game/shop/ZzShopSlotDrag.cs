@@ -1,0 +1,81 @@
+using QiankunBag.Engine;
+
+namespace QiankunBag.Game;
+
+/// <summary>
+/// The drag handle of a stall's cell. Dragging looks as in a bag; the release is a purchase: only a drop
+/// the bag accepts, with gold enough for the price, takes the item out of the stall, pays, and has the
+/// stall refilled.
+/// </summary>
+public class ZzShopSlotDrag : ZzSlotDrag
+{
+    /// <summary>Added to where the item information is asked for.</summary>
+    public Float2 InfoOffset = new(0, 50);
+
+    /// <summary>The information goes to the left of the stall: the right of the screen has no room for it.</summary>
+    public override void OnPointerDown(PointerEventData eventData)
+    {
+        RecordPointerInfo(eventData.position);
+        GenerateDragDisplayItem();
+        var item = slot?.item;
+        var grid = slot?.grid;
+        if (item == null || grid == null) return;
+        var real = grid.cellSizeReal;
+        var extent = new Float2(real.x * grid.size.y, real.y * grid.size.x);
+        WeaponInfoDisplayEvent.Trigger(World, true, item, grid.GetGridLeftUpPosition() + InfoOffset, extent, gameObject, true);
+    }
+
+    public override void OnPointerUp(PointerEventData eventData)
+    {
+        WeaponInfoDisplayEvent.Trigger(World, false);
+        bool hadCopy = HasItemCopy;
+        DestoryItemMoveCopy();
+        ZzInventoryDisplayGird.SetDefaultGridSprite(World);
+
+        var from = lastInv as ZzInventoryShopDisplayGrid;
+        var to = currentInv;
+        lastInv = null;
+        currentInv = null;
+
+        if (!hadCopy || to == null || dragItem == null || from == null) return;
+        // the shop was put away while the item was in the air (a battle opening): nothing is for sale then
+        if (!from.gameObject.activeInHierarchy) return;
+        var origin = locInGrid - locInItem;
+        if (from.SlotAt(origin.x, origin.y)?.item != dragItem) return;
+
+        var cell = to.CalculateRowColInGrid(eventData.position);
+        var leftUp = cell - locInItem;
+        var bag = to as ZzInventoryEquipmentDisplayGrid;
+        bool canUpgrade = bag != null && bag.CouldUpdateItem(dragItem, leftUp);
+        bool allowed = to.CouldPlaceItem(dragItem, leftUp) ? (to.MoveInItem() || canUpgrade) : canUpgrade;
+        if (!allowed || !CouldOffer()) return;
+
+        int price = from.Price;
+        int idx = from.ShopIdx;
+        from.RemoveItem(origin);
+        if (canUpgrade && bag != null && dragItem.itemData != null)
+        {
+            var id = dragItem.itemData.id;
+            from.DestroyItem(id, origin);
+            int other = bag.GetItemLevel(leftUp);
+            bag.UpdateItem(id, leftUp, Math.Max(other, dragItem.ItemLevel) + 1);
+        }
+        else
+        {
+            to.PlaceItem(dragItem, leftUp);
+        }
+        from.SetSlotsDefaultSpriteLastFrame();
+        to.SetSlotsDefaultSpriteLastFrame();
+
+        ZzCharacterStateEvent.Trigger(World, CharacterStatus.MoneyDown, price);
+        SLEvent.Trigger(World, ZzSaveLoadEventType.RefreshOneShopItem, idx);
+    }
+
+    /// <summary>Whether the pressed item is a stall's and the player can pay for it.</summary>
+    public bool CouldOffer()
+    {
+        if (slot?.grid is not ZzInventoryShopDisplayGrid stall) return false;
+        var manager = stall.Manager ?? ZzShopManager.Instance(World);
+        return manager != null && manager.CouldPay(stall.Price);
+    }
+}
