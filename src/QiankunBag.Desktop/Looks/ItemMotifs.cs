@@ -8,7 +8,8 @@ namespace QiankunBag.Desktop;
 /// </summary>
 internal static class ItemMotifs
 {
-    public static readonly string[] Names = ["blade", "spear", "ribbon", "shield", "gourd", "furnace", "ring", "wheel", "pearl", "seal", "jade"];
+    public static readonly string[] Names = ["blade", "spear", "ribbon", "shield", "gourd", "furnace", "ring", "wheel", "pearl", "seal", "jade",
+        "talisman", "pill", "mirror"];
 
     public static List<PaintOp> Draw(bool[,] shape, int s, ItemLook look)
     {
@@ -27,6 +28,9 @@ internal static class ItemMotifs
             case "wheel": PerCell(pen, shape, s, pal, Wheel); break;
             case "pearl": PerCell(pen, shape, s, pal, Pearl); break;
             case "seal": PerCell(pen, shape, s, pal, Seal); break;
+            case "talisman": PerCell(pen, shape, s, pal, Talisman); break;
+            case "pill": PerCell(pen, shape, s, pal, Pill); break;
+            case "mirror": PerCell(pen, shape, s, pal, Mirror); break;
             default: PerCell(pen, shape, s, pal, Jade); break;
         }
         return pen.Ops;
@@ -378,6 +382,141 @@ internal static class ItemMotifs
         pen.Triangle(cx, cy - e, cx - e, cy, cx + e, cy, pal.Base);
         pen.Triangle(cx - e, cy, cx + e, cy, cx, cy + e, pal.Base);
         pen.Circle(cx, cy, 0.06f * s, pal.Accent);
+    }
+
+    /// <summary>
+    /// A paper charm: a strip of paper laid a little askew (alternately left and right, so a row of them looks
+    /// placed by hand), with a ruled border, a brushed head and a stroke pattern that changes from cell to cell.
+    /// </summary>
+    private static void Talisman(MotifPen pen, float cx, float cy, float s, Palette pal, int index)
+    {
+        var f = new Frame(cx, cy, (index % 2 == 0 ? -1 : 1) * 0.09f);
+        float hw = 0.22f * s, hh = 0.39f * s, k = 0.045f * s;
+        f.Quad(pen, -hw + 3, -hh + 4, hw + 3, hh + 4, MotifPen.Alpha(pal.Dark, 0.4f));
+        f.Quad(pen, -hw, -hh, hw, hh, pal.Detail);
+        f.Quad(pen, -hw, hh - 0.1f * s, hw, hh, MotifPen.Alpha(pal.Dark, 0.12f));
+        string ink = pal.Accent;
+        f.Line(pen, -hw + k, -hh + k, hw - k, -hh + k, 2, ink);
+        f.Line(pen, -hw + k, hh - k, hw - k, hh - k, 2, ink);
+        f.Line(pen, -hw + k, -hh + k, -hw + k, hh - k, 2, ink);
+        f.Line(pen, hw - k, -hh + k, hw - k, hh - k, 2, ink);
+        var (hx, hy) = f.P(0, -0.24f * s);
+        pen.Circle(hx, hy, 0.075f * s, ink);
+        pen.Circle(hx, hy, 0.045f * s, pal.Detail);
+        pen.Circle(hx, hy, 0.02f * s, ink);
+        float u = 0.1f * s, v0 = -0.13f * s, v1 = 0.21f * s, step = (v1 - v0) / 4;
+        switch (index % 3)
+        {
+            case 0: // a lightning zigzag
+                for (int i = 0; i < 4; i++)
+                    f.Line(pen, i % 2 == 0 ? -u : u, v0 + i * step, i % 2 == 0 ? u : -u, v0 + (i + 1) * step, 4, ink);
+                break;
+            case 1: // bars across a spine
+                f.Line(pen, 0, v0, 0, v1, 4, ink);
+                for (int i = 0; i < 3; i++) f.Line(pen, -u, v0 + (i + 0.5f) * step * 1.3f, u, v0 + (i + 0.5f) * step * 1.3f, 3, ink);
+                break;
+            default: // a spine with hooks to either side
+                f.Line(pen, 0, v0, 0, v1, 4, ink);
+                for (int i = 0; i < 3; i++)
+                {
+                    float v = v0 + (i + 0.4f) * step * 1.2f, side = i % 2 == 0 ? -u : u;
+                    f.Line(pen, 0, v, side, v + step * 0.6f, 3, ink);
+                }
+                break;
+        }
+        f.Quad(pen, -0.05f * s, 0.26f * s, 0.05f * s, 0.34f * s, ink);
+    }
+
+    /// <summary>An elixir pill on a little dish, glowing, with vapour curling off it.</summary>
+    private static void Pill(MotifPen pen, float cx, float cy, float s, Palette pal, int index)
+    {
+        float py = cy - 0.02f * s, r = 0.2f * s;
+        pen.Circle(cx, py, 0.42f * s, MotifPen.Alpha(pal.Accent, 0.14f));
+        pen.Circle(cx, py, 0.33f * s, MotifPen.Alpha(pal.Accent, 0.2f));
+        pen.Rect(cx - 0.3f * s + 3, cy + 0.17f * s + 4, 0.6f * s, 0.12f * s, MotifPen.Alpha(pal.Dark, 0.4f), 0.06f * s);
+        pen.Rect(cx - 0.3f * s, cy + 0.17f * s, 0.6f * s, 0.12f * s, pal.Dark, 0.06f * s);
+        pen.Rect(cx - 0.26f * s, cy + 0.18f * s, 0.52f * s, 0.035f * s, MotifPen.Alpha(pal.Light, 0.6f), 0.017f * s);
+        pen.Circle(cx, py, r + 0.025f * s, pal.Accent);
+        // shaded body under a lit disc set towards the light leaves a crescent of shade at the lower right
+        pen.Circle(cx, py, r, pal.Detail);
+        pen.Circle(cx, py, r, MotifPen.Alpha(pal.Dark, 0.3f));
+        pen.Circle(cx - 0.025f * s, py - 0.025f * s, r * 0.84f, pal.Detail);
+        pen.Circle(cx - 0.07f * s, py - 0.08f * s, 0.05f * s, MotifPen.Alpha("#ffffff", 0.85f));
+        // the vapour leans the other way on every other cell, so a row of pills does not look stamped
+        float side = index % 2 == 0 ? 1 : -1;
+        string mist = MotifPen.Alpha(pal.Accent, 0.75f);
+        pen.Circle(cx + side * 0.2f * s, cy - 0.3f * s, 0.05f * s, mist);
+        pen.Circle(cx + side * 0.29f * s, cy - 0.37f * s, 0.035f * s, mist);
+        pen.Circle(cx + side * 0.34f * s, cy - 0.27f * s, 0.025f * s, mist);
+    }
+
+    /// <summary>
+    /// A round bronze face, its rim studded, a taiji at its heart that turns a quarter from cell to cell:
+    /// reads as a mirror's back, a drum's skin or a diagram, by colour.
+    /// </summary>
+    private static void Mirror(MotifPen pen, float cx, float cy, float s, Palette pal, int index)
+    {
+        float rim = 0.37f * s, face = 0.29f * s, t = 0.17f * s;
+        pen.Circle(cx + 3, cy + 4, rim, MotifPen.Alpha(pal.Dark, 0.4f));
+        pen.Circle(cx, cy, rim, pal.Accent);
+        for (int k = 0; k < 12; k++)
+        {
+            float a = k * MathF.Tau / 12;
+            pen.Circle(cx + MathF.Cos(a) * 0.33f * s, cy + MathF.Sin(a) * 0.33f * s, 2.5f, MotifPen.Alpha(pal.Dark, 0.5f));
+        }
+        pen.Circle(cx, cy, face, pal.Detail);
+        pen.Circle(cx, cy, 0.235f * s, MotifPen.Alpha(pal.Dark, 0.25f));
+        pen.Circle(cx, cy, 0.22f * s, pal.Detail);
+        float turn = index * MathF.PI / 2, ux = MathF.Cos(turn), uy = MathF.Sin(turn);
+        // opaque, because the half disc is a fan whose triangles overlap at their seams
+        string yin = pal.Dark;
+        pen.Circle(cx, cy, t + 1.5f, yin);
+        pen.Circle(cx, cy, t, pal.Detail);
+        HalfDisc(pen, cx, cy, t, turn - MathF.PI / 2, yin);
+        // the two small discs along the split make the S, the dots are each half's eye
+        pen.Circle(cx - uy * t / 2, cy + ux * t / 2, t / 2, yin);
+        pen.Circle(cx + uy * t / 2, cy - ux * t / 2, t / 2, pal.Detail);
+        pen.Circle(cx - uy * t / 2, cy + ux * t / 2, t / 6, pal.Detail);
+        pen.Circle(cx + uy * t / 2, cy - ux * t / 2, t / 6, yin);
+        pen.Circle(cx - 0.16f * s, cy - 0.17f * s, 0.045f * s, MotifPen.Alpha("#ffffff", 0.55f));
+    }
+
+    /// <summary>
+    /// Half a disc, the half from angle a0 a half turn onward, as a fan of triangles. Each reaches a little
+    /// into the next, as edge-to-edge triangles leave hairline gaps; so the colour should be opaque.
+    /// </summary>
+    private static void HalfDisc(MotifPen pen, float cx, float cy, float r, float a0, string color)
+    {
+        const int n = 18;
+        for (int i = 0; i < n; i++)
+        {
+            float a = a0 + i * MathF.PI / n, b = a0 + MathF.Min(i + 1.4f, n) * MathF.PI / n;
+            pen.Triangle(cx, cy, cx + MathF.Cos(a) * r, cy + MathF.Sin(a) * r, cx + MathF.Cos(b) * r, cy + MathF.Sin(b) * r, color);
+        }
+    }
+
+    /// <summary>A cell's own frame turned by an angle, for pieces laid askew: u across, v down.</summary>
+    private readonly record struct Frame(float Cx, float Cy, float Angle)
+    {
+        public (float x, float y) P(float u, float v)
+        {
+            float c = MathF.Cos(Angle), n = MathF.Sin(Angle);
+            return (Cx + u * c - v * n, Cy + u * n + v * c);
+        }
+
+        public void Quad(MotifPen pen, float u0, float v0, float u1, float v1, string color)
+        {
+            var (ax, ay) = P(u0, v0); var (bx, by) = P(u1, v0);
+            var (cx, cy) = P(u1, v1); var (dx, dy) = P(u0, v1);
+            pen.Triangle(ax, ay, bx, by, cx, cy, color);
+            pen.Triangle(ax, ay, cx, cy, dx, dy, color);
+        }
+
+        public void Line(MotifPen pen, float u0, float v0, float u1, float v1, float thick, string color)
+        {
+            var (x0, y0) = P(u0, v0); var (x1, y1) = P(u1, v1);
+            pen.Line(x0, y0, x1, y1, thick, color);
+        }
     }
 
     // ---- small ornaments for cells a main motif does not reach ----

@@ -17,19 +17,23 @@ internal static class StartScene
 
     /// <summary>
     /// What the title bag holds: (id, row, column) of each item's upper-left cell. The pieces interlock so
-    /// that holes in their shapes show the cells beneath.
+    /// that holes in their shapes show the cells beneath or hold a small piece, and weapons and treasures of
+    /// every motif sit side by side, so one look at the title shows whether the items tell apart.
     /// </summary>
     private static readonly (string id, int row, int col)[] BagItems =
     [
-        ("火尖枪", 0, 0), ("八卦炉", 0, 2), ("翻天印", 2, 1), ("乾坤圈", 2, 3), ("赤霄剑", 0, 5),
+        ("太极图", 0, 0), ("天罡阵图", 0, 3), ("亡魂刃", 0, 6), ("破军令", 0, 8), ("回春丹", 0, 9),
+        ("飞星针", 1, 4), ("招财铜钱", 1, 7), ("雷音鼓", 2, 7), ("青藤鞭", 3, 0), ("寒冰刺", 3, 3),
+        ("护心镜", 3, 5), ("火灵符", 4, 0), ("金蟾", 4, 1), ("开山斧", 4, 6), ("赤霄剑", 4, 9),
+        ("八卦炉", 5, 4), ("定海珠", 5, 8),
     ];
 
-    /// <summary>Free cells that show the other looks, so every cell state can be seen at a glance.</summary>
+    /// <summary>Free cells along the foot that show the other looks, so every cell state can be seen at a glance.</summary>
     private static readonly (int row, int col, BackgroundSpriteType look)[] BagLooks =
     [
-        (1, 3, BackgroundSpriteType.UpdateSprite), (3, 0, BackgroundSpriteType.UnuseableSprite),
-        (3, 2, BackgroundSpriteType.WorkSprite), (3, 3, BackgroundSpriteType.WorkSprite),
-        (3, 4, BackgroundSpriteType.CorrectSprite), (3, 5, BackgroundSpriteType.ErrorSprite),
+        (6, 1, BackgroundSpriteType.UpdateSprite), (6, 2, BackgroundSpriteType.UnuseableSprite),
+        (6, 3, BackgroundSpriteType.WorkSprite), (6, 5, BackgroundSpriteType.CorrectSprite),
+        (6, 8, BackgroundSpriteType.ErrorSprite),
     ];
 
     public static Canvas Build(World world, ZzAllItems catalogue)
@@ -106,20 +110,22 @@ internal static class StartScene
         return canvas;
     }
 
-    /// <summary>A 4 x 6 bag on its ground at the left, filled from the catalogue.</summary>
+    /// <summary>A 7 x 10 bag on its ground at the left, filled from the catalogue, shrunk to fit beside the panel.</summary>
     private static void BuildBag(World world, RectTransform root, ZzAllItems catalogue)
     {
-        const int rows = 4, cols = 6, pad = 24;
+        const int rows = 7, cols = 10, pad = 24;
+        const float scale = 0.7f;
         int cell = world.Shared<GridSharedValues>().cellSize;
-        float w = cols * cell + 2 * pad, h = rows * cell + 2 * pad, left = 110, top = 470;
-        var caption = Add<Text>(root, "BagCaption", new(0, 1), new(0, 1), new(left + w / 2, -top + 40), new(w, 60));
+        float w = cols * cell + 2 * pad, h = rows * cell + 2 * pad, left = 50, top = 440;
+        var caption = Add<Text>(root, "BagCaption", new(0, 1), new(0, 1), new(left + w * scale / 2, -top + 36), new(w, 60));
         caption.text = "乾坤袋中";
         caption.fontSize = 44;
         caption.color = Ink;
 
-        var ground = Add<Image>(root, "BagGround", new(0, 1), new(0, 1), new(left + w / 2, -top - h / 2), new(w, h));
+        var ground = Add<Image>(root, "BagGround", new(0, 1), new(0, 1), new(left + w * scale / 2, -top - h * scale / 2), new(w, h));
         ground.sprite = new Sprite("bag_ground", 312, 216);
         ground.raycastTarget = false;
+        ground.rectTransform.localScale = new Float3(scale, scale, 1);
 
         var cellTemplate = ItemTemplates.InventorySlot(new BackgroundSprites(), cell);
         var itemTemplate = ItemTemplates.ItemToPlace(withChargeBar: false);
