@@ -64,8 +64,9 @@ public static partial class MainScene
         enemy.generateBuff = content.Buffs.GenerateBuff;
 
         // ---- buff texts over both characters ----
-        self.BuffFeedback = BuffTextEffect(w, self.rectTransform);
-        enemy.BuffFeedback = BuffTextEffect(w, enemyCharacterRt);
+        // each side's texts lean toward the middle of the screen, so the long ones stay on it
+        self.BuffFeedback = BuffTextEffect(w, self.rectTransform, towardX: 1f);
+        enemy.BuffFeedback = BuffTextEffect(w, enemyCharacterRt, towardX: 0f);
 
         // ---- the two drivers ----
         var selfControl = playerSide.AddComponent<ZzBattleControl>();
@@ -167,10 +168,10 @@ public static partial class MainScene
     }
 
     /// <summary>Over a character: green while a buff is gained, red while one is lost.</summary>
-    private static FeedbackPlayer BuffTextEffect(World w, RectTransform character)
+    private static FeedbackPlayer BuffTextEffect(World w, RectTransform character, float towardX)
     {
         var host = w.CreateObject("BuffFeedback", character).rectTransform;
-        host.anchorMin = host.anchorMax = new Float2(0.5f, 1f);
+        host.anchorMin = host.anchorMax = new Float2(towardX, 1f);
         host.pivot = new Float2(0.5f, 0.5f);
         host.sizeDelta = new Float2(10, 10);
         var player = host.gameObject.AddComponent<FeedbackPlayer>();
