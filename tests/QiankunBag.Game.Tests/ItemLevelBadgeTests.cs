@@ -29,20 +29,3 @@ public class ItemLevelBadgeTests
         Assert.Equal("lv2", item.gameObject.Find(ItemTemplates.LevelBadgeName)!.GetComponent<Text>()!.text);
     }
 }
-
-public class ItemChargeBarTests
-{
-    [Fact]
-    public void The_charge_bar_shows_only_from_the_start_of_work_to_its_stop()
-    {
-        using var f = new GridFixture();
-        var item = f.Item(GridFixture.Data("剑", "X"));
-        f.Host.Frame();
-        Assert.False(item.bar!.gameObject.activeSelf);
-        item.StartWork();
-        Assert.True(item.bar.gameObject.activeSelf);
-        item.CurrentScore = 5;
-        item.StopWork();
-        Assert.False(item.bar.gameObject.activeSelf);
-    }
-}

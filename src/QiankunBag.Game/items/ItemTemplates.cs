@@ -78,12 +78,6 @@ public static class ItemTemplates
             item.bar = barGo.AddComponent<ProgressBar>();
             item.bar.AnimationTime = 0;
             item.bar.TextMultiplier = 0;
-            // the charge only means something in battle: the bar comes up when the item starts working
-            // and goes away again when the battle stops
-            barGo.SetActive(false);
-            var stop = go.AddComponent<FeedbackPlayer>();
-            stop.AddStep(new SetActiveStep { TargetGameObject = barGo, StateOnPlay = SetActiveState.Inactive });
-            item.workStopFeedback = stop;
         }
         var badgeGo = world.CreateObject(LevelBadgeName, rt);
         var badge = badgeGo.rectTransform;
