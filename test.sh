@@ -10,10 +10,12 @@ scripts/ensure-packages.sh "The test run" "${packages[@]}"
 dotnet build QiankunBag.slnx -c Release
 
 log=$(mktemp)
-# a throwaway PostgreSQL for the server's store tests; stopped whatever happens
-scripts/pg-test.sh stop >/dev/null 2>&1 || true
-eval "$(scripts/pg-test.sh start)"
+# a throwaway PostgreSQL for the server's store tests, with a state file of this run's own; stopped
+# whatever happens, and a failed start stops the run here instead of skipping those tests
+export QIANKUN_PG_STATE="$PWD/.test-data/pg-test.$$.state"
 trap 'scripts/pg-test.sh stop >/dev/null 2>&1 || true; rm -f "$log"' EXIT
+pg_env=$(scripts/pg-test.sh start)
+eval "$pg_env"
 set +e
 dotnet test QiankunBag.slnx -c Release --no-build 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}

@@ -6,7 +6,7 @@
 #
 # The cluster lives in a temporary folder, listens on 127.0.0.1 on a free port and on a unix
 # socket inside that folder, and has a random password; nothing outside the folder changes.
-set -euo pipefail
+set -Eeuo pipefail
 
 here="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
 state="${QIANKUN_PG_STATE:-$here/.test-data/pg-test.state}"
@@ -56,7 +56,7 @@ start() {
     as_owner "$bin/pg_ctl" -D "$dir/data" -l "$dir/server.log" -w -t 30 \
         -o "-p $port -k $dir -c listen_addresses=127.0.0.1 -c fsync=off -c max_connections=200" start >/dev/null \
         || { cat "$dir/server.log" >&2; stop; exit 1; }
-    as_owner "$bin/createdb" -h "$dir" -p "$port" -U qiankun qiankun_test
+    as_owner "$bin/createdb" -h "$dir" -p "$port" -U qiankun qiankun_test || { stop; exit 1; }
     trap - ERR
     local cs="Host=127.0.0.1;Port=$port;Database=qiankun_test;Username=qiankun;Password=$password"
     echo "export QIANKUN_TEST_PG='$cs'"

@@ -235,3 +235,18 @@ public class LifecycleTests
         Assert.Null(w.GetSingleton<Probe>());
     }
 }
+
+public class EventBusIsolationTests
+{
+    [Fact]
+    public void A_failing_listener_is_logged_and_the_others_still_hear_the_event()
+    {
+        var w = new World();
+        var heard = new List<int>();
+        w.Events.Subscribe<int>(_ => throw new InvalidOperationException("boom"));
+        w.Events.Subscribe<int>(heard.Add);
+        w.Events.Publish(7);
+        Assert.Equal(new[] { 7 }, heard);
+        Assert.Contains(w.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("boom"));
+    }
+}

@@ -115,4 +115,22 @@ public class SnapshotJsonTests
             safe.inventoryItems!.Select(e => (e.id, e.leftUpLocation.x, e.leftUpLocation.y, e.level)));
         Assert.NotSame(hostile.characterInfo, safe.characterInfo);
     }
+
+    [Fact]
+    public void A_snapshot_padded_with_countless_unknown_entries_is_cut_short_with_a_bounded_log()
+    {
+        var cat = new ZzAllItems { items = { GridFixture.Data("dot", "X") } };
+        var padded = new ZzEnemySave
+        {
+            characterInfo = new CharacterInfo(),
+            GridSize = new Int2(3, 3),
+            inventoryItems = Enumerable.Range(0, 100_000).Select(i => new ItemInfoInGrid("ghost\n" + i, new Int2(0, 0), 0))
+                .Append(new ItemInfoInGrid("dot", new Int2(1, 1), 0)).ToList(),
+        };
+        var log = new GameLog();
+        var safe = SnapshotSanitizer.Sanitize(padded, cat, log)!;
+        Assert.Empty(safe.inventoryItems!);
+        Assert.InRange(log.Entries.Count, 1, 3 * 3 * 2 + 17 + 1);
+        Assert.DoesNotContain(log.Entries, e => e.Message.Contains('\n'));
+    }
 }

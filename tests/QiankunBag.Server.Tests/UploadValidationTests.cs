@@ -22,6 +22,7 @@ public sealed class UploadValidationTests : IAsyncLifetime
     {
         { "truncated", "/Lianqi/Qq/", """{"characterInfo":""", 400, "not valid JSON" },
         { "comment", "/Lianqi/Qq/", "// hi\n" + WithItems(), 400, "not valid JSON" },
+        { "lone surrogate in an id", "/Lianqi/Qq/", WithItems(Json.Item("\\ud83d", 0, 0)), 400, "not valid text" },
         { "array root", "/Lianqi/Qq/", "[1]", 400, "object" },
         { "empty body", "/Lianqi/Qq/", "", 400, "not valid JSON" },
         { "no characterInfo", "/Lianqi/Qq/", """{"inventoryItems":[],"GridSize":{"x":3,"y":3}}""", 400, "no characterInfo" },

@@ -42,6 +42,13 @@ public sealed class World : IDisposable
         Save = save ?? SaveStore.InMemory(Log);
         Random = new GameRandom(seed);
         Input = new EventSystem(this);
+        // one failing listener must not keep the others from hearing an event (a battle button that never
+        // hears the answer to its request stays greyed for good)
+        Events.ListenerFailed = (e, type) =>
+        {
+            Log.Error($"a listener of {type.Name} failed: {e}");
+            if (RethrowComponentErrors) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e);
+        };
     }
 
     /// <summary>The scene roots, in order.</summary>

@@ -18,6 +18,12 @@ public sealed class EventBus
         if (_handlers.TryGetValue(typeof(T), out var list)) list.Remove(handler);
     }
 
+    /// <summary>
+    /// Called when a listener throws; the remaining listeners still get the event. Without it the exception
+    /// propagates to the publisher and later listeners miss the event.
+    /// </summary>
+    public Action<Exception, Type>? ListenerFailed { get; set; }
+
     /// <summary>Delivers the event to every current listener before returning.</summary>
     public void Publish<T>(T evt)
     {
@@ -26,7 +32,13 @@ public sealed class EventBus
         {
             // a listener removed by an earlier one in this same delivery is skipped
             if (!list.Contains(d)) continue;
-            ((Action<T>)d)(evt);
+            if (ListenerFailed == null)
+            {
+                ((Action<T>)d)(evt);
+                continue;
+            }
+            try { ((Action<T>)d)(evt); }
+            catch (Exception e) { ListenerFailed(e, typeof(T)); }
         }
     }
 

@@ -12,6 +12,9 @@ public sealed class HttpClientService : IDisposable
 {
     internal static readonly HttpRequestOptionsKey<TimeSpan> ConnectTimeoutKey = new("QiankunBag.Engine.ConnectTimeout");
 
+    /// <summary>The largest answer body a request accepts; a longer one ends the request in its error state.</summary>
+    public const int MaxResponseBytes = 1024 * 1024;
+
     private TimeSpan _defaultTimeout = TimeSpan.FromSeconds(60);
     private TimeSpan _defaultConnectTimeout = TimeSpan.FromSeconds(20);
 
@@ -25,10 +28,14 @@ public sealed class HttpClientService : IDisposable
             ConnectTimeout = System.Threading.Timeout.InfiniteTimeSpan,
             ConnectCallback = ConnectAsync,
             PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-            AutomaticDecompression = DecompressionMethods.All,
         };
-        // the overall deadline is per request, not per client
-        Client = new HttpClient(handler) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+        // the overall deadline is per request, not per client; answers are read whole into memory, so a
+        // server (or anything pretending to be one) cannot make the game hold more than this
+        Client = new HttpClient(handler)
+        {
+            Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+            MaxResponseContentBufferSize = MaxResponseBytes,
+        };
     }
 
     /// <summary>The world's client, created and registered on first use. Main thread only.</summary>

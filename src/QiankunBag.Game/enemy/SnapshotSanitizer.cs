@@ -44,24 +44,27 @@ public static class SnapshotSanitizer
 
         var taken = new bool[size.x, size.y];
         int capacity = size.x * size.y;
+        // every item covers at least one cell, so a list much longer than the bag can only be padding;
+        // looking at all of it would freeze the game for a hostile answer of a hundred thousand entries
+        int examineAtMost = capacity * 2 + 16;
+        int examined = 0;
         foreach (var e in save.inventoryItems ?? new List<ItemInfoInGrid>())
         {
-            // every item covers at least one cell, so a longer list can only be padding
-            if (result.inventoryItems.Count >= capacity)
+            if (result.inventoryItems.Count >= capacity || ++examined > examineAtMost)
             {
-                log?.Info("snapshot has more entries than its bag has cells; the rest are dropped");
+                log?.Info("snapshot has more entries than its bag can hold; the rest are dropped");
                 break;
             }
             if (e == null || string.IsNullOrEmpty(e.id)) continue;
             var data = catalogue?.GetItemById(e.id);
             if (data == null)
             {
-                log?.Info($"snapshot entry {e} dropped: unknown item");
+                log?.Info($"snapshot entry {Shown(e)} dropped: unknown item");
                 continue;
             }
             if (!TryTake(taken, data, e.leftUpLocation))
             {
-                log?.Info($"snapshot entry {e} dropped: it does not fit the bag");
+                log?.Info($"snapshot entry {Shown(e)} dropped: it does not fit the bag");
                 continue;
             }
             result.inventoryItems.Add(new ItemInfoInGrid(e.id, e.leftUpLocation, Math.Clamp(e.level, 0, Math.Max(0, maxLevel))));
@@ -102,5 +105,14 @@ public static class SnapshotSanitizer
             for (int r = 0; r < shape.GetLength(1); r++)
                 if (shape[c, r]) taken[leftUp.x + r, leftUp.y + c] = true;
         return true;
+    }
+
+    /// <summary>An entry as the log shows it: a downloaded id is cut short and cannot start lines of its own.</summary>
+    private static string Shown(ItemInfoInGrid e)
+    {
+        var id = e.id ?? "";
+        if (id.Length > 24) id = id[..24] + "…";
+        id = string.Concat(id.Select(c => char.IsControl(c) ? '?' : c));
+        return $"('{id}', {e.leftUpLocation}, {e.level})";
     }
 }

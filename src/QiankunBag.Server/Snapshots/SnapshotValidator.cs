@@ -37,6 +37,11 @@ public sealed class SnapshotValidator(ISnapshotRules rules)
             {
                 return refused.Verdict;
             }
+            catch (InvalidOperationException)
+            {
+                // a string that is valid JSON but not valid text (a lone surrogate escape)
+                return SnapshotVerdict.Malformed("a string is not valid text");
+            }
         }
     }
 
@@ -180,8 +185,13 @@ public sealed class SnapshotValidator(ISnapshotRules rules)
     }
 
     /// <summary>Ids come from the upload; keep what goes into replies and logs short.</summary>
-    private static string Quote(string text) =>
-        text.Length <= MaxQuotedLength ? $"'{text}'" : $"'{text[..MaxQuotedLength]}…'";
+    private static string Quote(string text)
+    {
+        var shown = text.Length <= MaxQuotedLength ? text : text[..MaxQuotedLength] + "…";
+        // control characters would let an upload write lines of its own into the log
+        shown = string.Concat(shown.Select(c => char.IsControl(c) ? '?' : c));
+        return $"'{shown}'";
+    }
 
     private static RefusedException Malformed(string reason) => new(SnapshotVerdict.Malformed(reason));
 

@@ -118,6 +118,18 @@ public class HttpClientTests
         Assert.Equal(("GET", "/Lianqi/Qq/", ""), (seen.Method, seen.Path, seen.Body));
     }
 
+    [Fact]
+    public void An_answer_longer_than_the_limit_ends_in_error_instead_of_filling_memory()
+    {
+        using var server = LoopbackHttpServer.Answering(200, new string('x', HttpClientService.MaxResponseBytes + 1));
+        var (world, done) = NewWorld();
+        var req = Get(world, done, server.BaseUri);
+        req.Send();
+        done.RunFramesUntilCalled();
+        Assert.Equal(HttpRequestState.Error, req.State);
+        Assert.Null(done.Response);
+    }
+
     [Theory]
     [InlineData(201, true)]
     [InlineData(204, true)]
