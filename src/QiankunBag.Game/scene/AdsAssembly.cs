@@ -1,4 +1,5 @@
 using QiankunBag.Engine;
+using static QiankunBag.Game.SceneLayout;
 
 namespace QiankunBag.Game;
 
@@ -175,42 +176,4 @@ public static class AdsAssembly
 
     // ---- layout helpers ----
 
-    private static RectTransform TopLeft(RectTransform parent, string name, float x, float y, float width, float height)
-    {
-        var rt = parent.gameObject.World.CreateObject(name, parent).rectTransform;
-        rt.anchorMin = rt.anchorMax = new Float2(0, 1);
-        rt.pivot = new Float2(0, 1);
-        rt.anchoredPosition = new Float2(x, -y);
-        rt.sizeDelta = new Float2(width, height);
-        return rt;
-    }
-
-    private static RectTransform TopRight(RectTransform parent, string name, float right, float top, float width, float height)
-    {
-        var rt = parent.gameObject.World.CreateObject(name, parent).rectTransform;
-        rt.anchorMin = rt.anchorMax = new Float2(1, 1);
-        rt.pivot = new Float2(1, 1);
-        rt.anchoredPosition = new Float2(-right, -top);
-        rt.sizeDelta = new Float2(width, height);
-        return rt;
-    }
-
-    private static RectTransform Centered(RectTransform parent, string name, float x, float y, float width, float height)
-    {
-        var rt = parent.gameObject.World.CreateObject(name, parent).rectTransform;
-        rt.anchorMin = rt.anchorMax = rt.pivot = new Float2(0.5f, 0.5f);
-        rt.anchoredPosition = new Float2(x, y);
-        rt.sizeDelta = new Float2(width, height);
-        return rt;
-    }
-
-    private static T Stretch<T>(RectTransform parent, string name) where T : Component, new()
-    {
-        var rt = parent.gameObject.World.CreateObject(name, parent).rectTransform;
-        rt.anchorMin = Float2.Zero;
-        rt.anchorMax = new Float2(1, 1);
-        rt.sizeDelta = Float2.Zero;
-        rt.anchoredPosition = Float2.Zero;
-        return rt.gameObject.AddComponent<T>();
-    }
-}
+                }

@@ -1,4 +1,5 @@
 using QiankunBag.Engine;
+using static QiankunBag.Game.SceneLayout;
 
 namespace QiankunBag.Game;
 
@@ -180,23 +181,4 @@ public static class FlowAssembly
     }
 
     /// <summary>A rectangle whose upper-left corner is (x, y) layout units from its parent's upper-left corner.</summary>
-    private static RectTransform TopLeft(RectTransform parent, string name, float x, float y, float width, float height)
-    {
-        var rt = parent.gameObject.World.CreateObject(name, parent).rectTransform;
-        rt.anchorMin = rt.anchorMax = new Float2(0, 1);
-        rt.pivot = new Float2(0, 1);
-        rt.anchoredPosition = new Float2(x, -y);
-        rt.sizeDelta = new Float2(width, height);
-        return rt;
-    }
-
-    private static RectTransform Stretch(RectTransform parent, string name)
-    {
-        var rt = parent.gameObject.World.CreateObject(name, parent).rectTransform;
-        rt.anchorMin = Float2.Zero;
-        rt.anchorMax = new Float2(1, 1);
-        rt.sizeDelta = Float2.Zero;
-        rt.anchoredPosition = Float2.Zero;
-        return rt;
-    }
-}
+        }

@@ -1,4 +1,5 @@
 using QiankunBag.Engine;
+using static QiankunBag.Game.SceneLayout;
 
 namespace QiankunBag.Game;
 

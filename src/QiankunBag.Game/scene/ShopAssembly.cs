@@ -1,4 +1,5 @@
 using QiankunBag.Engine;
+using static QiankunBag.Game.SceneLayout;
 
 namespace QiankunBag.Game;
 
@@ -30,7 +31,7 @@ public static class ShopAssembly
         var side = refs.ShopSide.rectTransform;
         int cell = world.Shared<GridSharedValues>().cellSize;
 
-        var stalls = Stretch(world, side, "ShopStalls");
+        var stalls = Stretch(side, "ShopStalls");
         var stallSlot = ItemTemplates.InventorySlot<ZzShopSlotDrag>(new BackgroundSprites(), cell);
 
         shop.shopPanel = stalls;
@@ -92,7 +93,7 @@ public static class ShopAssembly
         img.sprite = new Sprite("button", 192, 64);
         img.raycastTarget = true;
 
-        var labelRt = Stretch(w, rt, RefreshButtonName + "Label");
+        var labelRt = Stretch(rt, RefreshButtonName + "Label");
         var text = labelRt.gameObject.AddComponent<Text>();
         text.fontSize = 40;
         text.color = MainScene.Parchment;
@@ -141,13 +142,4 @@ public static class ShopAssembly
         return player;
     }
 
-    private static RectTransform Stretch(World w, RectTransform parent, string name)
-    {
-        var rt = w.CreateObject(name, parent).rectTransform;
-        rt.anchorMin = Float2.Zero;
-        rt.anchorMax = new Float2(1, 1);
-        rt.sizeDelta = Float2.Zero;
-        rt.anchoredPosition = Float2.Zero;
-        return rt;
     }
-}
