@@ -204,14 +204,23 @@ public class ZzSlotDrag : Component, IPointerDownHandler, IBeginDragHandler, IDr
         var origin = locInGrid - locInItem;
         // the item must still lie where it was pressed; otherwise removing at the old corner hits something else
         if (from.SlotAt(origin.x, origin.y)?.item != dragItem) return;
+        DropInto(from, to, origin, eventData.position);
+    }
 
-        var cell = to.CalculateRowColInGrid(eventData.position);
+    /// <summary>
+    /// The decision and the move of a drop, shared with the stall's purchase: merge into an identical item
+    /// (which wins over a placement when both are possible), place, or refuse. <paramref name="mayGo"/> is
+    /// asked last, once the drop is known to be possible (the stall asks whether the player can pay).
+    /// </summary>
+    protected bool DropInto(ZzInventoryDisplayGird from, ZzInventoryDisplayGird to, Int2 origin, Float2 pointer, Func<bool>? mayGo = null)
+    {
+        if (dragItem == null) return false;
+        var cell = to.CalculateRowColInGrid(pointer);
         var leftUp = cell - locInItem;
         var bag = to as ZzInventoryEquipmentDisplayGrid;
-        // a merge wins over a placement when both are possible
         bool merge = bag != null && bag.CouldUpdateItem(dragItem, leftUp);
         bool allowed = to.CouldPlaceItem(dragItem, leftUp) ? (to.MoveInItem() || merge) : merge;
-        if (!allowed) return;
+        if (!allowed || (mayGo != null && !mayGo())) return false;
 
         from.RemoveItem(origin);
         if (merge && bag != null && dragItem.itemData != null)
@@ -227,6 +236,7 @@ public class ZzSlotDrag : Component, IPointerDownHandler, IBeginDragHandler, IDr
         }
         from.SetSlotsDefaultSpriteLastFrame();
         to.SetSlotsDefaultSpriteLastFrame();
+        return true;
     }
 
     // ---- helpers ----

@@ -43,29 +43,9 @@ public class ZzShopSlotDrag : ZzSlotDrag
         var origin = locInGrid - locInItem;
         if (from.SlotAt(origin.x, origin.y)?.item != dragItem) return;
 
-        var cell = to.CalculateRowColInGrid(eventData.position);
-        var leftUp = cell - locInItem;
-        var bag = to as ZzInventoryEquipmentDisplayGrid;
-        bool canUpgrade = bag != null && bag.CouldUpdateItem(dragItem, leftUp);
-        bool allowed = to.CouldPlaceItem(dragItem, leftUp) ? (to.MoveInItem() || canUpgrade) : canUpgrade;
-        if (!allowed || !CouldOffer()) return;
-
         int price = from.Price;
         int idx = from.ShopIdx;
-        from.RemoveItem(origin);
-        if (canUpgrade && bag != null && dragItem.itemData != null)
-        {
-            var id = dragItem.itemData.id;
-            from.DestroyItem(id, origin);
-            int other = bag.GetItemLevel(leftUp);
-            bag.UpdateItem(id, leftUp, Math.Max(other, dragItem.ItemLevel) + 1);
-        }
-        else
-        {
-            to.PlaceItem(dragItem, leftUp);
-        }
-        from.SetSlotsDefaultSpriteLastFrame();
-        to.SetSlotsDefaultSpriteLastFrame();
+        if (!DropInto(from, to, origin, eventData.position, CouldOffer)) return;
 
         ZzCharacterStateEvent.Trigger(World, CharacterStatus.MoneyDown, price);
         SLEvent.Trigger(World, ZzSaveLoadEventType.RefreshOneShopItem, idx);
