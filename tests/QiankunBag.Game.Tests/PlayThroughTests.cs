@@ -87,4 +87,67 @@ public class PlayThroughTests
         Drag(f, stall.grid!.SlotAt(0, 0)!.GetPosition(), f.S.Bag.SlotAt(1, 1)!.GetPosition());
         Assert.Contains(f.S.Bag.GetEquippedItems(), i => i.itemData!.id == id);
     }
+
+    private static GameObject Named(SceneFixture f, string name) => RunLifecycleTests.Named(f.World, name);
+
+    [Fact]
+    public void Losing_the_last_life_offers_a_revival_by_video_or_a_new_run()
+    {
+        var store = SaveStore.InMemory(new GameLog());
+        store.Save(SaveKeys.HasGuidedDone, true);
+        using var f = RunLifecycleTests.RealRun(store).Start(atStartMenu: true);
+        Continue(f);
+        f.Info.leftLife = 1;
+        var panel = Named(f, FlowAssembly.LifeZeroPanelName);
+        Assert.False(panel.activeSelf);
+
+        ZzCharacterStateEvent.Trigger(f.World, CharacterStatus.BattleLose, 0);
+        f.Host.Frame();
+        Assert.True(panel.activeInHierarchy);
+        Assert.Equal(0, f.Info.leftLife);
+
+        // the video: the simulated service loads, plays its countdown and pays the life reward
+        var ads = f.World.FindObjectOfType<ZzAds>()!;
+        Assert.True(f.Host.RunUntil(() => ads.rewardAd != null, 5f), "no ad was loaded");
+        f.Host.Click(Named(f, "ReviveButton").GetComponent<Button>()!);
+        Assert.True(f.Host.RunUntil(() => f.Info.leftLife == 2, 10f), "the video never gave the lives back");
+        f.Host.Frame();
+        Assert.False(panel.activeSelf);
+        var player = f.World.FindObjectOfType<SimulatedRewardVideoProvider>()!;
+        Assert.True(f.Host.RunUntil(() => player.Showing == null, 10f), "the video player never closed");
+
+        // out of lives again, and this time a new run from the start menu
+        f.Info.leftLife = 1;
+        ZzCharacterStateEvent.Trigger(f.World, CharacterStatus.BattleLose, 0);
+        f.Host.Frame();
+        f.Host.Click(Named(f, "RestartButton").GetComponent<Button>()!);
+        f.Host.Frames(2);
+        Assert.False(panel.activeSelf);
+        Assert.Equal(3, f.Info.leftLife);
+        Assert.True(FlowAssembly.FindStartMenu(f.World)!.activeSelf);
+    }
+
+    [Fact]
+    public void The_menu_control_leads_back_to_the_start_menu_but_not_during_a_battle()
+    {
+        var store = SaveStore.InMemory(new GameLog());
+        store.Save(SaveKeys.HasGuidedDone, true);
+        using var f = RunLifecycleTests.RealRun(store).Start(atStartMenu: true);
+        Continue(f);
+        var menuButton = Named(f, "MenuButton").GetComponent<Button>()!;
+        var menu = FlowAssembly.FindStartMenu(f.World)!;
+
+        f.S.Battle.Battle.InBattle = true;
+        f.Host.Frame();
+        Assert.False(menuButton.interactable);
+        f.Host.Click(menuButton);
+        Assert.False(menu.activeSelf);
+
+        f.S.Battle.Battle.InBattle = false;
+        f.Host.Frame();
+        f.Host.Click(menuButton);
+        Assert.True(menu.activeSelf);
+        f.Host.Click(MenuButton(f, ZzStartMenuButton.Types.ContinueGame));
+        Assert.True(f.Host.RunUntil(() => !menu.activeSelf, 5f), "Continue did not put the menu away");
+    }
 }

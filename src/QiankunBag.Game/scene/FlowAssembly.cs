@@ -22,6 +22,13 @@ public static class FlowAssembly
     public const string QuitLabel = "退出游戏";
     public const string ResetDoneText = "进度已重置";
     public const string SpeedButtonLabel = "速度";
+    public const string MenuButtonLabel = "菜单";
+    public const string LifeZeroPanelName = "LifeZeroPanel";
+    public const string LifeZeroTitle = "命数已尽";
+    public const string LifeZeroText = "观看一段广告可续命再战，或重新开始修行。";
+    public const string ReviveLabel = "看广告复活";
+    public const string RestartLabel = "重新开始";
+    public const string StageUpText = "修为精进";
 
     // The press is felt first, then the menu gives way; the shop opens when both pauses are over.
     public const float ContinuePressSeconds = 0.2f;
@@ -44,7 +51,63 @@ public static class FlowAssembly
             return inGameButtons;
         }).Instantiate(world, refs.Canvas.rectTransform);
 
-        new Prefab(StartMenuCanvasName, (w, _) => BuildStartMenu(w, manager, inGameButtons!).gameObject).Instantiate(world, null);
+        new Prefab(StartMenuCanvasName, (w, _) =>
+        {
+            var canvas = BuildStartMenu(w, manager, inGameButtons!);
+            BuildLifeZeroPanel(w, canvas.rectTransform, refs.Character);
+            return canvas.gameObject;
+        }).Instantiate(world, null);
+
+        var menuButton = inGameButtons!.GetComponentInChildren<ZzBackToMenu>(includeInactive: true)!;
+        menuButton.battle = refs.Battle.Battle;
+        menuButton.enemySide = refs.EnemySide;
+        menuButton.battleButton = refs.Battle.BattleButton;
+        menuButton.inGameButtons = inGameButtons;
+
+        // a stage gained is worth a word over the bag
+        var stageUp = Label(refs.Canvas.rectTransform, "StageUpText", StageUpText, 460, 420, 1000, 140, 84, MainScene.Jade).gameObject;
+        stageUp.SetActive(false);
+        refs.Character.levelUP = Effect(refs.Canvas.rectTransform, "LevelUpFeedback", p =>
+        {
+            p.AddStep(new SetActiveStep { TargetGameObject = stageUp, StateOnPlay = SetActiveState.Active });
+            p.AddStep(new PauseStep(ResetBannerSeconds));
+            p.AddStep(new SetActiveStep { TargetGameObject = stageUp, StateOnPlay = SetActiveState.Inactive });
+        });
+    }
+
+    /// <summary>
+    /// Shown by the character's life-zero effect: revive through the rewarded video, or begin again. It sits
+    /// on the start menu's canvas, above the game, and keeps presses from the game below.
+    /// </summary>
+    private static void BuildLifeZeroPanel(World w, RectTransform root, ZzCharacterSelf character)
+    {
+        var panelRt = Stretch(root, LifeZeroPanelName);
+        var dim = panelRt.gameObject.AddComponent<Image>();
+        dim.color = new Color(0.08f, 0.06f, 0.05f, 0.7f);
+        dim.raycastTarget = true;
+        var card = TopLeft(panelRt, "LifeZeroCard", 560, 300, 800, 460);
+        card.gameObject.AddComponent<Image>().sprite = new Sprite("panel", 256, 256);
+        Label(card, "LifeZeroTitle", LifeZeroTitle, 0, 50, 800, 110, 80, MainScene.Cinnabar);
+        var text = Label(card, "LifeZeroText", LifeZeroText, 60, 170, 680, 110, 36, MainScene.Ink);
+        text.wrap = true;
+        var revive = PanelButton(card, "ReviveButton", ReviveLabel, 70);
+        var restart = PanelButton(card, "RestartButton", RestartLabel, 430);
+        var panel = panelRt.gameObject.AddComponent<ZzLifeZeroPanel>();
+        panel.reviveButton = revive;
+        panel.restartButton = restart;
+        panelRt.gameObject.SetActive(false);
+        character.lifeZeroFeedback = Effect(root, "LifeZeroFeedback", p =>
+            p.AddStep(new SetActiveStep { TargetGameObject = panelRt.gameObject, StateOnPlay = SetActiveState.Active }));
+    }
+
+    private static Button PanelButton(RectTransform parent, string name, string label, float x)
+    {
+        var rt = TopLeft(parent, name, x, 320, 300, 90);
+        var img = rt.gameObject.AddComponent<Image>();
+        img.sprite = new Sprite("button", 192, 64);
+        img.raycastTarget = true;
+        Label(rt, name + "Label", label, 0, 0, 300, 90, 38, Color.White);
+        return rt.gameObject.AddComponent<Button>();
     }
 
     /// <summary>The start menu's panel, shown or not.</summary>
@@ -148,6 +211,15 @@ public static class FlowAssembly
         var scaler = speedRt.gameObject.AddComponent<ZzTimeScaler>();
         scaler.txt = caption;
         speedRt.gameObject.AddComponent<Button>().AddListener(scaler.TimeScaleUp);
+
+        // 菜单 at the upper right (the group itself sits at the upper left)
+        var menuRt = TopLeft(group, "MenuButton", 1920 - 60 - 160 - 30, 0, 160, 64);
+        var menuImg = menuRt.gameObject.AddComponent<Image>();
+        menuImg.sprite = new Sprite("button", 192, 64);
+        menuImg.raycastTarget = true;
+        Label(menuRt, "MenuButtonLabel", MenuButtonLabel, 0, 0, 160, 64, 32, MainScene.Parchment);
+        menuRt.gameObject.AddComponent<Button>();
+        menuRt.gameObject.AddComponent<ZzBackToMenu>();
 
         // the entrance effect must be awake before the group appears, so it lives beside the group
         var control = group.gameObject.AddComponent<ZzInGameButtonsControl>();
