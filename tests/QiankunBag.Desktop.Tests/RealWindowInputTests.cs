@@ -6,6 +6,7 @@ namespace QiankunBag.Desktop.Tests;
 /// Plays the real window with real X input: the mouse goes through X, raylib, the letterbox and the y flip
 /// to the game's pointer events, and the press on 开始游戏 must reach the start menu's button.
 /// </summary>
+[Collection(RealWindow.Collection)]
 public class RealWindowInputTests
 {
     private static string? OnPath(string name)
