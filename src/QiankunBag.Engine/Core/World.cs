@@ -287,10 +287,17 @@ public sealed class World : IDisposable
         }
     }
 
+    // one list for every frame: the snapshot is only read within the frame that took it
+    private readonly List<Component> _frameComponents = new(256);
+    private readonly List<GameObject> _frameRoots = new();
+
     private List<Component> ActiveComponents()
     {
-        var list = new List<Component>(256);
-        foreach (var r in _roots.ToArray()) Collect(r, list);
+        var list = _frameComponents;
+        list.Clear();
+        _frameRoots.Clear();
+        _frameRoots.AddRange(_roots);
+        foreach (var r in _frameRoots) Collect(r, list);
         return list;
 
         static void Collect(GameObject go, List<Component> list)
