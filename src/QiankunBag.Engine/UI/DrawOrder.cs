@@ -31,6 +31,9 @@ public static class DrawOrder
             var r = go.rectTransform.ScreenRect();
             childClip = clip == null ? r : clip.Value.Intersect(r);
         }
-        foreach (var ch in go.children.ToArray()) Walk(ch, childClip, visit);
+        // drawing and hit-testing only read the tree, so the children are walked in place: copying them
+        // for every object of every frame would be the renderer's biggest allocation
+        var children = go.children;
+        for (int i = 0; i < children.Count; i++) Walk(children[i], childClip, visit);
     }
 }

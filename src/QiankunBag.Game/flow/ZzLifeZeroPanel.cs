@@ -10,6 +10,7 @@ public sealed class ZzLifeZeroPanel : Component
 {
     public Button? reviveButton;
     public Button? restartButton;
+    public ZzCharacterSelf? character;
 
     protected override void Awake()
     {
@@ -20,7 +21,7 @@ public sealed class ZzLifeZeroPanel : Component
     protected override void Update()
     {
         // a life given back by the ad (or by anything else) ends the panel's reason to be
-        var character = World.FindObjectOfType<ZzCharacterSelf>();
+        character ??= World.FindObjectOfType<ZzCharacterSelf>();
         if (character != null && character.Info.leftLife > 0) gameObject.SetActive(false);
     }
 

@@ -176,12 +176,21 @@ public class ZzSlotDrag : Component, IPointerDownHandler, IBeginDragHandler, IDr
     {
         RecordPointerInfo(eventData.position);
         GenerateDragDisplayItem();
+        ShowPressedItemInfo(Float2.Zero, forceLeft: false);
+    }
+
+    /// <summary>
+    /// Asks for the pressed item's information beside its grid: the grid's upper-left screen corner (moved by
+    /// an offset) and its on-screen extent, whose height is negative because screen y grows upward.
+    /// </summary>
+    protected void ShowPressedItemInfo(Float2 offset, bool forceLeft)
+    {
         var item = slot?.item;
         var grid = slot?.grid;
         if (item == null || grid == null) return;
         var real = grid.cellSizeReal;
         var extent = new Float2(real.x * grid.size.y, real.y * grid.size.x);
-        WeaponInfoDisplayEvent.Trigger(World, true, item, grid.GetGridLeftUpPosition(), extent, gameObject, false);
+        WeaponInfoDisplayEvent.Trigger(World, true, item, grid.GetGridLeftUpPosition() + offset, extent, gameObject, forceLeft);
     }
 
     /// <summary>The drop: place, merge, throw away, or leave everything as it was.</summary>

@@ -95,6 +95,7 @@ public static class FlowAssembly
         var panel = panelRt.gameObject.AddComponent<ZzLifeZeroPanel>();
         panel.reviveButton = revive;
         panel.restartButton = restart;
+        panel.character = character;
         panelRt.gameObject.SetActive(false);
         character.lifeZeroFeedback = Effect(root, "LifeZeroFeedback", p =>
             p.AddStep(new SetActiveStep { TargetGameObject = panelRt.gameObject, StateOnPlay = SetActiveState.Active }));

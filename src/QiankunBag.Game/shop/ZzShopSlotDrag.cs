@@ -17,12 +17,7 @@ public class ZzShopSlotDrag : ZzSlotDrag
     {
         RecordPointerInfo(eventData.position);
         GenerateDragDisplayItem();
-        var item = slot?.item;
-        var grid = slot?.grid;
-        if (item == null || grid == null) return;
-        var real = grid.cellSizeReal;
-        var extent = new Float2(real.x * grid.size.y, real.y * grid.size.x);
-        WeaponInfoDisplayEvent.Trigger(World, true, item, grid.GetGridLeftUpPosition() + InfoOffset, extent, gameObject, true);
+        ShowPressedItemInfo(InfoOffset, forceLeft: true);
     }
 
     public override void OnPointerUp(PointerEventData eventData)
