@@ -34,12 +34,41 @@ public static class SaveKeys
     /// <summary>string in <see cref="UserSettingsFile"/>; absent: a random id of <see cref="UserIdLength"/> characters is saved.</summary>
     public const string UserName = "USER_NAME";
 
+    // The player's preferences, also in UserSettingsFile. The settings panel writes them; the desktop
+    // (window, frame rate), the sound and the presentation read them. A value of the wrong type or out of
+    // range falls back to its default with a log line.
+
+    /// <summary>float in [0, 1]; absent: <see cref="DefaultMasterVolume"/>.</summary>
+    public const string MasterVolume = "MasterVolume";
+    /// <summary>float in [0, 1]; absent: <see cref="DefaultMusicVolume"/>.</summary>
+    public const string MusicVolume = "MusicVolume";
+    /// <summary>float in [0, 1]; absent: <see cref="DefaultEffectsVolume"/>.</summary>
+    public const string EffectsVolume = "EffectsVolume";
+    /// <summary>bool; absent: false.</summary>
+    public const string Mute = "Mute";
+    /// <summary>int frames per second: 30, 60, or 0 for the display's refresh (vsync); absent: <see cref="DefaultFrameRateCap"/>.</summary>
+    public const string FrameRateCap = "FrameRateCap";
+    /// <summary>bool; absent: false.</summary>
+    public const string FullScreen = "FullScreen";
+    /// <summary><see cref="Int2"/> (width, height) of the window in pixels; absent: the program's default size.</summary>
+    public const string WindowSize = "WindowSize";
+    /// <summary><see cref="Int2"/> (x, y) of the window's top-left corner on the desktop; absent: where the system puts it.</summary>
+    public const string WindowPosition = "WindowPosition";
+    /// <summary>bool: no shakes or flashes; absent: false.</summary>
+    public const string ReducedMotion = "ReducedMotion";
+    /// <summary>string "normal" or "large"; absent: "normal".</summary>
+    public const string TextSize = "TextSize";
+
     // ---- defaults ----
 
     public const ulong DefaultShopSeed = 123456789UL;
     public const int DefaultMaxDefeat = 0;
     public const int DefaultRefreshGold = 0;
     public const int UserIdLength = 10;
+    public const float DefaultMasterVolume = 0.8f;
+    public const float DefaultMusicVolume = 0.5f;
+    public const float DefaultEffectsVolume = 0.8f;
+    public const int DefaultFrameRateCap = 60;
     public const string UserIdAlphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
 
     /// <summary>The full key of one of a bag's values: its name, an underscore and the suffix.</summary>
