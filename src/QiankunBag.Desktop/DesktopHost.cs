@@ -111,6 +111,7 @@ internal static class DesktopHost
                 // (a dragged window) counts as a quarter second at most.
                 float dt = o.ScreenshotFile != null ? 1f / 60 : MathF.Min(Raylib.GetFrameTime(), 0.25f);
                 world.RunFrame(frame == 0 ? 0 : dt);
+                audio.Update();
 
                 Raylib.BeginDrawing();
                 renderer.Draw(world, box);

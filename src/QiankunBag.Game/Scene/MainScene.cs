@@ -41,6 +41,10 @@ public static partial class MainScene
         FlowAssembly.Build(world, refs!, content);
         GuideAssembly.Build(world, refs!, content);
         AdsAssembly.Build(world, refs!, content);
+        EffectsAssembly.Build(world, refs!, content);
+        SoundSettings.Load(world);
+        world.Shared<MotionSettings>().Reduced =
+            SaveKeys.LoadOr(world.Save, SaveKeys.ReducedMotion, false, SaveKeys.UserSettingsFile);
         return refs!;
     }
 
