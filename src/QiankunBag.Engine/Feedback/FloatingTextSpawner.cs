@@ -113,7 +113,14 @@ public sealed class FloatingTextSpawner : Component
     private Float3 Place(FloatingTextObject text, FloatingTextSpawnRequest request, Float3 travel)
     {
         var ext = Extent(text, request.Text);
-        var p = request.Position;
+        // inside the spawner's rectangle from the start of the rise to its end
+        var box = rectTransform.ScreenRect();
+        float hx = ext.x / 2f, hy = ext.y / 2f;
+        float minX = box.x + hx, maxX = box.x + box.width - hx;
+        float lowY = MathF.Min(0f, travel.y), highY = MathF.Max(0f, travel.y);
+        float minY = box.y + hy - lowY, maxY = box.y + box.height - hy - highY;
+        var p = Clamp(request.Position, minX, maxX, minY, maxY);
+        // then away from the texts already there, against the drift; a full column gives up and overlaps
         float stepY = travel.y >= 0 ? -ext.y : ext.y;
         for (int tries = 0; tries < 12; tries++)
         {
@@ -121,7 +128,7 @@ public sealed class FloatingTextSpawner : Component
             foreach (var other in _live)
             {
                 if (!Exists(other.Text)) continue;
-                var o = other.Text.rectTransform.position;
+                var o = other.Start;
                 var oe = other.Extent;
                 if (MathF.Abs(o.x - p.x) < (ext.x + oe.x) / 2f && MathF.Abs(o.y - p.y) < (ext.y + oe.y) / 2f)
                 {
@@ -130,18 +137,18 @@ public sealed class FloatingTextSpawner : Component
                 }
             }
             if (clear) break;
-            p = new Float3(p.x, p.y + stepY, p.z);
+            var next = Clamp(new Float3(p.x, p.y + stepY, p.z), minX, maxX, minY, maxY);
+            if (next.y == p.y) break;
+            p = next;
         }
-        // inside the spawner's rectangle from the start of the rise to its end
-        var box = rectTransform.ScreenRect();
-        float hx = ext.x / 2f, hy = ext.y / 2f;
-        float minX = box.x + hx, maxX = box.x + box.width - hx;
-        float lowY = MathF.Min(0f, travel.y), highY = MathF.Max(0f, travel.y);
-        float minY = box.y + hy - lowY, maxY = box.y + box.height - hy - highY;
-        float x = minX <= maxX ? Math.Clamp(p.x, minX, maxX) : box.x + box.width / 2f;
-        float y = minY <= maxY ? Math.Clamp(p.y, minY, maxY) : box.y + box.height / 2f;
-        return new Float3(x, y, p.z);
+        return p;
     }
+
+    // a spawner too small for the text does not pin it on that axis
+    private static Float3 Clamp(Float3 p, float minX, float maxX, float minY, float maxY) => new(
+        minX <= maxX ? Math.Clamp(p.x, minX, maxX) : p.x,
+        minY <= maxY ? Math.Clamp(p.y, minY, maxY) : p.y,
+        p.z);
 
     private FloatingTextObject? Create()
     {

@@ -113,7 +113,7 @@ public sealed class ProgressBar : Graphic
         if (text == null) return;
         if (_hasValue)
         {
-            text.text = $"{TextPrefix}{MathF.Ceiling(ValueShown - 0.0001f)}{TextSuffix}";
+            text.text = $"{TextPrefix}{Math.Max(0, (int)MathF.Ceiling(ValueShown - 0.0001f))}{TextSuffix}";
             return;
         }
         text.text = TextMultiplier == 0 ? $"{TextPrefix}{TextSuffix}" : $"{TextPrefix}{MathF.Round(BarProgress * TextMultiplier)}{TextSuffix}";

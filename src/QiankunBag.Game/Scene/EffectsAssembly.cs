@@ -41,10 +41,12 @@ public static class EffectsAssembly
         hits.battle = b.Battle;
         hits.Channel = HitTextChannel;
         hits.selfTarget = refs.Portrait.rectTransform;
-        hits.enemyTarget = b.Enemy.modelImage?.rectTransform ?? b.Enemy.rectTransform;
+        // the enemy's side sleeps until its first battle, so its portrait is found rather than read from it
+        var enemyPortrait = b.Enemy.gameObject.GetComponentInChildren<Image>(includeInactive: true)!;
+        hits.enemyTarget = enemyPortrait.rectTransform;
 
         CharacterEffects(w, refs.Character, refs.Portrait, refs.InfoPanel, towardEnemy: 1f);
-        if (b.Enemy.modelImage is { } enemyPortrait) CharacterEffects(w, b.Enemy, enemyPortrait, b.EnemyPanel, towardEnemy: -1f);
+        CharacterEffects(w, b.Enemy, enemyPortrait, b.EnemyPanel, towardEnemy: -1f);
         refs.Character.SaveLifeFeedback = SaveLifeEffect(w, refs);
 
         Sound(b.StartBattleFeedback, SoundNames.BattleStart, 0.9f);
@@ -63,9 +65,13 @@ public static class EffectsAssembly
         music.AddComponent<ZzSoundCues>();
     }
 
+    /// <summary>The sound goes first, so it is heard as the effect begins and not after its pauses.</summary>
     private static void Sound(FeedbackPlayer? player, string sound, float volume)
     {
-        player?.AddStep(new SoundStep { Sound = sound, Volume = volume });
+        if (player == null) return;
+        var step = player.AddStep(new SoundStep { Sound = sound, Volume = volume });
+        player.Steps.Remove(step);
+        player.Steps.Insert(0, step);
     }
 
     /// <summary>
