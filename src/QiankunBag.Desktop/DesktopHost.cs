@@ -92,8 +92,10 @@ internal static class DesktopHost
         using var fonts = new FontCache(o.FontFile, world.Log);
         var renderer = new Renderer(sprites, fonts);
         var input = new DesktopInput();
+        if (o.Battle) world.Save.Save(SaveKeys.HasGuidedDone, true);
         var scene = MainScene.Build(world, art.Game);
         scene.Battle.Request.url = serverUrl;
+        if (o.Battle) BattleDemo.Attach(world, scene);
 
         int frame = 0;
         try

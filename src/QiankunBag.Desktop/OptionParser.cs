@@ -22,6 +22,8 @@ internal static class OptionParser
           --size WxH           window size in pixels (default 1280x720)
           --screenshot FILE    render some frames, write a PNG of the window and quit
           --frames N           frames to render before the screenshot (default 30)
+          --battle             skip the start menu and go straight into a battle (a sample bag when
+                               the saved one is empty; marks the guide as seen)
           --help               this text
         """;
 
@@ -30,10 +32,16 @@ internal static class OptionParser
     public static ParsedOptions Parse(IReadOnlyList<string> args, Func<string, string?> env)
     {
         var values = new Dictionary<string, string>();
+        bool battle = false;
         for (int i = 0; i < args.Count; i++)
         {
             var arg = args[i];
             if (arg is "--help" or "-h") return new ParsedOptions(null, null, true);
+            if (arg == "--battle")
+            {
+                battle = true;
+                continue;
+            }
             string name = arg, value;
             int eq = arg.IndexOf('=');
             if (arg.StartsWith("--") && eq > 2) name = arg[..eq];
@@ -84,6 +92,7 @@ internal static class OptionParser
             WindowHeight = h,
             ScreenshotFile = shot == null ? null : Path.GetFullPath(shot),
             Frames = frames,
+            Battle = battle,
         });
     }
 

@@ -133,11 +133,20 @@ public static class EffectsAssembly
     {
         var go = world.CreateObject("HitNumber", parent);
         go.rectTransform.sizeDelta = new Float2(360, 70);
-        var text = go.AddComponent<Text>();
-        text.fontSize = 50;
+        var shadowRt = Stretch(go.rectTransform, "Shadow");
+        shadowRt.anchoredPosition = new Float2(3, -3);
+        var shadow = shadowRt.gameObject.AddComponent<Text>();
+        shadow.fontSize = 54;
+        shadow.wrap = false;
+        shadow.color = MainScene.Ink;
+        var textRt = Stretch(go.rectTransform, "Number");
+        var text = textRt.gameObject.AddComponent<Text>();
+        text.fontSize = 54;
         text.wrap = false;
         text.alignment = TextAnchor.MiddleCenter;
-        go.AddComponent<ZzFloatingTamrix>().TargetTamrix = text;
+        var floating = go.AddComponent<ZzShadowedText>();
+        floating.TargetText = text;
+        floating.shadow = shadow;
         return go;
     });
 }

@@ -24,12 +24,12 @@ public sealed class ZzHitNumbers : Component
     public int Channel = 2;
     public float Lifetime = 0.9f;
 
-    public static readonly Color HealthRed = Color.FromHex("#c8372d")!.Value;
-    public static readonly Color CritGold = Color.FromHex("#e0a020")!.Value;
-    public static readonly Color ShieldSlate = Color.FromHex("#4f6f8f")!.Value;
-    public static readonly Color HealGreen = Color.FromHex("#3f9f4f")!.Value;
-    public static readonly Color DodgeInk = Color.FromHex("#3b3b4f")!.Value;
-    public static readonly Color SuddenPurple = Color.FromHex("#8f2f8f")!.Value;
+    public static readonly Color HealthRed = Color.FromHex("#d2261b")!.Value;
+    public static readonly Color CritGold = Color.FromHex("#f0a818")!.Value;
+    public static readonly Color ShieldSlate = Color.FromHex("#5f8fc0")!.Value;
+    public static readonly Color HealGreen = Color.FromHex("#3fbf5a")!.Value;
+    public static readonly Color DodgeInk = Color.FromHex("#e8e0d0")!.Value;
+    public static readonly Color SuddenPurple = Color.FromHex("#c03cc0")!.Value;
 
     private static readonly Gradient HealthFade = Steady(HealthRed);
     private static readonly Gradient CritFade = Steady(CritGold);
