@@ -66,6 +66,17 @@ public class BattleEffectsTests
         Assert.True(f.Host.RunUntilRealtime(() => b.Battle.InBattle, 10f), "no battle began");
         Assert.Equal(SoundNames.BattleMusic, audio.Music);
         var record = b.Battle.Record!;
+        // the opponent's portrait shows its properties while pressed, like the player's
+        var enemyPanel = b.Enemy.PropertyPanel!;
+        var r = b.Enemy.modelImage!.rectTransform.ScreenRect();
+        f.Host.MovePointerTo(new Float2(r.x + r.width / 2, r.y + r.height / 2));
+        f.Host.Press();
+        f.Host.Frame();
+        Assert.True(enemyPanel.activeSelf);
+        Assert.StartsWith("当前属性", enemyPanel.GetComponentInChildren<Text>()!.text);
+        f.Host.Release();
+        f.Host.Frame();
+        Assert.False(enemyPanel.activeSelf);
         bool onScreen = true;
         Assert.True(f.Host.RunUntil(() =>
         {

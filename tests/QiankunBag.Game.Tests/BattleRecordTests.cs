@@ -86,10 +86,24 @@ public class BattleRecordTests
         Assert.True(record.Self.StatusesApplied + record.Enemy.StatusesApplied > 0, "the element items put statuses on");
         Assert.Contains(f.World.Log.Messages, m => m.StartsWith("battle 炼气前期 vs ", StringComparison.Ordinal) && m.Contains(record.SelfWon ? ": win" : ": loss"));
 
-        // the record outlives the battle's close, for the report
+        // the record outlives the battle's close, for the report, which opens when the shop is back
+        var report = f.World.FindObjectOfType<ZzBattleReport>()!;
+        Assert.Null(report.Shown);
         f.Host.RunFor(5f);
         Assert.Same(record, b.Battle.Record);
         Assert.Null(f.Character.battleRecord);
+        Assert.True(f.S.ShopSide.activeSelf);
+        Assert.Same(record, report.Shown);
+        Assert.Contains("伤害 " + ZzHitNumbers.Amount(record.Self.DamageDealt), report.Sides[0].totals!.text);
+        Assert.Contains("伤害 " + ZzHitNumbers.Amount(record.Enemy.DamageDealt), report.Sides[1].totals!.text);
+        var top = record.Self.Items.OrderByDescending(i => i.DamageDealt).First();
+        Assert.Equal(ZzHitNumbers.Amount(top.DamageDealt), report.Sides[0].Cells[0][2]!.text);
+        Assert.Equal("", b.Clock.text); // the clock left with the battle
+        report.Close();
+        Assert.Null(report.Shown);
+        Assert.True(report.reopenButton!.interactable);
+        f.Host.Click(report.reopenButton);
+        Assert.Same(record, report.Shown);
     }
 
     [Fact]
