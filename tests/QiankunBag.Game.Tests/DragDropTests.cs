@@ -193,6 +193,27 @@ public class DragDropTests
         AssertHandleHome(p, pr, pc);
     }
 
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(1280, 720)]
+    public void A_drop_near_the_far_edge_of_the_last_column_and_row_lands_there_at_any_screen_size(int w, int h)
+    {
+        using var p = new Play(new Int2(3, 3), (Ring, 0, 0, 0));
+        p.F.World.Screen.width = w;
+        p.F.World.Screen.height = h;
+        p.Host.Frames(2);
+        var ring = p.At(0, 0)!;
+        float cell = 96f * h / 1080f;
+
+        // pressed at its centre, let go four tenths of a cell right of and below the last cell's centre
+        p.PressAt(p.Centre(0, 0));
+        p.Host.DragTo(p.Centre(2, 2) + new Float2(0.4f * cell, -0.4f * cell));
+        p.ReleaseAndFrame();
+
+        Assert.Equal(new Int2(2, 2), ring.Location);
+        Assert.Equal($"{Ring}@2,2:0", p.Stored());
+    }
+
     [Fact]
     public void A_drop_on_the_trash_destroys_the_item_and_saves_the_bag_without_it()
     {

@@ -190,11 +190,13 @@ public class ZzInventoryDisplayGird : Component
 
     /// <summary>
     /// Drags test the upper-left corner of their handle, so the point is first moved half a cell right and
-    /// down to the handle's centre. All four bounds are strict.
+    /// down to the handle's centre: half of the cell as drawn on the screen (48 px at 1080 lines, 32 at 720),
+    /// not half of its layout size, or drops near the last column and row are refused on smaller screens.
+    /// All four bounds are strict.
     /// </summary>
     public bool IsAbsPosInGrid(Float2 screenPos)
     {
-        float h = cellSize / 2f;
+        float h = cellSize * MathF.Abs(rectTransform.lossyScale.x) / 2f;
         var q = new Float2(screenPos.x + h, screenPos.y - h);
         return minAbsPos.x < q.x && q.x < maxAbsPos.x && maxAbsPos.y < q.y && q.y < minAbsPos.y;
     }
