@@ -250,6 +250,35 @@ public class DragDropTests
         Assert.Equal($"{Sword}@0,0:1", p.Stored());
     }
 
+    public static TheoryData<string, int, int, string> RefusedDrops => new()
+    {
+        // case, level of both items, target column of the dragged item's corner, what the player is told
+        { "two top-level items", 2, 0, "已是最高等级" },
+        { "two grown items", 1, 0, "无法合成" },
+        { "onto the other item, off its corner", 0, 1, "放不下" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedDrops))]
+    public void A_refused_drop_says_why_and_changes_nothing(string name, int level, int col, string said)
+    {
+        _ = name;
+        using var p = new Play(new Int2(3, 4), (Fist, 0, 0, level), (Fist, 1, 2, level));
+        var texts = new List<string>();
+        p.F.World.Events.Subscribe<FloatingTextSpawnRequest>(e => texts.Add(e.Text));
+        var before = p.Items();
+        p.ForgetStore();
+
+        // pressed by its upper-left cell, let go with that cell over (0, col)
+        p.PressAt(p.Centre(1, 2));
+        p.Host.DragTo(p.Centre(0, col));
+        p.ReleaseAndFrame();
+
+        Assert.Equal(before, p.Items());
+        Assert.False(p.Saved);
+        Assert.Equal(new[] { said }, texts);
+    }
+
     [Fact]
     public void During_a_battle_a_press_still_shows_the_information_but_nothing_drags()
     {

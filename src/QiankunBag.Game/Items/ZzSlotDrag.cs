@@ -229,7 +229,16 @@ public class ZzSlotDrag : Component, IPointerDownHandler, IBeginDragHandler, IDr
         var bag = to as ZzInventoryEquipmentDisplayGrid;
         bool merge = bag != null && bag.CouldUpdateItem(dragItem, leftUp);
         bool allowed = to.CouldPlaceItem(dragItem, leftUp) ? (to.MoveInItem() || merge) : merge;
-        if (!allowed || (mayGo != null && !mayGo())) return false;
+        if (!allowed)
+        {
+            if (bag != null && to.MoveInItem()) ZzRefusalText.Show(World, WhyRefused(bag, leftUp), pointer);
+            return false;
+        }
+        if (mayGo != null && !mayGo())
+        {
+            ZzRefusalText.Show(World, ZzRefusalText.NoGold, pointer);
+            return false;
+        }
 
         from.RemoveItem(origin);
         if (merge && bag != null && dragItem.itemData != null)
@@ -246,6 +255,21 @@ public class ZzSlotDrag : Component, IPointerDownHandler, IBeginDragHandler, IDr
         from.SetSlotsDefaultSpriteLastFrame();
         to.SetSlotsDefaultSpriteLastFrame();
         return true;
+    }
+
+    /// <summary>
+    /// Why a drop into a bag was refused: corner on corner over an identical item it is the merge rule that
+    /// said no (a top-level item, or two that have both grown already); anywhere else the item does not fit.
+    /// </summary>
+    private string WhyRefused(ZzInventoryEquipmentDisplayGrid bag, Int2 leftUp)
+    {
+        var slot = bag.SlotAt(leftUp.x, leftUp.y);
+        var t = slot?.item;
+        if (dragItem?.itemData == null || t?.itemData == null || t == dragItem || slot!.locationInItem != Int2.Zero
+            || t.itemData.id != dragItem.itemData.id)
+            return ZzRefusalText.DoesNotFit;
+        int max = World.Shared<ItemSharedValues>().MaxLevel;
+        return t.ItemLevel >= max || dragItem.ItemLevel >= max ? ZzRefusalText.TopLevel : ZzRefusalText.CannotMerge;
     }
 
     // ---- helpers ----
