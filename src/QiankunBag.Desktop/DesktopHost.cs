@@ -91,7 +91,7 @@ internal static class DesktopHost
         ItemPictures.PaintInto(sprites, art.Game.Items, art.ItemLooks);
         using var fonts = new FontCache(o.FontFile, world.Log);
         var renderer = new Renderer(sprites, fonts);
-        var input = new DesktopInput();
+        using var input = new DesktopInput(X11PointerListener.TryOpen(GetWindowHandle(), world.Log));
         var scene = MainScene.Build(world, art.Game);
         scene.Battle.Request.url = serverUrl;
 
@@ -131,6 +131,8 @@ internal static class DesktopHost
             world.Log.Info($"乾坤袋 stopping after {frame} frames");
         }
     }
+
+    private static unsafe IntPtr GetWindowHandle() => (IntPtr)Raylib.GetWindowHandle();
 
     /// <summary>Reads the frame just drawn (before the buffers swap) and writes it as a PNG.</summary>
     private static bool WriteScreenshot(string path, GameLog log)
