@@ -66,13 +66,17 @@ public class ZzInventoryDisplayGird : Component
 
     // ---- building ----
 
-    /// <summary>Rebuilds the grid empty at a new size; items are not carried over.</summary>
+    /// <summary>
+    /// Rebuilds the grid empty at a new size; items are not carried over. The new cells keep the lock the
+    /// grid had: a bag enlarged in battle must stay locked.
+    /// </summary>
     public void ResetInventoryDisplay(Int2 newSize)
     {
         DestroyAllSlot();
         size = newSize;
         InitGridLayoutGroup();
         InitInvSlots();
+        if (_slotsMovable is { } movable) SetSlotsMovable(movable);
         DeleteItemContainerObject();
     }
 
@@ -135,8 +139,14 @@ public class ZzInventoryDisplayGird : Component
         for (int k = items.Count - 1; k >= 0; k--) Destroy(items[k]);
     }
 
+    /// <summary>The lock last put on the cells; null until one is.</summary>
+    private bool? _slotsMovable;
+
+    public bool? SlotsMovable => _slotsMovable;
+
     public void SetSlotsMovable(bool touchable)
     {
+        _slotsMovable = touchable;
         if (inventorySlots == null) return;
         foreach (var s in inventorySlots)
             if (s != null) s.SetMovable(touchable);

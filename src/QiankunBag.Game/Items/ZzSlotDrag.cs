@@ -38,6 +38,7 @@ public class ZzSlotDrag : Component, IPointerDownHandler, IBeginDragHandler, IDr
 
     // Whether the handle has been lifted out of its cell; only then does the end of the drag put it back.
     private bool _detached;
+    private bool _moveSet;
 
     private int CellSize => World.Shared<GridSharedValues>().cellSize;
 
@@ -54,7 +55,8 @@ public class ZzSlotDrag : Component, IPointerDownHandler, IBeginDragHandler, IDr
         slot = GetComponentInParent<ZzInventorySlot>(includeInactive: true);
         dragImg = GetComponent<Image>();
         SetTouchable(true);
-        couldMove = true;
+        // a cell built under a hidden bag may have been locked before it woke (a battle under way)
+        if (!_moveSet) couldMove = true;
     }
 
     public void SetTouchable(bool touch)
@@ -62,7 +64,11 @@ public class ZzSlotDrag : Component, IPointerDownHandler, IBeginDragHandler, IDr
         if (dragImg != null) dragImg.raycastTarget = touch;
     }
 
-    public void SetMovable(bool move) => couldMove = move;
+    public void SetMovable(bool move)
+    {
+        couldMove = move;
+        _moveSet = true;
+    }
 
     /// <summary>
     /// Remembers where the press happened. The offset puts the copy's upper-left corner on the item's
