@@ -279,6 +279,33 @@ public class DragDropTests
         Assert.Equal(new[] { said }, texts);
     }
 
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(0, 1)]
+    public void A_merge_of_a_grown_item_and_a_fresh_one_gives_one_level_above_the_higher(int dragged, int stays)
+    {
+        using var p = new Play(new Int2(3, 3), (Sword, 0, 0, stays), (Sword, 0, 2, dragged));
+        p.PressAt(p.Centre(1, 2));
+        p.Host.DragTo(p.Centre(1, 0));
+        p.ReleaseAndFrame();
+
+        Assert.Equal($"{Sword}@0,0:2", p.Items());
+        Assert.Equal($"{Sword}@0,0:2", p.Stored());
+    }
+
+    [Fact]
+    public void The_item_information_shown_by_a_press_goes_away_when_the_drag_starts()
+    {
+        using var p = new Play(new Int2(3, 3), (Sword, 0, 0, 0));
+        var panel = p.F.World.FindObjectOfType<ZzWeaponInfoShow>(includeInactive: true)!.gameObject;
+        p.PressAt(p.Centre(0, 0));
+        Assert.True(panel.activeInHierarchy, "the press shows the information");
+
+        p.Host.DragTo(p.Centre(0, 1) + new Float2(0, -20));
+        Assert.False(panel.activeInHierarchy, "the information still covers the bag while dragging");
+        p.ReleaseAndFrame();
+    }
+
     [Fact]
     public void During_a_battle_a_press_still_shows_the_information_but_nothing_drags()
     {

@@ -150,6 +150,28 @@ public class ShopPurchaseTests
     }
 
     [Fact]
+    public void A_bag_item_dropped_on_a_stalls_free_cell_stays_in_the_bag()
+    {
+        using var s = new Stalls(gold: 30, (Ring, 0, 0, 0));
+        // 翻天印 covers three cells of its two by two: the lower right one is free
+        s.Grid(0).ResetShopAndItem(SceneFixture.Content.Items.GetItemById("翻天印"));
+        s.F.Host.Frames(2);
+        var free = s.Grid(0).SlotAt(1, 1)!;
+        Assert.Null(free.item);
+        var ring = s.Bag.SlotAt(0, 0)!.item!;
+        s.F.Save.DeleteKey(ItemsKey);
+
+        s.F.Host.DragAndDrop(s.BagCell(0, 0), free.GetPosition());
+        s.F.Host.Frame();
+
+        Assert.Same(ring, s.Bag.SlotAt(0, 0)!.item);
+        Assert.Equal($"{Ring}@0,0:0", s.Items());
+        Assert.Null(free.item);
+        Assert.False(s.F.Save.KeyExists(ItemsKey));
+        Assert.Equal(30, s.F.Info.gold);
+    }
+
+    [Fact]
     public void A_stall_item_dropped_on_the_trash_is_neither_paid_for_nor_destroyed()
     {
         using var s = new Stalls(gold: 30);
