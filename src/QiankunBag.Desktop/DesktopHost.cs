@@ -54,15 +54,18 @@ internal static class DesktopHost
             return ExitCodes.Failed;
         }
         t.Mark("look recipes read");
+        // painting (or reading the painted pictures back) runs on worker threads while the window opens
+        var pictures = new StartupPictures(looks, game.Items, itemLooks,
+            new PictureCache(PictureCache.DefaultFolder(Environment.GetEnvironmentVariable), log), log);
+        pictures.Begin(t);
 
         // --server wins; without it the game serves its own opponents, started once the first frame is up
         var server = o.ServerUrl != null ? null : new DeferredServer(o.DataDir, game, log, t);
-        try { return RunWindow(o, world, game, looks, itemLooks, content, server, t); }
+        try { return RunWindow(o, world, new Art(game, pictures), content, server, t); }
         finally { server?.Stop(); }
     }
 
-    private static int RunWindow(DesktopOptions o, World world, GameContent game, Dictionary<string, LookRecipe> looks,
-        ItemLookSet itemLooks, string content, DeferredServer? server, StartupTimeline t)
+    private static int RunWindow(DesktopOptions o, World world, Art art, string content, DeferredServer? server, StartupTimeline t)
     {
         var log = world.Log;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -74,12 +77,12 @@ internal static class DesktopHost
             return ExitCodes.Failed;
         }
         t.Mark("window opened");
-        try { return Loop(o, world, new Art(looks, game, itemLooks), content, server, t); }
+        try { return Loop(o, world, art, content, server, t); }
         finally { Raylib.CloseWindow(); }
     }
 
-    /// <summary>What is painted once the window exists, and the content the pictures are painted for.</summary>
-    private sealed record Art(Dictionary<string, LookRecipe> Looks, GameContent Game, ItemLookSet ItemLooks);
+    /// <summary>The content, and the pictures being painted for it.</summary>
+    private sealed record Art(GameContent Game, StartupPictures Pictures);
 
     private static int Loop(DesktopOptions o, World world, Art art, string content, DeferredServer? server, StartupTimeline t)
     {
@@ -93,10 +96,12 @@ internal static class DesktopHost
         var audio = RaylibAudio.Open(content, world.Log);
         world.Audio = audio;
         t.Mark("audio opened");
-        using var sprites = new SpriteTextures(art.Looks, world.Log);
-        t.Mark("looks painted");
-        ItemPictures.PaintInto(sprites, art.Game.Items, art.ItemLooks);
-        t.Mark("item pictures painted");
+        using var sprites = new SpriteTextures(world.Log);
+        sprites.Expect(art.Pictures.Names);
+        // the first frame needs the looks; item pictures may follow a frame or two later, except in a
+        // screenshot, which must show the same picture every time
+        art.Pictures.WaitFor(sprites, all: o.ScreenshotFile != null);
+        t.Mark("looks in textures");
         using var fonts = new FontCache(o.FontFile, world.Log);
         var renderer = new Renderer(sprites, fonts);
         var input = new DesktopInput();
@@ -121,6 +126,7 @@ internal static class DesktopHost
                 float dt = o.ScreenshotFile != null ? 1f / 60 : MathF.Min(Raylib.GetFrameTime(), 0.25f);
                 world.RunFrame(frame == 0 ? 0 : dt);
 
+                if (!art.Pictures.AllTaken) art.Pictures.TakeReady(sprites);
                 Raylib.BeginDrawing();
                 renderer.Draw(world, box);
                 frame++;
