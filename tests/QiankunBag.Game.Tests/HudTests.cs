@@ -137,3 +137,32 @@ public class HudTests
         Assert.False(panel.activeSelf);
     }
 }
+
+public class HudRefreshTests
+{
+    [Fact]
+    public void A_refresh_with_the_same_values_writes_nothing_new_but_a_change_or_a_foreign_write_is_shown()
+    {
+        using var f = new SceneFixture().Start();
+        var p = f.S.InfoPanel;
+        var c = f.Character;
+        c.UpdateUI();
+        var gold = p.gold!.text;
+        var level = p.level!.text;
+        c.UpdateUI();
+        Assert.Same(gold, p.gold.text);
+        Assert.Same(level, p.level.text);
+
+        c.Info.gold += 5;
+        c.Info.winCount += 1;
+        c.UpdateUI();
+        Assert.Equal((int.Parse(gold) + 5).ToString(), p.gold.text);
+        Assert.NotEqual(level, p.level.text);
+
+        p.gold.text = "tampered";
+        p.Status!.SetActive(true);
+        c.UpdateUI();
+        Assert.Equal((int.Parse(gold) + 5).ToString(), p.gold.text);
+        Assert.False(p.Status.activeSelf);
+    }
+}

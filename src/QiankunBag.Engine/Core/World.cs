@@ -45,6 +45,11 @@ public sealed class World : IDisposable
         Random = new GameRandom(seed);
         Input = new EventSystem(this);
         Sound = new SoundBoard(this);
+        // every rectangle hangs from a canvas sized by the screen
+        Screen.Changed = () =>
+        {
+            foreach (var r in _roots) r.rectTransform.Invalidate();
+        };
         // one failing listener must not keep the others from hearing an event (a battle button that never
         // hears the answer to its request stays greyed for good)
         Events.ListenerFailed = (e, type) =>
@@ -178,6 +183,7 @@ public sealed class World : IDisposable
         c.IsDestroyed = true;
         c.gameObject.components.Remove(c);
         if (c.gameObject.layoutGroup == c) c.gameObject.layoutGroup = null;
+        if (c is Canvas) c.gameObject.rectTransform.Invalidate();
     }
 
     // ---- lifecycle ----
@@ -447,8 +453,21 @@ public sealed class World : IDisposable
 /// <summary>The size of the screen (or of the game's letterboxed area) in pixels.</summary>
 public sealed class ScreenInfo
 {
+    private int _width = 1920, _height = 1080;
+
+    internal Action? Changed;
+
     /// <summary>Width in pixels.</summary>
-    public int width { get; set; } = 1920;
+    public int width
+    {
+        get => _width;
+        set { if (_width != value) { _width = value; Changed?.Invoke(); } }
+    }
+
     /// <summary>Height in pixels.</summary>
-    public int height { get; set; } = 1080;
+    public int height
+    {
+        get => _height;
+        set { if (_height != value) { _height = value; Changed?.Invoke(); } }
+    }
 }

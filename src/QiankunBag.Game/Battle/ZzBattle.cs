@@ -290,6 +290,8 @@ public class ZzBattle : Component
     {
         enemyControl?.StopBattle();
         selfControl?.StopBattle();
+        // saved now, shown after the banner: a game stopped during it keeps the win or the loss
+        if (selfControl?.character is ZzCharacterSelf self) SaveDecided(self, isWin);
         if (shopManager != null) shopManager.ResetRefreshMoney();
 
         yield return new WaitForSeconds(ClosingSeconds());
@@ -301,6 +303,21 @@ public class ZzBattle : Component
         // the clock and the sudden-death line belong to the battle; the shop shows neither
         if (timeText != null) timeText.text = "";
         ZzCharacterStateEvent.Trigger(World, isWin ? CharacterStatus.BattleWin : CharacterStatus.BattleLose, 0);
+    }
+
+    /// <summary>
+    /// Saves the decided result with the player's record; a win that enters a new realm also saves the
+    /// bag's new size, which the bag itself grows to after the banner.
+    /// </summary>
+    private void SaveDecided(ZzCharacterSelf self, bool isWin)
+    {
+        var before = self.Info.level;
+        var after = self.BattleDecided(isWin);
+        var bag = selfControl?.grid;
+        if (bag == null || after.level == before) return;
+        var s = self.GetLevelSize(after.level);
+        if (s.x > bag.size.x || s.y > bag.size.y)
+            World.Save.Save(bag.getInventoryKey(SaveKeys.InvSize), new Int2(Math.Max(s.x, bag.size.x), Math.Max(s.y, bag.size.y)));
     }
 
     /// <summary>The win effect's first pause decides the wait, after a loss too.</summary>

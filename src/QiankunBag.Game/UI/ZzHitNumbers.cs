@@ -21,7 +21,7 @@ public sealed class ZzHitNumbers : Component
     public RectTransform? selfTarget;
     public RectTransform? enemyTarget;
     /// <summary>The spawner channel the numbers go to.</summary>
-    public int Channel = 2;
+    public int Channel = EffectsAssembly.HitTextChannel;
     public float Lifetime = 0.9f;
 
     public static readonly Color HealthRed = Color.FromHex("#d2261b")!.Value;
