@@ -34,7 +34,8 @@ internal sealed class BattleDemo : Component
             if (_scene.Bag.GetEquippedItems().Count == 0)
                 _scene.Bag.LoadEquipContent(new List<ItemInfoInGrid>(SampleBag), _scene.Bag.size);
         }
-        else if (_frame == 3)
+        // the embedded server tells its address a moment after the start
+        else if (_frame >= 3 && _scene.Battle.Request.url.Length > 0)
         {
             _scene.Battle.BattleButton.Click();
             Destroy(gameObject);

@@ -61,6 +61,9 @@ public static class EffectsAssembly
         Sound(b.Shop.RefreshSuccessFeedback, SoundNames.Refresh, 0.8f);
         Sound(b.Shop.RefreshFailFeedback, SoundNames.Refuse, 0.8f);
 
+        Tally(w, refs.PlayerSide.rectTransform, b.Battle, BattleSide.Self, 310f, 660f, MainScene.Jade);
+        Tally(w, refs.EnemySide.rectTransform, b.Battle, BattleSide.Enemy, 0f, 620f, MainScene.Cinnabar);
+
         var music = TopLeft(root, "Music", 0, 0, 1, 1).gameObject;
         music.AddComponent<ZzMusic>().enemySide = refs.EnemySide;
         music.AddComponent<ZzSoundCues>();
@@ -85,7 +88,7 @@ public static class EffectsAssembly
         var p = portrait.rectTransform;
 
         c.AttackFeedback = Player(w, host, "AttackFeedback",
-            new NudgeStep { Target = p, Offset = new Float2(36f * towardEnemy, 6f), NudgeDuration = 0.22f });
+            new NudgeStep { Target = p, Offset = new Float2(18f * towardEnemy, 8f), NudgeDuration = 0.22f });
         c.AttackFinishFeedback = Player(w, host, "AttackFinishFeedback",
             new NudgeStep { Target = p, Offset = new Float2(0f, 14f), NudgeDuration = 0.18f });
         c.HitFeedback = Player(w, host, "HitFeedback",
@@ -93,7 +96,7 @@ public static class EffectsAssembly
             new ShakeStep { Target = p, Amplitude = 9f, ShakeDuration = 0.22f },
             new SoundStep { Sound = SoundNames.Hit, Volume = 0.7f, PitchSpread = 1, MinInterval = 0.06f });
         c.DodgeFeedback = Player(w, host, "DodgeFeedback",
-            new NudgeStep { Target = p, Offset = new Float2(-28f * towardEnemy, 0f), NudgeDuration = 0.25f },
+            new NudgeStep { Target = p, Offset = new Float2(-16f * towardEnemy, 0f), NudgeDuration = 0.25f },
             new SoundStep { Sound = SoundNames.Dodge, Volume = 0.7f, PitchSpread = 1, MinInterval = 0.08f });
         c.BuffFeedback?.AddStep(new SoundStep { Sound = SoundNames.Buff, Volume = 0.45f, PitchSpread = 2, MinInterval = 0.15f });
 
@@ -106,6 +109,45 @@ public static class EffectsAssembly
         glow.raycastTarget = false;
         panel.ShieldFeedback = Player(w, panel.rectTransform, "ShieldFeedback",
             new ZzShieldPulse { character = c, number = panel.sheild?.rectTransform, glow = glow });
+    }
+
+    /// <summary>The running tally under a bag; in battle it lies over the trash, which cannot be used then.</summary>
+    private static void Tally(World w, RectTransform side, ZzBattle battle, BattleSide which, float x, float width, Color colour)
+    {
+        var host = TopLeft(side, which + "TallyHost", 0, 0, 1, 1).gameObject;
+        var tally = host.AddComponent<ZzLiveTally>();
+        tally.battle = battle;
+        tally.side = which;
+        var panel = TopLeft(side, which + "Tally", x, 728, width, 236);
+        var bg = panel.gameObject.AddComponent<Image>();
+        bg.sprite = new Sprite("card", 810, 480);
+        bg.raycastTarget = false;
+        tally.panel = panel.gameObject;
+        tally.totals = Label(panel, "TallyTotals", 20, 12, width - 40, 40, 26, MainScene.Ink);
+        const float nameW = 170f, valueW = 130f;
+        tally.BarWidth = width - 40 - nameW - valueW - 20;
+        for (int i = 0; i < ZzLiveTally.Rows; i++)
+        {
+            float y = 58 + i * 42;
+            tally.Names[i] = Label(panel, "TallyName" + i, 20, y, nameW, 40, 26, colour);
+            var bar = TopLeft(panel, "TallyBar" + i, 20 + nameW, y + 9, tally.BarWidth, 22).gameObject.AddComponent<Image>();
+            bar.color = new Color(colour.r, colour.g, colour.b, 0.55f);
+            bar.raycastTarget = false;
+            tally.Bars[i] = bar;
+            tally.Values[i] = Label(panel, "TallyValue" + i, width - 20 - valueW, y, valueW, 40, 24, MainScene.Ink);
+            tally.Values[i]!.alignment = TextAnchor.MiddleRight;
+        }
+        panel.gameObject.SetActive(false);
+    }
+
+    private static Text Label(RectTransform parent, string name, float x, float y, float w, float h, float size, Color colour)
+    {
+        var t = TopLeft(parent, name, x, y, w, h).gameObject.AddComponent<Text>();
+        t.fontSize = size;
+        t.color = colour;
+        t.alignment = TextAnchor.MiddleLeft;
+        t.wrap = false;
+        return t;
     }
 
     private static FeedbackPlayer SaveLifeEffect(World w, MainSceneRefs refs)

@@ -55,6 +55,9 @@ public static partial class MainScene
                 g.PersistentInventory = false;
                 g.ItemCatalog = content.Items;
             });
+        var beside = enemyInventory.AddComponent<ZzBagBesideColumn>();
+        beside.grid = enemyBag;
+        beside.rightEdge = EnemyColumnX - 24f;
 
         var enemy = enemyCharacterRt.gameObject.AddComponent<ZzCharacterEnemy>();
         enemy.characterSprites = new CharacterSprites
@@ -82,9 +85,9 @@ public static partial class MainScene
         enemyProperty.gameObject.SetActive(false);
 
         // ---- buff texts over both characters ----
-        // each side's texts lean toward the middle of the screen, so the long ones stay on it
-        self.BuffFeedback = BuffTextEffect(w, self.rectTransform, towardX: 1f);
-        enemy.BuffFeedback = BuffTextEffect(w, enemyCharacterRt, towardX: 0f);
+        // over the middle of each portrait; the texts' layer keeps long ones on the screen and apart
+        self.BuffFeedback = BuffTextEffect(w, self.rectTransform, towardX: 0.5f);
+        enemy.BuffFeedback = BuffTextEffect(w, enemyCharacterRt, towardX: 0.5f);
 
         // ---- the two drivers ----
         var selfControl = playerSide.AddComponent<ZzBattleControl>();
