@@ -92,7 +92,7 @@ public static class EffectsAssembly
         c.AttackFinishFeedback = Player(w, host, "AttackFinishFeedback",
             new NudgeStep { Target = p, Offset = new Float2(0f, 14f), NudgeDuration = 0.18f });
         c.HitFeedback = Player(w, host, "HitFeedback",
-            new FlashStep { Target = portrait, FlashColor = HitFlash, FlashDuration = 0.2f },
+            new FlashStep { Target = portrait, FlashColor = HitFlash, Strength = 0.55f, FlashDuration = 0.2f },
             new ShakeStep { Target = p, Amplitude = 9f, ShakeDuration = 0.22f },
             new SoundStep { Sound = SoundNames.Hit, Volume = 0.7f, PitchSpread = 1, MinInterval = 0.06f });
         c.DodgeFeedback = Player(w, host, "DodgeFeedback",

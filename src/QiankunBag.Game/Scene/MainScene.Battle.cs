@@ -214,11 +214,21 @@ public static partial class MainScene
     {
         var go = world.CreateObject("BuffText", parent);
         go.rectTransform.sizeDelta = new Float2(500, 60);
-        var text = go.AddComponent<Text>();
+        // a dark copy behind, so the green and red read over the portraits
+        var shadowRt = Stretch(go.rectTransform, "Shadow");
+        shadowRt.anchoredPosition = new Float2(2, -2);
+        var shadow = shadowRt.gameObject.AddComponent<Text>();
+        shadow.fontSize = 40;
+        shadow.wrap = false;
+        shadow.color = Ink;
+        var text = Stretch<Text>(go.rectTransform, "Label");
         text.fontSize = 40;
         text.wrap = false;
         text.color = Ink;
-        go.AddComponent<ZzFloatingTamrix>().TargetTamrix = text;
+        var floating = go.AddComponent<ZzShadowedText>();
+        floating.TargetText = text;
+        floating.shadow = shadow;
+        floating.ShadowAlpha = 0.6f;
         return go;
     });
 }

@@ -113,9 +113,9 @@ public sealed class ZzHitNumbers : Component
         var target = side == BattleSide.Self ? selfTarget : enemyTarget;
         if (target == null) return;
         var r = target.ScreenRect();
-        // from the upper part of the portrait, so the numbers rise over the figure and not over the panel
+        // from the middle of the portrait, so the numbers rise over the figure, under the buff texts at its top
         float unit = r.height / 300f;
-        var at = new Float3(r.x + r.width / 2f + dx * unit, r.y + r.height * 0.62f, 0f);
+        var at = new Float3(r.x + r.width / 2f + dx * unit, r.y + r.height * 0.42f, 0f);
         new FloatingTextSpawnRequest(Channel, at, text, Float3.Zero, 1f, true, Lifetime, true, colour, false)
         {
             Scale = scale,
