@@ -28,7 +28,7 @@ public sealed class ZzHitNumbers : Component
     public static readonly Color CritGold = Color.FromHex("#f0a818")!.Value;
     public static readonly Color ShieldSlate = Color.FromHex("#5f8fc0")!.Value;
     public static readonly Color HealGreen = Color.FromHex("#3fbf5a")!.Value;
-    public static readonly Color DodgeInk = Color.FromHex("#e8e0d0")!.Value;
+    public static readonly Color DodgeInk = Color.FromHex("#2f56b0")!.Value;
     public static readonly Color SuddenPurple = Color.FromHex("#c03cc0")!.Value;
 
     private static readonly Gradient HealthFade = Steady(HealthRed);
