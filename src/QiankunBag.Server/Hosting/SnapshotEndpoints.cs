@@ -23,9 +23,12 @@ internal static class SnapshotEndpoints
         app.MapFallback(() => Envelope.Error(StatusCodes.Status404NotFound, "not found"));
     }
 
+    /// <summary>Tells the game whether the opponent is another player's upload or generated for the rank.</summary>
+    public const string SourceHeader = "X-Opponent-Source";
+
     private static async Task<IResult> Download(
         string realm, string stage, ISnapshotStore store, OpponentGenerator generator,
-        ILogger<SnapshotRequestLog> log, CancellationToken ct)
+        ILogger<SnapshotRequestLog> log, HttpResponse response, CancellationToken ct)
     {
         if (!Rank.TryParse(realm, stage, out var rank))
             return UnknownRank();
@@ -44,10 +47,12 @@ internal static class SnapshotEndpoints
         if (stored is not null)
         {
             log.LogDebug("served stored opponent for {Realm}/{Stage}", rank.RealmName, rank.StageName);
+            response.Headers[SourceHeader] = "uploaded";
             return Envelope.Data(stored);
         }
 
         log.LogInformation("served generated opponent for {Realm}/{Stage}", rank.RealmName, rank.StageName);
+        response.Headers[SourceHeader] = "generated";
         return Envelope.Data(generator.Generate(rank));
     }
 
