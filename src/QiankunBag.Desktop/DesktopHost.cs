@@ -102,10 +102,14 @@ internal static class DesktopHost
         // screenshot, which must show the same picture every time
         art.Pictures.WaitFor(sprites, all: o.ScreenshotFile != null);
         t.Mark("looks in textures");
-        using var fonts = new FontCache(o.FontFile, world.Log);
+        using var fonts = new FontCache(o.FontFile, world.Log, () => GameCharacters.Collect(content,
+            [typeof(MainScene).Assembly, typeof(World).Assembly, typeof(DesktopHost).Assembly]), exact: o.ScreenshotFile != null);
         var renderer = new Renderer(sprites, fonts);
         var input = new DesktopInput();
+        var probe = o.Probe ? new FrameProbe(world, fonts) : null;
+        if (probe != null && !FrameProbe.PrepareSave(world, art.Game, o.DataDir)) return ExitCodes.BadOptions;
         var scene = MainScene.Build(world, art.Game);
+        probe?.Attach(scene);
         scene.Battle.Request.url = o.ServerUrl != null ? o.ServerUrl.ToString().TrimEnd('/') : "";
         t.Mark("scene built");
 
@@ -120,16 +124,19 @@ internal static class DesktopHost
                 var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 world.Screen.width = Math.Max(1, box.Width);
                 world.Screen.height = Math.Max(1, box.Height);
-                input.Feed(world, box);
+                if (probe == null) input.Feed(world, box);
+                probe?.BeginFrame();
                 // Screenshots step a fixed 1/60 s so the same frame count shows the same picture; a long stall
                 // (a dragged window) counts as a quarter second at most.
                 float dt = o.ScreenshotFile != null ? 1f / 60 : MathF.Min(Raylib.GetFrameTime(), 0.25f);
                 world.RunFrame(frame == 0 ? 0 : dt);
+                probe?.WorldDone();
 
                 if (!art.Pictures.AllTaken) art.Pictures.TakeReady(sprites);
                 Raylib.BeginDrawing();
                 renderer.Draw(world, box);
                 frame++;
+                probe?.EndFrame();
                 if (frame == 1) FirstFrameDrawn(o, world, scene, server, t);
                 if (o.ScreenshotFile != null && frame >= o.Frames)
                 {
@@ -139,6 +146,7 @@ internal static class DesktopHost
                 }
                 Raylib.EndDrawing();
                 pacing.Update();
+                if (probe is { Done: true }) return ExitCodes.Ok;
             }
             return ExitCodes.Ok;
         }
