@@ -105,8 +105,10 @@ internal static class DesktopHost
         using var fonts = new FontCache(o.FontFile, world.Log);
         var renderer = new Renderer(sprites, fonts);
         using var input = new DesktopInput(X11PointerListener.TryOpen(GetWindowHandle(), world.Log));
+        if (o.Battle) world.Save.Save(SaveKeys.HasGuidedDone, true);
         var scene = MainScene.Build(world, art.Game);
         scene.Battle.Request.url = o.ServerUrl != null ? o.ServerUrl.ToString().TrimEnd('/') : "";
+        if (o.Battle) BattleDemo.Attach(world, scene);
         t.Mark("scene built");
 
         int frame = 0;
@@ -125,6 +127,7 @@ internal static class DesktopHost
                 // (a dragged window) counts as a quarter second at most.
                 float dt = o.ScreenshotFile != null ? 1f / 60 : MathF.Min(Raylib.GetFrameTime(), 0.25f);
                 world.RunFrame(frame == 0 ? 0 : dt);
+                audio.Update();
 
                 if (!art.Pictures.AllTaken) art.Pictures.TakeReady(sprites);
                 Raylib.BeginDrawing();

@@ -23,11 +23,13 @@ internal static class OptionParser
           --screenshot FILE    render some frames, write a PNG of the window and quit
           --frames N           frames to render before the screenshot (default 30)
           --timings            print how long each step of the start took, once the first frame is drawn
+          --battle             skip the start menu and go straight into a battle (a sample bag when
+                               the saved one is empty; marks the guide as seen)
           --help               this text
         """;
 
     private static readonly string[] ValueOptions = ["--server", "--data", "--font", "--content", "--size", "--screenshot", "--frames"];
-    private static readonly string[] FlagOptions = ["--timings"];
+    private static readonly string[] FlagOptions = ["--timings", "--battle"];
 
     public static ParsedOptions Parse(IReadOnlyList<string> args, Func<string, string?> env)
     {
@@ -93,6 +95,7 @@ internal static class OptionParser
             ScreenshotFile = shot == null ? null : Path.GetFullPath(shot),
             Frames = frames,
             Timings = flags.Contains("--timings"),
+            Battle = flags.Contains("--battle"),
         });
     }
 
