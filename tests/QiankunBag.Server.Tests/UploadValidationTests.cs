@@ -88,8 +88,8 @@ public sealed class UploadValidationTests : IAsyncLifetime
         { "enlarged one realm ago", "/Zhuji/Hq/", Json.Snapshot(1, 2, 4, 4) },
         { "early enlargement at Zhuji", "/Zhuji/Qq/", Json.Snapshot(1, 0, 4, 5) },
         { "Xian has one size", "/Xian/Hq/", Json.Snapshot(7, 2, 6, 7, Json.Item("gourd", 5, 6)) },
-        { "no item list", "/Heti/Zq/", """{"characterInfo":{"level":5,"littleLevel":1},"GridSize":{"x":5,"y":6}}""" },
-        { "members in another order, extras ignored", "/Dujie/Qq/", """{"GridSize":{"y":6,"x":6},"extra":[1,2],"characterInfo":{"littleLevel":0,"level":6,"note":"x"}}""" },
+        { "no item list", "/Heti/Zq/", """{"characterInfo":{"level":5,"littleLevel":1,"winCount":16},"GridSize":{"x":5,"y":6}}""" },
+        { "members in another order, extras ignored", "/Dujie/Qq/", """{"GridSize":{"y":6,"x":6},"extra":[1,2],"characterInfo":{"littleLevel":0,"level":6,"note":"x","winCount":18}}""" },
     };
 
     [Theory]
