@@ -87,6 +87,13 @@ internal static class SnapshotEndpoints
             metrics.UploadRefused("bad_body");
             return Envelope.Error(e.StatusCode is >= 400 and < 500 ? e.StatusCode : StatusCodes.Status400BadRequest, "bad request body");
         }
+        catch (IOException e) when (!ct.IsCancellationRequested)
+        {
+            // the body's framing itself is broken (a chunk size that overflows), or the client went away
+            log.LogInformation("refused snapshot for {Rank}: bad request body ({Problem})", rank.ToString(), e.Message);
+            metrics.UploadRefused("bad_body");
+            return Envelope.Error(StatusCodes.Status400BadRequest, "bad request body");
+        }
         if (body is null)
             return TooLarge(log, metrics, rank, null);
 
