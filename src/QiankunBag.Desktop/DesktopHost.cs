@@ -37,6 +37,7 @@ internal static class DesktopHost
         catch (ContentException e)
         {
             log.Error(e.Message);
+            Console.Error.WriteLine($"QiankunBag: the content folder {content} cannot be used ({e.Message}); fix it or pass --content DIR");
             return ExitCodes.MissingResource;
         }
         t.Mark("content loaded");
