@@ -16,7 +16,7 @@ public static class AdsAssembly
     public const string SuccessText = "奖励已到账";
     public const string FailedText = "广告未看完，没有奖励";
     public const string TextCanvasName = "AdTextCanvas";
-    public const int AdTextChannel = 2;
+    public const int AdTextChannel = 3;
 
     /// <summary>Layout units from the row's top edge up to where the outcome texts start.</summary>
     private const float AdTextRise = 60f;
