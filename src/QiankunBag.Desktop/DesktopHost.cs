@@ -37,6 +37,7 @@ internal static class DesktopHost
         catch (ContentException e)
         {
             log.Error(e.Message);
+            Console.Error.WriteLine($"QiankunBag: the content folder {content} cannot be used ({e.Message}); fix it or pass --content DIR");
             return ExitCodes.MissingResource;
         }
         t.Mark("content loaded");
@@ -105,12 +106,14 @@ internal static class DesktopHost
         using var fonts = new FontCache(o.FontFile, world.Log, () => GameCharacters.Collect(content,
             [typeof(MainScene).Assembly, typeof(World).Assembly, typeof(DesktopHost).Assembly]), exact: o.ScreenshotFile != null);
         var renderer = new Renderer(sprites, fonts);
-        var input = new DesktopInput();
+        using var input = new DesktopInput(X11PointerListener.TryOpen(GetWindowHandle(), world.Log));
+        if (o.Battle) world.Save.Save(SaveKeys.HasGuidedDone, true);
         var probe = o.Probe ? new FrameProbe(world, fonts) : null;
         if (probe != null && !FrameProbe.PrepareSave(world, art.Game, o.DataDir)) return ExitCodes.BadOptions;
         var scene = MainScene.Build(world, art.Game);
         probe?.Attach(scene);
         scene.Battle.Request.url = o.ServerUrl != null ? o.ServerUrl.ToString().TrimEnd('/') : "";
+        if (o.Battle) BattleDemo.Attach(world, scene);
         t.Mark("scene built");
 
         int frame = 0;
@@ -131,6 +134,7 @@ internal static class DesktopHost
                 float dt = o.ScreenshotFile != null ? 1f / 60 : MathF.Min(Raylib.GetFrameTime(), 0.25f);
                 world.RunFrame(frame == 0 ? 0 : dt);
                 probe?.WorldDone();
+                audio.Update();
 
                 if (!art.Pictures.AllTaken) art.Pictures.TakeReady(sprites);
                 Raylib.BeginDrawing();
@@ -156,6 +160,8 @@ internal static class DesktopHost
             world.Log.Info($"乾坤袋 stopping after {frame} frames");
         }
     }
+
+    private static unsafe IntPtr GetWindowHandle() => (IntPtr)Raylib.GetWindowHandle();
 
     private static void FirstFrameDrawn(DesktopOptions o, World world, MainSceneRefs scene, DeferredServer? server, StartupTimeline t)
     {

@@ -25,6 +25,8 @@ internal sealed record DesktopOptions
     public bool Timings { get; init; }
     /// <summary>Run the scripted frame probe and quit.</summary>
     public bool Probe { get; init; }
+    /// <summary>Skip the start menu and fight at once (screenshots of a battle, trying effects).</summary>
+    public bool Battle { get; init; }
 
     /// <summary>
     /// The data folder when none is given: $XDG_DATA_HOME/qiankun-bag, else ~/.local/share/qiankun-bag.

@@ -25,11 +25,13 @@ internal static class OptionParser
           --timings            print how long each step of the start took, once the first frame is drawn
           --probe              play a scripted menu, shop and battle, print the cost of each frame and quit
                                (writes a save: use with a --data folder of its own)
+          --battle             skip the start menu and go straight into a battle (a sample bag when
+                               the saved one is empty; marks the guide as seen)
           --help               this text
         """;
 
     private static readonly string[] ValueOptions = ["--server", "--data", "--font", "--content", "--size", "--screenshot", "--frames"];
-    private static readonly string[] FlagOptions = ["--timings", "--probe"];
+    private static readonly string[] FlagOptions = ["--timings", "--probe", "--battle"];
 
     public static ParsedOptions Parse(IReadOnlyList<string> args, Func<string, string?> env)
     {
@@ -96,6 +98,7 @@ internal static class OptionParser
             Frames = frames,
             Timings = flags.Contains("--timings"),
             Probe = flags.Contains("--probe"),
+            Battle = flags.Contains("--battle"),
         });
     }
 

@@ -32,6 +32,8 @@ public sealed class World : IDisposable
     public ScreenInfo Screen { get; } = new();
     /// <summary>Where sounds go; silent unless the host gives a device.</summary>
     public IAudioSink Audio { get; set; } = new SilentAudio();
+    /// <summary>Volumes, music and the pacing of repeated sounds, in front of <see cref="Audio"/>.</summary>
+    public SoundBoard Sound { get; }
     /// <summary>Set when the game asked to quit.</summary>
     public bool QuitRequested { get; private set; }
 
@@ -47,6 +49,7 @@ public sealed class World : IDisposable
         {
             foreach (var r in _roots) r.rectTransform.Invalidate();
         };
+        Sound = new SoundBoard(this);
         // one failing listener must not keep the others from hearing an event (a battle button that never
         // hears the answer to its request stays greyed for good)
         Events.ListenerFailed = (e, type) =>

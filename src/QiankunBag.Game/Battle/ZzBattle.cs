@@ -33,6 +33,9 @@ public class ZzBattle : Component
 
     private Action<HttpResponseEvent>? _onResponse;
 
+    /// <summary>The record of the battle under way, or of the last one after it closed; null before the first.</summary>
+    public BattleRecord? Record { get; private set; }
+
     public bool InBattle { get => inBattle; set => inBattle = value; }
     public float BattleContinueTime { get => battleContinueTime; set => battleContinueTime = value; }
 
@@ -54,9 +57,23 @@ public class ZzBattle : Component
         if (!inBattle) return;
         battleContinueTime += World.Time.deltaTime;
         float t = battleContinueTime;
+        if (Record != null)
+        {
+            Record.Clock = t;
+            Record.NoteMultiplier(GlobalDmgUp);
+        }
         if (timeText == null) return;
+        // the text changes once a second (or once a sudden-death step): only then is it rebuilt
+        int second = (int)MathF.Min(t, int.MaxValue / 2f);
+        float multiplier = t < dmgUpStartTime ? 0f : GlobalDmgUp;
+        if (second == _shownSecond && multiplier == _shownMultiplier && timeText.text.Length > 0) return;
+        _shownSecond = second;
+        _shownMultiplier = multiplier;
         timeText.text = t < dmgUpStartTime ? IntToTime(t) : DmgUpText(GlobalDmgUp);
     }
+
+    private int _shownSecond = -1;
+    private float _shownMultiplier = -1f;
 
     // ---- asking for an opponent ----
 
@@ -165,6 +182,7 @@ public class ZzBattle : Component
             yield break;
         }
         if (timeText != null) timeText.text = DmgUpStartText;
+        _shownSecond = -1;
         SetSelfInfo();
         if (shopManager != null) shopManager.Hide();
         SetBagsMovable(false);
@@ -177,6 +195,10 @@ public class ZzBattle : Component
         {
             selfControl!.BattleInit(foe);
             enemyControl!.BattleInit(self);
+            var info = self.Info;
+            Record = new BattleRecord(info.level, info.littleLevel);
+            selfControl.BeginRecord(Record.Self);
+            enemyControl.BeginRecord(Record.Enemy);
         }
 
         yield return new WaitForSeconds(PrepareSeconds);
@@ -231,6 +253,7 @@ public class ZzBattle : Component
         inBattle = false;
         var self = selfControl?.character;
         bool won = loser != self;
+        CloseRecord(won);
         if (won)
         {
             if (winFeedback != null) winFeedback.PlayFeedbacks();
@@ -249,6 +272,17 @@ public class ZzBattle : Component
         StartCoroutine(StopBattleCoroutine(won));
     }
 
+    // the record is closed before the sides stop, so it keeps the health they ended with
+    private void CloseRecord(bool won)
+    {
+        var record = Record;
+        if (record == null || record.Finished) return;
+        selfControl?.EndRecord();
+        enemyControl?.EndRecord();
+        record.Finish(won ? BattleSide.Self : BattleSide.Enemy, battleContinueTime);
+        World.Log.Info(record.Summary());
+    }
+
     /// <summary>(L + 1) / (L + 4): a quarter at the first realm, growing with the realm.</summary>
     public static float UploadChance(int level) => (level + 1f) / (level + 4f);
 
@@ -256,6 +290,8 @@ public class ZzBattle : Component
     {
         enemyControl?.StopBattle();
         selfControl?.StopBattle();
+        // saved now, shown after the banner: a game stopped during it keeps the win or the loss
+        if (selfControl?.character is ZzCharacterSelf self) SaveDecided(self, isWin);
         if (shopManager != null) shopManager.ResetRefreshMoney();
 
         yield return new WaitForSeconds(ClosingSeconds());
@@ -264,7 +300,24 @@ public class ZzBattle : Component
         selfControl?.character?.FinishBattle();
         if (shopManager != null) shopManager.Show();
         SetEnemySideActive(false);
+        // the clock and the sudden-death line belong to the battle; the shop shows neither
+        if (timeText != null) timeText.text = "";
         ZzCharacterStateEvent.Trigger(World, isWin ? CharacterStatus.BattleWin : CharacterStatus.BattleLose, 0);
+    }
+
+    /// <summary>
+    /// Saves the decided result with the player's record; a win that enters a new realm also saves the
+    /// bag's new size, which the bag itself grows to after the banner.
+    /// </summary>
+    private void SaveDecided(ZzCharacterSelf self, bool isWin)
+    {
+        var before = self.Info.level;
+        var after = self.BattleDecided(isWin);
+        var bag = selfControl?.grid;
+        if (bag == null || after.level == before) return;
+        var s = self.GetLevelSize(after.level);
+        if (s.x > bag.size.x || s.y > bag.size.y)
+            World.Save.Save(bag.getInventoryKey(SaveKeys.InvSize), new Int2(Math.Max(s.x, bag.size.x), Math.Max(s.y, bag.size.y)));
     }
 
     /// <summary>The win effect's first pause decides the wait, after a loss too.</summary>

@@ -80,16 +80,22 @@ public class ZzInfoPanel : Component
         }
     }
 
+    /// <summary>The least of the bar a living character shows, however small its health against its maximum.</summary>
+    public const float LivingSliver = 0.015f;
+
     /// <summary>
     /// Health is rounded up before the division so that a character with a fraction of health left still
-    /// shows a sliver of bar.
+    /// shows a sliver of bar; against a large maximum that sliver would round away, so a living character
+    /// always keeps <see cref="LivingSliver"/>. The text shows the health itself, rounded up while alive.
     /// </summary>
     public void UpdateHP(float currentHp, float maxHp)
     {
         if (hpBar == null) return;
         hpBar.TextMultiplier = maxHp;
+        bool alive = currentHp > 0f;
         float fill = MathF.Ceiling(currentHp) / (maxHp + 0.00001f) - 0.001f;
-        hpBar.UpdateBar01(Math.Clamp(fill, 0f, 1f));
+        if (alive) fill = MathF.Max(fill, LivingSliver);
+        hpBar.UpdateBar01(Math.Clamp(fill, 0f, 1f), alive ? MathF.Ceiling(currentHp) : 0f);
     }
 
     /// <summary>Shows the shield; the shield effect belongs here too and plays on every set.</summary>
@@ -132,6 +138,6 @@ public class ZzInfoPanel : Component
     {
         if (hpBar == null) return;
         hpBar.TextMultiplier = maxHp;
-        hpBar.SetBar01(1f);
+        hpBar.SetBar01(1f, MathF.Ceiling(maxHp));
     }
 }
