@@ -142,6 +142,8 @@ internal static class DesktopHost
                 frame++;
                 probe?.EndFrame();
                 if (frame == 1) FirstFrameDrawn(o, world, scene, server, t);
+                // once the start's work is done (pictures in, fonts rasterised, the server up)
+                if (frame == TrimAtFrame && o.ScreenshotFile == null) NativeHeap.Trim();
                 if (o.ScreenshotFile != null && frame >= o.Frames)
                 {
                     bool ok = WriteScreenshot(o.ScreenshotFile, world.Log);
@@ -162,6 +164,8 @@ internal static class DesktopHost
     }
 
     private static unsafe IntPtr GetWindowHandle() => (IntPtr)Raylib.GetWindowHandle();
+
+    private const int TrimAtFrame = 120;
 
     private static void FirstFrameDrawn(DesktopOptions o, World world, MainSceneRefs scene, DeferredServer? server, StartupTimeline t)
     {

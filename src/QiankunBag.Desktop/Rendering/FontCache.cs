@@ -16,6 +16,9 @@ internal sealed unsafe class FontCache : IDisposable
 {
     private const int MinPixels = 4, MaxPixels = 400, MaxSizes = 12;
     private const int GlyphPadding = 4; // raylib's own for TTF atlases
+    // Above this a size holds only the characters seen in it: big type is for a few titles and numbers,
+    // and every character of the game at 100 px would be an atlas of 4096 x 2048.
+    private const int FullSetMaxPixels = 48;
 
     /// <summary>A font rasterised on a worker thread, waiting for its texture on the main thread.</summary>
     private sealed class Rasterised
@@ -162,7 +165,7 @@ internal sealed unsafe class FontCache : IDisposable
     /// <summary>Rasterises every character of the game (and extra ones) at a size, off the main thread (CPU only).</summary>
     private Task<Rasterised?>? Rasterise(int pixels, int[]? extra)
     {
-        if (_game == null) return null;
+        if (_game == null || pixels > FullSetMaxPixels) return null;
         return _game.ContinueWith(t =>
         {
             if (!t.IsCompletedSuccessfully) return null;
