@@ -133,6 +133,7 @@ internal static class DesktopHost
                 // (a dragged window) counts as a quarter second at most.
                 float dt = o.ScreenshotFile != null ? 1f / 60 : MathF.Min(Raylib.GetFrameTime(), 0.25f);
                 world.RunFrame(frame == 0 ? 0 : dt);
+                if (frame == 0) t.Mark("first world frame");
                 probe?.WorldDone();
                 audio.Update();
 
@@ -152,7 +153,7 @@ internal static class DesktopHost
                 }
                 Raylib.EndDrawing();
                 pacing.Update();
-                if (probe is { Done: true }) return ExitCodes.Ok;
+                if (probe is { Done: true } || frame >= o.QuitAfterFrames) return ExitCodes.Ok;
             }
             return ExitCodes.Ok;
         }
