@@ -68,7 +68,7 @@ public static class AdsAssembly
         textAnchor.pivot = new Float2(0.5f, 0.5f);
         textAnchor.anchoredPosition = new Float2(0, AdTextRise);
         textAnchor.sizeDelta = new Float2(10, 10);
-        ads.SuccessFeedback = TextEffect(textAnchor, "AdSuccessFeedback", SuccessText, MainScene.Jade);
+        ads.SuccessFeedback = TextEffect(textAnchor, "AdSuccessFeedback", SuccessText, MainScene.JadeText);
         ads.FailedFeedback = TextEffect(textAnchor, "AdFailedFeedback", FailedText, MainScene.Cinnabar);
 
         var controls = new List<GameObject>();
