@@ -49,6 +49,12 @@ public class LayoutReadabilityTests
             ("level mark", badge.GetComponent<Text>()!.color, Badge),
             ("realm", f.S.InfoPanel.level!.color, Hex("#f8efd9")),
         };
+        var adTexts = f.World.FindObjectsOfType<FeedbackPlayer>(includeInactive: true)
+            .Where(p => p.name is "AdSuccessFeedback" or "AdFailedFeedback")
+            .Select(p => p.GetFeedbackOfType<ZzFloatingText>()!.BuffOnAnimateColorGradient.Evaluate(0)).ToList();
+        Assert.Equal(2, adTexts.Count);
+        // the ad outcome shows on its own dark plate, over the ad player and the parchment alike
+        cases = cases.Concat(adTexts.Select(c => ("ad outcome", c, DarkPanel))).ToArray();
         foreach (var (what, text, ground) in cases)
             Assert.True(Contrast(text, ground) >= 4.5, $"{what}: contrast {Contrast(text, ground):F2} is below 4.5");
         Assert.NotNull(badge.GetComponent<Image>());
