@@ -63,8 +63,17 @@ public class ZzBattle : Component
             Record.NoteMultiplier(GlobalDmgUp);
         }
         if (timeText == null) return;
+        // the text changes once a second (or once a sudden-death step): only then is it rebuilt
+        int second = (int)MathF.Min(t, int.MaxValue / 2f);
+        float multiplier = t < dmgUpStartTime ? 0f : GlobalDmgUp;
+        if (second == _shownSecond && multiplier == _shownMultiplier && timeText.text.Length > 0) return;
+        _shownSecond = second;
+        _shownMultiplier = multiplier;
         timeText.text = t < dmgUpStartTime ? IntToTime(t) : DmgUpText(GlobalDmgUp);
     }
+
+    private int _shownSecond = -1;
+    private float _shownMultiplier = -1f;
 
     // ---- asking for an opponent ----
 
@@ -173,6 +182,7 @@ public class ZzBattle : Component
             yield break;
         }
         if (timeText != null) timeText.text = DmgUpStartText;
+        _shownSecond = -1;
         SetSelfInfo();
         if (shopManager != null) shopManager.Hide();
         SetBagsMovable(false);
@@ -290,6 +300,8 @@ public class ZzBattle : Component
         selfControl?.character?.FinishBattle();
         if (shopManager != null) shopManager.Show();
         SetEnemySideActive(false);
+        // the clock and the sudden-death line belong to the battle; the shop shows neither
+        if (timeText != null) timeText.text = "";
         ZzCharacterStateEvent.Trigger(World, isWin ? CharacterStatus.BattleWin : CharacterStatus.BattleLose, 0);
     }
 

@@ -238,14 +238,20 @@ public class ZzSlotDrag : Component, IPointerDownHandler, IBeginDragHandler, IDr
         if (!allowed)
         {
             if (bag != null && to.MoveInItem()) ZzRefusalText.Show(World, WhyRefused(bag, leftUp), pointer);
+            // a press let go where it began is no drop at all, and no refusal either
+            if (to != from || leftUp != origin) World.Sound.PlayEffect(SoundNames.Refuse, 0.7f, 0, 0.1f);
             return false;
         }
         if (mayGo != null && !mayGo())
         {
             ZzRefusalText.Show(World, ZzRefusalText.NoGold, pointer);
+            World.Sound.PlayEffect(SoundNames.Refuse, 0.7f, 0, 0.1f);
             return false;
         }
 
+        if (to is ZzInventoryTrashGrid) World.Sound.PlayEffect(SoundNames.Trash, 0.8f);
+        else if (from is ZzInventoryShopDisplayGrid) World.Sound.PlayEffect(SoundNames.Buy, 0.8f);
+        else if (!merge) World.Sound.PlayEffect(SoundNames.Place, 0.6f, 1);
         from.RemoveItem(origin);
         if (merge && bag != null && dragItem.itemData != null)
         {

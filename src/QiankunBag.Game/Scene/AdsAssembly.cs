@@ -16,7 +16,7 @@ public static class AdsAssembly
     public const string SuccessText = "奖励已到账";
     public const string FailedText = "广告未看完，没有奖励";
     public const string TextCanvasName = "AdTextCanvas";
-    public const int AdTextChannel = 2;
+    public const int AdTextChannel = 3;
 
     // light colours for the dark plate the outcome texts sit on
     private static readonly Color SuccessColour = Color.FromHex("#8fe0bd")!.Value;
