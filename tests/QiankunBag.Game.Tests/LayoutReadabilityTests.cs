@@ -48,6 +48,8 @@ public class LayoutReadabilityTests
             ("item name", info.weaponName!.color, DarkPanel),
             ("level mark", badge.GetComponent<Text>()!.color, Badge),
             ("realm", f.S.InfoPanel.level!.color, Hex("#f8efd9")),
+            // a button's label on the lightest, top end of the button's gradient
+            ("button label", RunLifecycleTests.Named(f.World, ShopAssembly.RefreshButtonName + "Label").GetComponent<Text>()!.color, Hex("#ad4230")),
         };
         var adTexts = f.World.FindObjectsOfType<FeedbackPlayer>(includeInactive: true)
             .Where(p => p.name is "AdSuccessFeedback" or "AdFailedFeedback")
