@@ -15,8 +15,10 @@ internal static class Program
         {
             case "widgets": WidgetBench.Run(n ?? 3000); return 0;
             case "battle": BattleBench.Run(n ?? 5, 60); return 0;
+            case "startup": StartupBench.Run(n ?? 5); return 0;
+            case "window": WindowBench.Run(n ?? 3); return 0;
             default:
-                Console.Error.WriteLine("usage: QiankunBag.Bench [widgets [N] | battle [runs]]");
+                Console.Error.WriteLine("usage: QiankunBag.Bench [widgets [N] | battle [runs] | startup [runs] | window [runs]]");
                 return 2;
         }
     }

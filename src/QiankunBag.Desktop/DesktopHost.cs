@@ -37,6 +37,7 @@ internal static class DesktopHost
         catch (ContentException e)
         {
             log.Error(e.Message);
+            Console.Error.WriteLine($"QiankunBag: the content folder {content} cannot be used ({e.Message}); fix it or pass --content DIR");
             return ExitCodes.MissingResource;
         }
         t.Mark("content loaded");
@@ -102,11 +103,15 @@ internal static class DesktopHost
         // screenshot, which must show the same picture every time
         art.Pictures.WaitFor(sprites, all: o.ScreenshotFile != null);
         t.Mark("looks in textures");
-        using var fonts = new FontCache(o.FontFile, world.Log);
+        using var fonts = new FontCache(o.FontFile, world.Log, () => GameCharacters.Collect(content,
+            [typeof(MainScene).Assembly, typeof(World).Assembly, typeof(DesktopHost).Assembly]), exact: o.ScreenshotFile != null);
         var renderer = new Renderer(sprites, fonts);
         using var input = new DesktopInput(X11PointerListener.TryOpen(GetWindowHandle(), world.Log));
         if (o.Battle) world.Save.Save(SaveKeys.HasGuidedDone, true);
+        var probe = o.Probe ? new FrameProbe(world, fonts) : null;
+        if (probe != null && !FrameProbe.PrepareSave(world, art.Game, o.DataDir)) return ExitCodes.BadOptions;
         var scene = MainScene.Build(world, art.Game);
+        probe?.Attach(scene);
         scene.Battle.Request.url = o.ServerUrl != null ? o.ServerUrl.ToString().TrimEnd('/') : "";
         if (o.Battle) BattleDemo.Attach(world, scene);
         t.Mark("scene built");
@@ -122,18 +127,24 @@ internal static class DesktopHost
                 var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 world.Screen.width = Math.Max(1, box.Width);
                 world.Screen.height = Math.Max(1, box.Height);
-                input.Feed(world, box);
+                if (probe == null) input.Feed(world, box);
+                probe?.BeginFrame();
                 // Screenshots step a fixed 1/60 s so the same frame count shows the same picture; a long stall
                 // (a dragged window) counts as a quarter second at most.
                 float dt = o.ScreenshotFile != null ? 1f / 60 : MathF.Min(Raylib.GetFrameTime(), 0.25f);
                 world.RunFrame(frame == 0 ? 0 : dt);
+                if (frame == 0) t.Mark("first world frame");
+                probe?.WorldDone();
                 audio.Update();
 
                 if (!art.Pictures.AllTaken) art.Pictures.TakeReady(sprites);
                 Raylib.BeginDrawing();
                 renderer.Draw(world, box);
                 frame++;
+                probe?.EndFrame();
                 if (frame == 1) FirstFrameDrawn(o, world, scene, server, t);
+                // once the start's work is done (pictures in, fonts rasterised, the server up)
+                if (frame == TrimAtFrame && o.ScreenshotFile == null) NativeHeap.Trim();
                 if (o.ScreenshotFile != null && frame >= o.Frames)
                 {
                     bool ok = WriteScreenshot(o.ScreenshotFile, world.Log);
@@ -142,6 +153,7 @@ internal static class DesktopHost
                 }
                 Raylib.EndDrawing();
                 pacing.Update();
+                if (probe is { Done: true } || frame >= o.QuitAfterFrames) return ExitCodes.Ok;
             }
             return ExitCodes.Ok;
         }
@@ -153,6 +165,8 @@ internal static class DesktopHost
     }
 
     private static unsafe IntPtr GetWindowHandle() => (IntPtr)Raylib.GetWindowHandle();
+
+    private const int TrimAtFrame = 120;
 
     private static void FirstFrameDrawn(DesktopOptions o, World world, MainSceneRefs scene, DeferredServer? server, StartupTimeline t)
     {

@@ -128,6 +128,19 @@ public class BattleEffectsTests
         if (record.Self.Healed + record.Enemy.Healed > 0) Assert.Contains(SoundNames.Heal, audio.Heard);
     }
 
+    [Fact]
+    public void Every_floating_text_layer_of_the_scene_answers_a_channel_of_its_own()
+    {
+        // two layers on one channel show every text twice, one of them under the wrong widgets
+        using var f = new SceneFixture().Start();
+        var spawners = f.World.FindObjectsOfType<FloatingTextSpawner>(includeInactive: true);
+        Assert.True(spawners.Count >= 4);
+        Assert.All(spawners.GroupBy(s => s.Channel), g => Assert.Single(g));
+        var effects = f.World.GetSingleton<EffectsLayer>()!.Canvas;
+        foreach (var s in spawners.Where(s => s.Channel is 0 or MainScene.BuffTextChannel or EffectsAssembly.HitTextChannel))
+            Assert.Same(effects, s.GetComponentInParent<Canvas>());
+    }
+
     [Theory]
     [InlineData(false, false, 0.8f, 0.5f, 0.8f, 0.64f)]
     [InlineData(true, false, 0.5f, 1f, 0.4f, 0.2f)]

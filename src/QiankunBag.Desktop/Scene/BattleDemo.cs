@@ -34,9 +34,9 @@ internal sealed class BattleDemo : Component
             if (_scene.Bag.GetEquippedItems().Count == 0)
                 _scene.Bag.LoadEquipContent(new List<ItemInfoInGrid>(SampleBag), _scene.Bag.size);
         }
-        // the embedded server tells its address a moment after the start
-        else if (_frame >= 3 && _scene.Battle.Request.url.Length > 0)
+        else if (_frame >= 3 && !string.IsNullOrEmpty(_scene.Battle.Request.url))
         {
+            // the embedded server comes up beside the first frames; the battle waits for its address
             _scene.Battle.BattleButton.Click();
             Destroy(gameObject);
         }

@@ -44,12 +44,12 @@ public sealed class World : IDisposable
         Save = save ?? SaveStore.InMemory(Log);
         Random = new GameRandom(seed);
         Input = new EventSystem(this);
-        Sound = new SoundBoard(this);
         // every rectangle hangs from a canvas sized by the screen
         Screen.Changed = () =>
         {
             foreach (var r in _roots) r.rectTransform.Invalidate();
         };
+        Sound = new SoundBoard(this);
         // one failing listener must not keep the others from hearing an event (a battle button that never
         // hears the answer to its request stays greyed for good)
         Events.ListenerFailed = (e, type) =>

@@ -72,8 +72,10 @@ public partial class ZzCharacter : Component
     public Image? modelImage;
     /// <summary>The floating-text step of <see cref="BuffFeedback"/> that buff texts are written into.</summary>
     public ZzFloatingText? buffTextSpawner;
-    public int BattleWinMoney = 30;
-    public int BattleFailMoney = 15;
+    public const int DefaultBattleWinMoney = 30;
+    public const int DefaultBattleFailMoney = 15;
+    public int BattleWinMoney = DefaultBattleWinMoney;
+    public int BattleFailMoney = DefaultBattleFailMoney;
     public FeedbackPlayer? AttackFeedback;
     public FeedbackPlayer? AttackFinishFeedback;
     public FeedbackPlayer? HitFeedback;

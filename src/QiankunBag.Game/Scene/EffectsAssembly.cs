@@ -11,8 +11,8 @@ namespace QiankunBag.Game;
 public static class EffectsAssembly
 {
     public const string CanvasName = "EffectsCanvas";
-    // 0 is the main layer, 1 the buff texts, 2 the ad outcome texts
-    public const int HitTextChannel = 3;
+    // 0 is the main layer, 1 the buff texts, 3 the ad outcome texts (AdsAssembly.AdTextChannel)
+    public const int HitTextChannel = 4;
 
     public static readonly Color HitFlash = Color.FromHex("#ff6a5a")!.Value;
 
