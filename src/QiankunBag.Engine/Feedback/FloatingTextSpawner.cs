@@ -39,6 +39,9 @@ public sealed class FloatingTextSpawner : Component
     /// </summary>
     public bool AvoidOverlap { get; set; }
 
+    /// <summary>Other spawners whose live texts a new text of this one also keeps clear of.</summary>
+    public List<FloatingTextSpawner> AvoidOthers { get; } = new();
+
     /// <summary>The texts alive now.</summary>
     public IReadOnlyList<FloatingTextObject> LiveTexts => _live.Select(f => f.Text).ToList();
 
@@ -124,24 +127,27 @@ public sealed class FloatingTextSpawner : Component
         float stepY = travel.y >= 0 ? -ext.y : ext.y;
         for (int tries = 0; tries < 12; tries++)
         {
-            bool clear = true;
-            foreach (var other in _live)
-            {
-                if (!Exists(other.Text)) continue;
-                var o = other.Start;
-                var oe = other.Extent;
-                if (MathF.Abs(o.x - p.x) < (ext.x + oe.x) / 2f && MathF.Abs(o.y - p.y) < (ext.y + oe.y) / 2f)
-                {
-                    clear = false;
-                    break;
-                }
-            }
+            bool clear = Clear(_live, p, ext);
+            for (int i = 0; clear && i < AvoidOthers.Count; i++) clear = Clear(AvoidOthers[i]._live, p, ext);
             if (clear) break;
             var next = Clamp(new Float3(p.x, p.y + stepY, p.z), minX, maxX, minY, maxY);
             if (next.y == p.y) break;
             p = next;
         }
         return p;
+    }
+
+    // clear of every live text, each taken where it is now on its rise
+    private static bool Clear(List<Floating> live, Float3 p, Float2 ext)
+    {
+        foreach (var other in live)
+        {
+            if (!Exists(other.Text)) continue;
+            var o = other.Text.rectTransform.position;
+            var oe = other.Extent;
+            if (MathF.Abs(o.x - p.x) < (ext.x + oe.x) / 2f && MathF.Abs(o.y - p.y) < (ext.y + oe.y) / 2f) return false;
+        }
+        return true;
     }
 
     // a spawner too small for the text does not pin it on that axis

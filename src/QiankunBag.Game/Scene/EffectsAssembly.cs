@@ -36,6 +36,9 @@ public static class EffectsAssembly
         numbers.MoveDistance = 70f;
         numbers.AvoidOverlap = true;
         numbers.Prefab = NumberTemplate();
+        // the numbers and the buff texts over a portrait keep out of each other's way
+        numbers.AvoidOthers.Add(buffTexts);
+        buffTexts.AvoidOthers.Add(numbers);
 
         var b = refs.Battle;
         var hits = TopLeft(root, "HitNumberSource", 0, 0, 1, 1).gameObject.AddComponent<ZzHitNumbers>();
