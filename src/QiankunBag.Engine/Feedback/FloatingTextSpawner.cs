@@ -7,6 +7,7 @@ namespace QiankunBag.Engine;
 public sealed class FloatingTextSpawner : Component
 {
     private readonly List<Floating> _live = new();
+    private readonly Stack<FloatingTextObject> _pool = new();
     private Action<FloatingTextSpawnRequest>? _handler;
 
     /// <summary>The channel it answers.</summary>
@@ -39,6 +40,12 @@ public sealed class FloatingTextSpawner : Component
     /// </summary>
     public bool AvoidOverlap { get; set; }
 
+    /// <summary>
+    /// Keep finished texts, hidden, and use them again for the next requests instead of building new ones:
+    /// a battle asks for several a second.
+    /// </summary>
+    public bool PoolTexts { get; set; }
+
     /// <summary>Other spawners whose live texts a new text of this one also keeps clear of.</summary>
     public List<FloatingTextSpawner> AvoidOthers { get; } = new();
 
@@ -58,6 +65,11 @@ public sealed class FloatingTextSpawner : Component
         if (_handler != null) World.Events.Unsubscribe(_handler);
         foreach (var f in _live) Destroy(f.Text.gameObject);
         _live.Clear();
+        while (_pool.Count > 0)
+        {
+            var t = _pool.Pop();
+            if (Exists(t)) Destroy(t.gameObject);
+        }
     }
 
     /// <inheritdoc />
@@ -75,7 +87,12 @@ public sealed class FloatingTextSpawner : Component
             if (f.Age >= f.Lifetime)
             {
                 Animate(f, 1f);
-                Destroy(f.Text.gameObject);
+                if (PoolTexts)
+                {
+                    f.Text.gameObject.SetActive(false);
+                    _pool.Push(f.Text);
+                }
+                else Destroy(f.Text.gameObject);
                 _live.RemoveAt(i);
                 continue;
             }
@@ -93,7 +110,7 @@ public sealed class FloatingTextSpawner : Component
         var gradient = request.ForceColor ? request.AnimateColorGradient : AnimateColorGradient;
         var direction = request.Direction == Float3.Zero ? new Float3(0, 1, 0) : request.Direction;
         var travel = direction * (MoveDistance * request.Intensity);
-        if (request.Scale != 1f) text.rectTransform.localScale = new Float3(request.Scale, request.Scale, 1f);
+        text.rectTransform.localScale = new Float3(request.Scale, request.Scale, 1f);
         var start = AvoidOverlap ? Place(text, request, travel) : request.Position;
         var f = new Floating(text, request, request.ForceLifetime ? request.Lifetime : Lifetime, gradient, travel, start)
         {
@@ -158,6 +175,13 @@ public sealed class FloatingTextSpawner : Component
 
     private FloatingTextObject? Create()
     {
+        while (_pool.Count > 0)
+        {
+            var reused = _pool.Pop();
+            if (!Exists(reused)) continue;
+            reused.gameObject.SetActive(true);
+            return reused;
+        }
         if (Prefab != null)
         {
             var go = Instantiate(Prefab, transform);

@@ -35,6 +35,9 @@ public static class EffectsAssembly
         numbers.Lifetime = 0.9f;
         numbers.MoveDistance = 70f;
         numbers.AvoidOverlap = true;
+        numbers.PoolTexts = true;
+        buffTexts.PoolTexts = true;
+        refs.TextSpawner.PoolTexts = true;
         numbers.Prefab = NumberTemplate();
         // the numbers and the buff texts over a portrait keep out of each other's way
         numbers.AvoidOthers.Add(buffTexts);
