@@ -303,6 +303,31 @@ public class FeedbackTests
     }
 
     [Fact]
+    public void A_pooling_layer_uses_a_finished_text_again_with_its_own_colour_and_the_new_scale()
+    {
+        var (world, _) = NewPlayer();
+        var spawner = NewSpawner(world, 5);
+        spawner.PoolTexts = true;
+        spawner.Lifetime = 0.2f;
+        new FloatingTextSpawnRequest(5, new Float3(100, 100, 0), "-3", Float3.Zero, 1f, false, 0f, false, null, false) { Scale = 1.5f }
+            .Publish(world);
+        var first = Assert.Single(spawner.LiveTexts);
+        var authored = first.TargetText!.color.WithAlpha(1f);
+        RunFor(world, 0.3f);
+        Assert.Empty(spawner.LiveTexts);
+        Assert.False(first.gameObject.activeSelf);
+
+        new FloatingTextSpawnRequest(5, new Float3(100, 100, 0), "-4", Float3.Zero, 1f, false, 0f, false, null, false)
+            .Publish(world);
+        var again = Assert.Single(spawner.LiveTexts);
+        Assert.Same(first, again);
+        Assert.True(again.gameObject.activeSelf);
+        Assert.Equal("-4", again.TargetText!.text);
+        Assert.Equal(authored, again.TargetText.color);
+        Assert.Equal(new Float3(1, 1, 1), again.rectTransform.localScale);
+    }
+
+    [Fact]
     public void Floating_text_reaches_the_spawner_on_its_channel_rises_fades_and_is_destroyed()
     {
         var (world, player) = NewPlayer();
