@@ -68,7 +68,7 @@ public static class EffectsAssembly
         Sound(b.Shop.RefreshFailFeedback, SoundNames.Refuse, 0.8f);
 
         Tally(w, refs.PlayerSide.rectTransform, b.Battle, BattleSide.Self, 310f, 660f, MainScene.Jade);
-        Tally(w, refs.EnemySide.rectTransform, b.Battle, BattleSide.Enemy, 0f, 620f, MainScene.Cinnabar);
+        Tally(w, refs.EnemySide.rectTransform, b.Battle, BattleSide.Enemy, 0f, 590f, MainScene.Cinnabar);
 
         var music = TopLeft(root, "Music", 0, 0, 1, 1).gameObject;
         music.AddComponent<ZzMusic>().enemySide = refs.EnemySide;

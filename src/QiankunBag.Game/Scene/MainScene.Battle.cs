@@ -26,8 +26,8 @@ public static partial class MainScene
 
     private const float EnemyBagX = 0f;
     // the enemy's column keeps the same margin from the right edge as the player's from the left
-    private const float EnemyColumnX = 640f;
-    private const float EnemyColumnWidth = 234f;
+    private const float EnemyColumnX = 614f;
+    private const float EnemyColumnWidth = 260f;
 
     private static readonly Color BuffGreen = Color.FromHex("#3f9f4f")!.Value;
 
