@@ -50,6 +50,7 @@ public class SoundFileTests
     [InlineData(SoundNames.Trash, 0.1, 0.8)]
     [InlineData(SoundNames.Refresh, 0.2, 1.0)]
     [InlineData(SoundNames.BattleStart, 1.0, 3.5)]
+    [InlineData(SoundNames.SuddenDeath, 0.8, 2.5)]
     [InlineData(SoundNames.Breath, 0.2, 1.0)]
     [InlineData(SoundNames.ItemWork, 0.1, 0.5)]
     [InlineData(SoundNames.Hit, 0.08, 0.4)]

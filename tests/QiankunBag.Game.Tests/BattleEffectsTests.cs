@@ -126,6 +126,7 @@ public class BattleEffectsTests
                      SoundNames.Dodge, SoundNames.Shield, SoundNames.Buff, SoundNames.Button, record.SelfWon ? SoundNames.Win : SoundNames.Lose })
             Assert.Contains(s, audio.Heard);
         if (record.Self.Healed + record.Enemy.Healed > 0) Assert.Contains(SoundNames.Heal, audio.Heard);
+        Assert.Equal(record.SuddenDeathReached, audio.Heard.Contains(SoundNames.SuddenDeath));
     }
 
     [Fact]

@@ -57,6 +57,13 @@ internal static class Recipes
             v.Gong(b, 0, Note(-5), 2.2f, 0.8f); v.Bell(b, 0, Note(5), 1.6f, 0.3f); v.Wood(b, 0, Note(0), 0.5f, 0.2f);
             return b;
         }),
+        ("sudden_death", Effect, () =>
+        {
+            // two knocks and a gong: the fight grows fiercer
+            var b = Buf(1.6f); var v = new Voice(22);
+            v.Wood(b, 0, Note(-2), 0.8f, 0.14f); v.Wood(b, 0.16f, Note(-2), 0.8f, 0.14f);
+            v.Gong(b, 0.3f, Note(-3), 1.3f, 0.7f); return b;
+        }),
         ("breath", 0.35f, () => { var b = Buf(0.5f); new Voice(9).Breath(b, 0, 0.5f, 1f); return b; }),
         ("item_work", Effect, () => { var b = Buf(0.3f); new Voice(10).Pluck(b, 0, Note(7), 0.3f, 0.8f, 0.55f, 0.994f); return b; }),
         ("hit", Effect, () =>

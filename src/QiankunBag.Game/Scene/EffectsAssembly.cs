@@ -57,6 +57,11 @@ public static class EffectsAssembly
         refs.Character.SaveLifeFeedback = SaveLifeEffect(w, refs);
 
         Sound(b.StartBattleFeedback, SoundNames.BattleStart, 0.9f);
+        var cue = TopLeft(root, "SuddenDeathCue", 0, 0, 1, 1).gameObject.AddComponent<ZzSuddenDeathCue>();
+        cue.battle = b.Battle;
+        cue.stepFeedback = Player(w, b.Clock.rectTransform, "SuddenDeathFeedback",
+            new FlashStep { Target = b.Clock, FlashColor = MainScene.Gold, FlashDuration = 0.6f },
+            new SoundStep { Sound = SoundNames.SuddenDeath, Volume = 0.85f });
         Sound(b.WinFeedback, SoundNames.Win, 0.9f);
         Sound(b.LoseFeedback, SoundNames.Lose, 0.9f);
         Sound(b.FailFeedback, SoundNames.Refuse, 0.7f);
