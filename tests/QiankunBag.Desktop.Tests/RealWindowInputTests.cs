@@ -129,11 +129,11 @@ public class RealWindowInputTests
 
         for (int i = 1; i <= 10; i++)
         {
-            // 介绍 is 150 x 64 units at (210, 24); 关闭 220 x 70 at (850, 840)
+            // 介绍 is 150 x 64 units at (210, 24); 关闭 220 x 70 at (850, 812)
             game.MoveTo(190, 37);
             XDoTool(game.X.Display, "click", "1");
             Assert.True(WaitFor(Dimmed, 10), $"click {i} on 介绍 did not open the introduction:\n" + game.Log);
-            game.MoveTo(640, 583);
+            game.MoveTo(640, 565);
             XDoTool(game.X.Display, "click", "1");
             Assert.True(WaitFor(() => !Dimmed(), 10), $"click {i} on 关闭 did not close the introduction:\n" + game.Log);
         }
