@@ -11,12 +11,14 @@ internal static class DesktopHost
 
     public static int Run(DesktopOptions o)
     {
-        if (!File.Exists(o.FontFile))
+        var font = FontLocator.Find(o, AppContext.BaseDirectory, out var fontProblem);
+        if (font == null)
         {
-            Console.Error.WriteLine($"QiankunBag: font file not found: {o.FontFile}");
+            Console.Error.WriteLine($"QiankunBag: {fontProblem}");
             Console.Error.WriteLine($"Install the Debian package {FontPackage} (sudo apt-get install {FontPackage}) or pass --font FILE.");
             return ExitCodes.MissingResource;
         }
+        o = o with { FontFile = font };
         var content = ContentLocator.Find(o.ContentDir, AppContext.BaseDirectory);
         if (content == null)
         {
@@ -27,6 +29,8 @@ internal static class DesktopHost
         }
 
         var log = new GameLog { ToConsole = true, Capture = false };
+        // a data folder that cannot be written (read-only, full) leaves the log on the console; the game
+        // still starts, and its banner says that progress cannot be saved
         log.OpenFile(Path.Combine(o.DataDir, "qiankun-bag.log"));
         using var world = new World(save: SaveStore.InFolder(o.DataDir, log), log: log, seed: Environment.TickCount);
         log.Info($"乾坤袋 starting: data {o.DataDir}, content {content}, font {o.FontFile}");
@@ -53,10 +57,22 @@ internal static class DesktopHost
         }
 
         // --server wins; without it the game serves its own opponents
+        // the opponents' database moves to a temporary folder when the data folder cannot hold it
+        string? scratch = null;
         var embedded = o.ServerUrl == null ? EmbeddedServer.Start(o.DataDir, game, log) : null;
+        if (o.ServerUrl == null && embedded == null)
+        {
+            scratch = Directory.CreateTempSubdirectory("qiankun-bag-").FullName;
+            log.Info($"the embedded snapshot server tries again with its opponents in {scratch}, which is removed at the end");
+            embedded = EmbeddedServer.Start(scratch, game, log);
+        }
         string serverUrl = o.ServerUrl != null ? o.ServerUrl.ToString().TrimEnd('/') : embedded?.BaseUrl ?? "";
         try { return RunWindow(o, world, game, looks, itemLooks, content, serverUrl); }
-        finally { EmbeddedServer.Stop(embedded, log); }
+        finally
+        {
+            EmbeddedServer.Stop(embedded, log);
+            if (scratch != null) try { Directory.Delete(scratch, true); } catch (IOException) { /* the temporary folder is the system's to clear */ }
+        }
     }
 
     private static int RunWindow(DesktopOptions o, World world, GameContent game, Dictionary<string, LookRecipe> looks,
@@ -65,7 +81,8 @@ internal static class DesktopHost
         var log = world.Log;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(o.WindowWidth, o.WindowHeight, "乾坤袋");
+        var size = WindowSettings.OpeningSize(o, UserSettings.ForWorld(world));
+        Raylib.InitWindow(size.x, size.y, "乾坤袋");
         if (!Raylib.IsWindowReady())
         {
             log.Error("could not open a window (is DISPLAY set?)");
@@ -80,8 +97,7 @@ internal static class DesktopHost
 
     private static int Loop(DesktopOptions o, World world, Art art, string content, string serverUrl)
     {
-        Raylib.SetWindowMinSize(320, 180);
-        Raylib.SetTargetFPS(60);
+        Raylib.SetWindowMinSize(UserSettings.MinWindowSize.x, UserSettings.MinWindowSize.y);
         // Escape belongs to the game's menus, not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
 
@@ -92,6 +108,8 @@ internal static class DesktopHost
         using var fonts = new FontCache(o.FontFile, world.Log);
         var renderer = new Renderer(sprites, fonts);
         var input = new DesktopInput();
+        // the frame-rate cap and full screen follow the settings from the scene's first announcement on
+        var window = WindowSettings.Attach(world, o);
         var scene = MainScene.Build(world, art.Game);
         scene.Battle.Request.url = serverUrl;
 
@@ -100,17 +118,16 @@ internal static class DesktopHost
         {
             while (!Raylib.WindowShouldClose() && !world.QuitRequested)
             {
-                // Borderless full screen keeps the desktop's video mode, so toggling never resizes the monitor.
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-
                 var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 world.Screen.width = Math.Max(1, box.Width);
                 world.Screen.height = Math.Max(1, box.Height);
                 input.Feed(world, box);
+                KeyboardInput.Feed(world);
                 // Screenshots step a fixed 1/60 s so the same frame count shows the same picture; a long stall
                 // (a dragged window) counts as a quarter second at most.
                 float dt = o.ScreenshotFile != null ? 1f / 60 : MathF.Min(Raylib.GetFrameTime(), 0.25f);
                 world.RunFrame(frame == 0 ? 0 : dt);
+                window.Frame(dt);
 
                 Raylib.BeginDrawing();
                 renderer.Draw(world, box);
@@ -127,6 +144,7 @@ internal static class DesktopHost
         }
         finally
         {
+            window.Remember();
             if (audio is IDisposable d) d.Dispose();
             world.Log.Info($"乾坤袋 stopping after {frame} frames");
         }

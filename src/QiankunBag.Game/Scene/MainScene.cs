@@ -41,6 +41,8 @@ public static partial class MainScene
         FlowAssembly.Build(world, refs!, content);
         GuideAssembly.Build(world, refs!, content);
         AdsAssembly.Build(world, refs!, content);
+        var settings = SettingsAssembly.Build(world);
+        ControlsAssembly.Build(world, refs!, content, settings);
         return refs!;
     }
 

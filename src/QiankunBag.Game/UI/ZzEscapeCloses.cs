@@ -1,0 +1,19 @@
+using QiankunBag.Engine;
+
+namespace QiankunBag.Game;
+
+/// <summary>Lets Escape close an overlay that is simply an object shown or hidden (the introduction, the item information).</summary>
+public sealed class ZzEscapeCloses : Component, IEscapeOverlay
+{
+    public GameObject? target;
+    public int order;
+
+    public int OverlayOrder => order;
+
+    public bool IsOpen => target != null && EngineObject.Exists(target) && target.activeInHierarchy;
+
+    public void CloseOverlay()
+    {
+        if (target != null) target.SetActive(false);
+    }
+}

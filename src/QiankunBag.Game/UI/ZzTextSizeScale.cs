@@ -1,0 +1,32 @@
+using QiankunBag.Engine;
+
+namespace QiankunBag.Game;
+
+/// <summary>
+/// Makes a panel larger, texts and all, while the player asks for large text. It listens while hidden too:
+/// a panel placed by its size before it is shown must already have the size it will show with.
+/// </summary>
+public sealed class ZzTextSizeScale : Component
+{
+    public const float DefaultLargeScale = 1.2f;
+
+    public float largeScale = DefaultLargeScale;
+
+    private readonly Action<SettingsChangedEvent> _onChange;
+
+    public ZzTextSizeScale() => _onChange = e => Apply(e.Settings);
+
+    protected override void Awake()
+    {
+        World.Events.Subscribe(_onChange);
+        Apply(UserSettings.ForWorld(World));
+    }
+
+    protected override void OnDestroy() => World.Events.Unsubscribe(_onChange);
+
+    private void Apply(UserSettings s)
+    {
+        float k = s.LargeTextSize ? largeScale : 1f;
+        rectTransform.localScale = new Float3(k, k, 1);
+    }
+}
