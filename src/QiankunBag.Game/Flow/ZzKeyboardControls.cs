@@ -30,6 +30,13 @@ public sealed class ZzKeyboardControls : Component
         _ => key.ToString(),
     };
 
+    /// <summary>A tooltip that names its key: "出战（空格键）", "刷新（R 键）".</summary>
+    public static string WithKey(string what, GameKey key)
+    {
+        var name = KeyName(key);
+        return what + "（" + name + (name.All(char.IsAscii) ? " 键" : "键") + "）";
+    }
+
     protected override void OnEnable() => World.Events.Subscribe(_onKey);
 
     protected override void OnDisable() => World.Events.Unsubscribe(_onKey);

@@ -46,15 +46,15 @@ public static class ControlsAssembly
             if (root.name == "ItemInfoCanvas" && root.Find("WeaponInfoPanel") is { } info)
             {
                 Closer(root, info, GuideAssembly.ItemInfoSortingOrder);
-                info.AddComponent<ZzTextSizeScale>();
+                Scale(root, info, ZzTextSizeScale.DefaultLargeScale);
             }
             if (root.name == "IntroCanvas" && root.Find("IntroPanel") is { } intro)
             {
                 Closer(root, intro, GuideAssembly.IntroSortingOrder);
-                if (intro.Find("IntroBox") is { } box) Centre(box).AddComponent<ZzTextSizeScale>().largeScale = 1.15f;
+                if (intro.Find("IntroBox") is { } box) Scale(root, Centre(box), 1.15f);
             }
         }
-        refs.PropertyPanel.AddComponent<ZzTextSizeScale>().largeScale = 1.25f;
+        Scale(refs.PlayerSide, refs.PropertyPanel, 1.25f);
 
         var keys = refs.Canvas.gameObject.AddComponent<ZzKeyboardControls>();
         keys.battleButton = battle;
@@ -68,7 +68,14 @@ public static class ControlsAssembly
     private static void Tip(GameObject? control, string what, GameKey key)
     {
         if (control == null) return;
-        control.AddComponent<ZzHoverTip>().text = what + "（" + ZzKeyboardControls.KeyName(key) + " 键）";
+        control.AddComponent<ZzHoverTip>().text = ZzKeyboardControls.WithKey(what, key);
+    }
+
+    private static void Scale(GameObject awake, GameObject panel, float factor)
+    {
+        var s = awake.AddComponent<ZzTextSizeScale>();
+        s.target = panel.rectTransform;
+        s.largeScale = factor;
     }
 
     private static void Closer(GameObject root, GameObject target, int order)
@@ -111,7 +118,7 @@ public static class ControlsAssembly
         text.raycastTarget = false;
         tracker.tip = tip;
         tracker.tipText = text;
-        tip.gameObject.AddComponent<ZzTextSizeScale>();
+        Scale(canvas.gameObject, tip.gameObject, ZzTextSizeScale.DefaultLargeScale);
         return canvas;
     }
 

@@ -16,8 +16,8 @@ public static class SettingsAssembly
     public const string OpenButtonLabel = "设置";
     public const string CloseLabel = "关闭";
 
-    private const float CardX = 410, CardY = 80, CardWidth = 1100, CardHeight = 920;
-    private const float RowTop = 150, RowStep = 76, RowHeight = 60;
+    private const float CardX = 410, CardY = 60, CardWidth = 1100, CardHeight = 960;
+    private const float RowTop = 160, RowStep = 70, RowHeight = 58;
     private const float ValueX = 560, ValueWidth = 420;
 
     public static ZzSettingsPanel Build(World world)
@@ -30,7 +30,8 @@ public static class SettingsAssembly
         }).Instantiate(world, null);
 
         if (FlowAssembly.FindStartMenu(world) is { } menu)
-            MakeButton(menu.rectTransform, "SettingsButton", OpenButtonLabel, 750, FlowAssembly.SettingsButtonY, 420, 90, 44, panel!.Open);
+            MakeButton(menu.rectTransform, "SettingsButton", OpenButtonLabel, 750, FlowAssembly.SettingsButtonY, 420, 90, 44, panel!.Open,
+                Color.White);
 
         // the window, the sound and the presentation learn the preferences at start as they would a change
         SettingsChangedEvent.Trigger(world, UserSettings.ForWorld(world), save: false);
@@ -53,7 +54,7 @@ public static class SettingsAssembly
 
         var card = TopLeft(panelRt, "SettingsCard", CardX, CardY, CardWidth, CardHeight);
         card.gameObject.AddComponent<Image>().sprite = new Sprite("panel", 256, 256);
-        Label(card, "SettingsTitle", Title, 0, 30, CardWidth, 90, 64, MainScene.Cinnabar, TextAnchor.MiddleCenter);
+        Label(card, "SettingsTitle", Title, 0, 56, CardWidth, 90, 60, MainScene.Cinnabar, TextAnchor.MiddleCenter);
 
         int row = 0;
         panel.fullScreenValue = ToggleRow(card, row++, "FullScreen", "全屏（F11）", panel.ToggleFullScreen);
@@ -67,8 +68,8 @@ public static class SettingsAssembly
         panel.motionValue = ToggleRow(card, row++, "ReducedMotion", "减少动态（无震动闪烁）", panel.ToggleReducedMotion);
         panel.textSizeValue = ToggleRow(card, row++, "TextSize", "文字大小", panel.ToggleTextSize);
 
-        var close = MakeButton(card, "SettingsClose", CloseLabel, (CardWidth - 260) / 2, CardHeight - 110, 260, 76, 38, panel.Close);
-        close.gameObject.AddComponent<ZzHoverTip>().text = "关闭设置（" + ZzKeyboardControls.KeyName(GameKey.Escape) + "）";
+        var close = MakeButton(card, "SettingsClose", CloseLabel, (CardWidth - 260) / 2, RowTop + 9 * RowStep + 14, 260, 72, 38, panel.Close);
+        close.gameObject.AddComponent<ZzHoverTip>().text = ZzKeyboardControls.WithKey("关闭设置", GameKey.Escape);
 
         panelRt.gameObject.SetActive(false);
         return panel;
@@ -98,7 +99,7 @@ public static class SettingsAssembly
     }
 
     private static Button MakeButton(RectTransform parent, string name, string label, float x, float y, float width, float height,
-        float size, Action onClick)
+        float size, Action onClick, Color? captionColor = null)
     {
         var rt = TopLeft(parent, name, x, y, width, height);
         var img = rt.gameObject.AddComponent<Image>();
@@ -107,7 +108,7 @@ public static class SettingsAssembly
         var caption = Stretch(rt, name + "Label").gameObject.AddComponent<Text>();
         caption.text = label;
         caption.fontSize = size;
-        caption.color = MainScene.Parchment;
+        caption.color = captionColor ?? MainScene.Parchment;
         caption.alignment = TextAnchor.MiddleCenter;
         caption.wrap = false;
         var button = rt.gameObject.AddComponent<Button>();

@@ -11,6 +11,8 @@ public sealed class ZzTextSizeScale : Component
     public const float DefaultLargeScale = 1.2f;
 
     public float largeScale = DefaultLargeScale;
+    /// <summary>The panel to scale; its own object when none. A hidden panel needs the scaler on an object that is awake.</summary>
+    public RectTransform? target;
 
     private readonly Action<SettingsChangedEvent> _onChange;
 
@@ -27,6 +29,6 @@ public sealed class ZzTextSizeScale : Component
     private void Apply(UserSettings s)
     {
         float k = s.LargeTextSize ? largeScale : 1f;
-        rectTransform.localScale = new Float3(k, k, 1);
+        (target ?? rectTransform).localScale = new Float3(k, k, 1);
     }
 }
