@@ -57,22 +57,11 @@ internal static class DesktopHost
         }
 
         // --server wins; without it the game serves its own opponents
-        // the opponents' database moves to a temporary folder when the data folder cannot hold it
-        string? scratch = null;
+        // --server wins; without it the game serves its own opponents
         var embedded = o.ServerUrl == null ? EmbeddedServer.Start(o.DataDir, game, log) : null;
-        if (o.ServerUrl == null && embedded == null)
-        {
-            scratch = Directory.CreateTempSubdirectory("qiankun-bag-").FullName;
-            log.Info($"the embedded snapshot server tries again with its opponents in {scratch}, which is removed at the end");
-            embedded = EmbeddedServer.Start(scratch, game, log);
-        }
         string serverUrl = o.ServerUrl != null ? o.ServerUrl.ToString().TrimEnd('/') : embedded?.BaseUrl ?? "";
         try { return RunWindow(o, world, game, looks, itemLooks, content, serverUrl); }
-        finally
-        {
-            EmbeddedServer.Stop(embedded, log);
-            if (scratch != null) try { Directory.Delete(scratch, true); } catch (IOException) { /* the temporary folder is the system's to clear */ }
-        }
+        finally { EmbeddedServer.Stop(embedded, log); }
     }
 
     private static int RunWindow(DesktopOptions o, World world, GameContent game, Dictionary<string, LookRecipe> looks,

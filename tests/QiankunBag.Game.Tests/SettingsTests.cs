@@ -85,7 +85,7 @@ public class SettingsTests
                 Click(f, panel, "WindowSizeButton");
                 Assert.Equal(6, seen.Count);
                 Assert.Equal("70%", panel.masterValue!.text);
-                Assert.True(f.World.Shared<MotionPreferences>().Reduced);
+                Assert.True(f.World.Shared<MotionSettings>().Reduced);
 
                 // in full screen the window size is not the player's to choose
                 Click(f, panel, "FullScreenButton");
@@ -141,7 +141,7 @@ public class SettingsTests
     {
         using var world = new World();
         var host = new HeadlessHost(world);
-        world.Shared<MotionPreferences>().Reduced = true;
+        world.Shared<MotionSettings>().Reduced = true;
         var target = world.CreateObject("Target").rectTransform;
         var player = world.CreateObject("Fx").AddComponent<FeedbackPlayer>();
         player.AddStep(new ScalePunchStep { Target = target, Amplitude = 0.5f, PunchDuration = 0.4f });

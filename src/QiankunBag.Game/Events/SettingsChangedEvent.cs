@@ -14,7 +14,7 @@ public readonly record struct SettingsChangedEvent(UserSettings Settings)
     {
         var shared = UserSettings.ForWorld(world);
         CopyInto(settings, shared);
-        world.Shared<MotionPreferences>().Reduced = shared.ReducedMotion;
+        world.Shared<MotionSettings>().Reduced = shared.ReducedMotion;
         if (save) shared.Save(world.Save);
         world.Events.Publish(new SettingsChangedEvent(shared));
     }

@@ -45,7 +45,7 @@ public sealed class UserSettings
         var read = Load(world.Save, world.Log);
         SettingsChangedEvent.CopyInto(read, shared);
         shared.Loaded = true;
-        world.Shared<MotionPreferences>().Reduced = shared.ReducedMotion;
+        world.Shared<MotionSettings>().Reduced = shared.ReducedMotion;
         return shared;
     }
 
