@@ -122,6 +122,9 @@ public class SettingsTests
         var panel = f.World.FindObjectOfType<ZzWeaponInfoDisplay>()!.weaponInfo!;
         var normal = GuideAssembly.WeaponInfoPanelSize;
         Assert.True(panel.PanelSize.x > normal.x * 1.1f, panel.PanelSize.ToString());
+        // only the panels grow, not the sides they sit on
+        Assert.Equal(1f, f.S.PlayerSide.rectTransform.localScale.x);
+        Assert.True(f.S.PropertyPanel.rectTransform.localScale.x > 1.1f);
 
         // a press on a stall item places the larger panel by its larger size
         f.S.Battle.Shop.Show();

@@ -18,11 +18,10 @@ public sealed class ZzTextSizeScale : Component
 
     public ZzTextSizeScale() => _onChange = e => Apply(e.Settings);
 
-    protected override void Awake()
-    {
-        World.Events.Subscribe(_onChange);
-        Apply(UserSettings.ForWorld(World));
-    }
+    // the target is wired after the component is added (and woken), so the first sizing waits for Start
+    protected override void Awake() => World.Events.Subscribe(_onChange);
+
+    protected override void Start() => Apply(UserSettings.ForWorld(World));
 
     protected override void OnDestroy() => World.Events.Unsubscribe(_onChange);
 

@@ -51,15 +51,24 @@ public sealed class ZzWeaponInfoDisplay : Component
         {
             // the grid's upper-right corner; the right-hand side is never shifted
             rt.pivot = ZeroOne;
-            weaponInfo.SetPosition(new Float2(e.LeftUpPutPos.x + e.GridSize.x, e.LeftUpPutPos.y));
+            weaponInfo.SetPosition(KeepOnScreen(new Float2(e.LeftUpPutPos.x + e.GridSize.x, e.LeftUpPutPos.y), size));
         }
         else
         {
             rt.pivot = new Float2(1, 1);
             var pos = e.LeftUpPutPos;
             if (pos.y - size.y <= 0) pos += Offset;
-            weaponInfo.SetPosition(pos);
+            weaponInfo.SetPosition(KeepOnScreen(pos, size));
         }
         panel.SetActive(true);
+    }
+
+    // A panel reaching past the bottom edge (a stall low on the screen, large text) would hide its last
+    // rows: its upper edge (the pivot, on either side) moves up just enough, and never above the screen.
+    private Float2 KeepOnScreen(Float2 upperEdge, Float2 size)
+    {
+        float bottom = upperEdge.y - size.y;
+        if (bottom >= 0) return upperEdge;
+        return new Float2(upperEdge.x, MathF.Min(World.Screen.height, upperEdge.y - bottom));
     }
 }
