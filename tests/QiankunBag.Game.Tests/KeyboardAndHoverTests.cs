@@ -189,4 +189,43 @@ public class KeyboardAndHoverTests
         var r = tip.rectTransform.ScreenRect();
         Assert.True(r.x >= 0 && r.x + r.width <= 1920 && r.y >= 0 && r.y + r.height <= 1080, r.ToString());
     }
+
+    [Fact]
+    public void Resting_on_the_portrait_shows_the_properties_and_each_line_explains_itself()
+    {
+        using var f = Shop();
+        var tip = Find(f, "Tooltip");
+        var tipText = tip.GetComponentInChildren<Text>(true)!;
+        f.Host.MovePointerTo(f.S.Portrait.rectTransform);
+        f.Host.RunFor(0.5f);
+        Assert.True(f.S.PropertyPanel.activeInHierarchy);
+
+        // the line of 闪避率 (the career's line comes first), well inside the panel beyond the portrait
+        var text = f.S.PropertyDisplay.GetComponent<Text>()!;
+        var lines = text.text.Split('\n');
+        int dodge = Array.FindIndex(lines, l => l.StartsWith("闪避率", StringComparison.Ordinal));
+        Assert.True(dodge > 0, text.text);
+        var r = text.rectTransform.ScreenRect();
+        float step = text.fontSize * text.rectTransform.lossyScale.y * (1 + text.lineSpacing);
+        f.Host.MovePointerTo(new Float2(r.x + 40, r.y + r.height - (dodge + 0.5f) * step));
+        f.Host.RunFor(0.5f);
+        Assert.True(f.S.PropertyPanel.activeInHierarchy);
+        Assert.True(tip.activeInHierarchy);
+        Assert.Equal("闪避率：" + SceneFixture.Content.Buffs.GetConfig(ZzBuffType.Dodge).description, tipText.text);
+
+        // leaving the panel hides it and its tip
+        f.Host.MovePointerTo(new Float2(1500, 540));
+        f.Host.Frames(2);
+        Assert.False(f.S.PropertyPanel.activeInHierarchy);
+        Assert.False(tip.activeInHierarchy);
+
+        // a press still shows the panel and its release hides it
+        f.Host.MovePointerTo(f.S.Portrait.rectTransform);
+        f.Host.Press();
+        f.Host.Frame();
+        Assert.True(f.S.PropertyPanel.activeInHierarchy);
+        f.Host.Release();
+        f.Host.Frame();
+        Assert.False(f.S.PropertyPanel.activeInHierarchy);
+    }
 }

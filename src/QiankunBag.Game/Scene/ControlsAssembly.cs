@@ -40,6 +40,21 @@ public static class ControlsAssembly
             tip.buffs = content.Buffs;
         }
 
+        // resting on the portrait shows the properties, and on one of them, what it means
+        var portrait = refs.Portrait.gameObject;
+        var propertyText = refs.PropertyDisplay.GetComponent<Text>() ?? refs.PropertyPanel.GetComponentInChildren<Text>(true);
+        var propertyBg = refs.PropertyPanel.GetComponent<Image>() ?? refs.PropertyPanel.GetComponentInChildren<Image>(true);
+        // the shown panel must hold the pointer for its lines to be rested on
+        if (propertyBg != null) propertyBg.raycastTarget = true;
+        foreach (var holder in new[] { portrait, refs.PropertyPanel })
+        {
+            var h = holder.AddComponent<ZzPropertyHover>();
+            h.character = refs.Character;
+            h.panel = refs.PropertyPanel;
+            h.text = propertyText;
+            h.buffs = content.Buffs;
+        }
+
         // Escape closes the item information and the introduction; the settings panel closes itself
         foreach (var root in world.Roots)
         {

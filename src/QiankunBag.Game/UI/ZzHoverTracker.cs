@@ -92,8 +92,12 @@ public sealed class ZzHoverTracker : Component
 
     // ---- the tooltip box ----
 
-    /// <summary>Shows <paramref name="text"/> in the tooltip box beside the pointer, kept on the screen.</summary>
-    public void ShowTip(string text)
+    /// <summary>
+    /// Shows <paramref name="text"/> in the tooltip box beside the pointer, kept on the screen; with
+    /// <paramref name="beside"/>, to the right of that screen rectangle instead, at the pointer's height, so
+    /// the box covers nothing of a panel being read.
+    /// </summary>
+    public void ShowTip(string text, Rect? beside = null)
     {
         if (tip == null || tipText == null || string.IsNullOrEmpty(text)) return;
         tipText.text = text;
@@ -119,6 +123,11 @@ public sealed class ZzHoverTracker : Component
         var p = World.Input.PointerPosition;
         float w = width * sx, h = height * sy, gap = TipGap * sx;
         float x = p.x + gap, y = p.y - gap;
+        if (beside is { } b)
+        {
+            x = b.x + b.width + gap;
+            y = p.y + h / 2;
+        }
         if (x + w > World.Screen.width) x = p.x - gap - w;
         if (y - h < 0) y = p.y + gap + h;
         tip.pivot = new Float2(0, 1);
