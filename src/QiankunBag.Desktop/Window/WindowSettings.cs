@@ -5,8 +5,8 @@ using Raylib_cs;
 namespace QiankunBag.Desktop;
 
 /// <summary>
-/// Applies the player's window preferences: the size and position at opening, full screen, the frame-rate
-/// cap, and (until the sound system takes them over) the master volume and mute; it follows every
+/// Applies the player's window preferences: the size and position at opening, full screen and the
+/// frame-rate cap (through the host's <see cref="IFrameRateControl"/>); it follows every
 /// <see cref="SettingsChangedEvent"/> at once. It also remembers the window: a size or position the player
 /// gives the window by hand is written to the settings once it has held for <see cref="SettleSeconds"/>,
 /// and again when the game closes.
@@ -70,15 +70,9 @@ internal sealed class WindowSettings
             if (!_fullScreen && s.WindowSize is { } size && size != CurrentSize()) Raylib.SetWindowSize(size.x, size.y);
         }
 
-        int fps = s.FrameRateCap;
-        if (fps == 0)
-        {
-            int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-            fps = refresh > 0 ? refresh : SaveKeys.DefaultFrameRateCap;
-        }
-        Raylib.SetTargetFPS(fps);
-
-        if (Raylib.IsAudioDeviceReady()) Raylib.SetMasterVolume(s.Mute ? 0f : s.MasterVolume);
+        // the host's pacing owns the rate (and slows a window in the background); the settings give its cap
+        if (_world.GetSingleton<IFrameRateControl>() is { } pacing && pacing.FrameRateCap != s.FrameRateCap)
+            pacing.ApplyFrameRateCap(s.FrameRateCap);
     }
 
     /// <summary>Once a frame: notices the player resizing or moving the window.</summary>

@@ -15,6 +15,12 @@ public readonly record struct SettingsChangedEvent(UserSettings Settings)
         var shared = UserSettings.ForWorld(world);
         CopyInto(settings, shared);
         world.Shared<MotionSettings>().Reduced = shared.ReducedMotion;
+        // the sound board hears its values at once
+        var sound = world.Sound.Settings;
+        sound.MasterVolume = shared.MasterVolume;
+        sound.MusicVolume = shared.MusicVolume;
+        sound.EffectsVolume = shared.EffectsVolume;
+        sound.Mute = shared.Mute;
         if (save) shared.Save(world.Save);
         world.Events.Publish(new SettingsChangedEvent(shared));
     }

@@ -55,7 +55,7 @@ public static class ControlsAssembly
             h.buffs = content.Buffs;
         }
 
-        // Escape closes the item information and the introduction; the settings panel closes itself
+        // Escape closes the item information, the battle report and the introduction; the settings panel closes itself
         foreach (var root in world.Roots)
         {
             if (root.name == "ItemInfoCanvas" && root.Find("WeaponInfoPanel") is { } info)
@@ -63,6 +63,8 @@ public static class ControlsAssembly
                 Closer(root, info, GuideAssembly.ItemInfoSortingOrder);
                 Scale(root, info, ZzTextSizeScale.DefaultLargeScale);
             }
+            if (root.name == ReportAssembly.CanvasName && root.GetComponentInChildren<ZzBattleReport>(true) is { panel: { } reportPanel } report)
+                Closer(root, reportPanel, ReportAssembly.SortingOrder).close = report.Close;
             if (root.name == "IntroCanvas" && root.Find("IntroPanel") is { } intro)
             {
                 Closer(root, intro, GuideAssembly.IntroSortingOrder);
@@ -93,11 +95,12 @@ public static class ControlsAssembly
         s.largeScale = factor;
     }
 
-    private static void Closer(GameObject root, GameObject target, int order)
+    private static ZzEscapeCloses Closer(GameObject root, GameObject target, int order)
     {
         var c = root.AddComponent<ZzEscapeCloses>();
         c.target = target;
         c.order = order;
+        return c;
     }
 
     // a panel that grows for large text grows from its centre, so it stays on the screen

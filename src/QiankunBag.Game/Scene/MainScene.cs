@@ -41,6 +41,9 @@ public static partial class MainScene
         FlowAssembly.Build(world, refs!, content);
         GuideAssembly.Build(world, refs!, content);
         AdsAssembly.Build(world, refs!, content);
+        EffectsAssembly.Build(world, refs!, content);
+        ReportAssembly.Build(world, refs!);
+        // the settings panel reads the preferences (volumes, reduced motion, ...) and hands them on
         var settings = SettingsAssembly.Build(world);
         ControlsAssembly.Build(world, refs!, content, settings);
         return refs!;

@@ -7,6 +7,8 @@ public sealed class ZzEscapeCloses : Component, IEscapeOverlay
 {
     public GameObject? target;
     public int order;
+    /// <summary>How the overlay closes itself, when hiding its object is not all of it.</summary>
+    public Action? close;
 
     public int OverlayOrder => order;
 
@@ -14,6 +16,7 @@ public sealed class ZzEscapeCloses : Component, IEscapeOverlay
 
     public void CloseOverlay()
     {
-        if (target != null) target.SetActive(false);
+        if (close != null) close();
+        else if (target != null) target.SetActive(false);
     }
 }
