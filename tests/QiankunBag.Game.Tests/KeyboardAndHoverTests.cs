@@ -50,8 +50,15 @@ public class KeyboardAndHoverTests
         Assert.Equal(speed, Manager(f).TScaleTime);
         Assert.Equal(cost + 1, f.S.Battle.Shop.ShopRefreshMoney());
 
-        // Escape closes the introduction first; only the next one opens the menu
+        // with the battle report open as well, Escape closes the introduction (drawn above it), then the report,
+        // and only the next one opens the menu
+        var report = Find(f, "BattleReport");
+        report.SetActive(true);
         Key(f, GameKey.Escape);
+        Assert.False(Find(f, "IntroPanel").activeSelf);
+        Assert.True(report.activeSelf);
+        Key(f, GameKey.Escape);
+        Assert.False(report.activeSelf);
         Assert.False(Find(f, "IntroPanel").activeSelf);
         Assert.False(FlowAssembly.FindStartMenu(f.World)!.activeSelf);
         Key(f, GameKey.Escape);

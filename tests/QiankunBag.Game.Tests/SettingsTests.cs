@@ -86,6 +86,9 @@ public class SettingsTests
                 Assert.Equal(6, seen.Count);
                 Assert.Equal("70%", panel.masterValue!.text);
                 Assert.True(f.World.Shared<MotionSettings>().Reduced);
+                // the sound board hears the volumes at once
+                Assert.Equal(0.7f, f.World.Sound.Settings.MasterVolume, 3);
+                Assert.True(f.World.Sound.Settings.Mute);
 
                 // in full screen the window size is not the player's to choose
                 Click(f, panel, "FullScreenButton");
