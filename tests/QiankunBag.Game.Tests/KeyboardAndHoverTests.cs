@@ -156,6 +156,16 @@ public class KeyboardAndHoverTests
         f.Host.Frame();
         Assert.False(InfoShown(f));
 
+        // resting on after the release shows it again; so does resting on after a click quicker than a frame
+        f.Host.RunFor(0.5f);
+        Assert.True(InfoShown(f));
+        f.Host.Press();
+        f.Host.Release();
+        f.Host.Frame();
+        Assert.False(InfoShown(f));
+        f.Host.RunFor(0.5f);
+        Assert.True(InfoShown(f));
+
         // a press without any rest shows at once, as before
         f.Host.MovePointerTo(StallCell(f, d => d.slot!.item != cell.slot!.item).rectTransform);
         f.Host.Press();

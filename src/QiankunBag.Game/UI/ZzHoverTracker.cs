@@ -26,6 +26,7 @@ public sealed class ZzHoverTracker : Component
     private float _since;
     private bool _shown;
     private bool _wasDown;
+    private long _presses;
 
     /// <summary>The object the pointer rests on (with a hover target), or null.</summary>
     public GameObject? Over => _over;
@@ -42,7 +43,10 @@ public sealed class ZzHoverTracker : Component
     {
         float now = World.Time.unscaledTime;
         var input = World.Input;
-        if (input.IsPointerDown)
+        // a click quicker than a frame is down and up again before this runs: it still ends the hover
+        bool pressed = input.Presses != _presses;
+        _presses = input.Presses;
+        if (input.IsPointerDown || pressed)
         {
             if (_shown) _target?.OnHoverHide(this, byPress: true);
             Forget();
