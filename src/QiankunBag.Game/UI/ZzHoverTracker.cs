@@ -27,6 +27,17 @@ public sealed class ZzHoverTracker : Component
     private bool _shown;
     private bool _wasDown;
     private long _presses;
+    private Float2 _lastPointer = new(float.NaN, float.NaN);
+    private float _nextLook;
+    private float _lastLook = float.NegativeInfinity;
+
+    /// <summary>
+    /// What lies under the pointer is looked up at most this often (real seconds) while it moves, and
+    /// <see cref="StillLookSeconds"/> while it keeps still: a lookup walks every canvas, a hover waits
+    /// <see cref="DefaultDelay"/> anyway, and a resting pointer rarely finds something new beneath it.
+    /// </summary>
+    public const float MovingLookSeconds = 0.05f;
+    public const float StillLookSeconds = 0.2f;
 
     /// <summary>The object the pointer rests on (with a hover target), or null.</summary>
     public GameObject? Over => _over;
@@ -59,7 +70,17 @@ public sealed class ZzHoverTracker : Component
             Forget();
         }
 
-        var hit = input.Raycast(input.PointerPosition);
+        var pointer = input.PointerPosition;
+        bool still = pointer == _lastPointer;
+        if (now < _nextLook && (still || now < _lastLook + MovingLookSeconds))
+        {
+            ShowWhenRested(now);
+            return;
+        }
+        _lastPointer = pointer;
+        _lastLook = now;
+        _nextLook = now + StillLookSeconds;
+        var hit = input.Raycast(pointer);
         var over = EventSystem.GetEventHandler<IHoverTarget>(hit);
         var target = over?.GetComponents<IHoverTarget>().FirstOrDefault();
         var subject = target?.HoverSubject;
@@ -73,6 +94,11 @@ public sealed class ZzHoverTracker : Component
             _target = target;
             _since = now;
         }
+        ShowWhenRested(now);
+    }
+
+    private void ShowWhenRested(float now)
+    {
         if (_over == null || _shown) return;
         if (!EngineObject.Exists(_over) || !_over.activeInHierarchy)
         {
@@ -88,6 +114,8 @@ public sealed class ZzHoverTracker : Component
 
     private void Forget()
     {
+        // whatever comes next is looked up at once
+        _nextLook = 0;
         _over = null;
         _subject = null;
         _target = null;
