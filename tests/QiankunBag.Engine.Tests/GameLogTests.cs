@@ -60,4 +60,18 @@ public sealed class GameLogTests : IDisposable
         Assert.Null(log.FilePath);
         Assert.Contains("still here", log.Messages);
     }
+
+    [Fact]
+    public void A_disk_that_fills_up_mid_game_leaves_the_log_on_the_console()
+    {
+        // every write to /dev/full fails as a full disk does
+        if (!File.Exists("/dev/full")) return;
+        using var log = new GameLog();
+        Assert.True(log.OpenFile("/dev/full"));
+        log.Info("first");
+        log.Info(new string('x', 10000));
+        log.Info("after");
+        Assert.Null(log.FilePath);
+        Assert.Contains("after", log.Messages);
+    }
 }
