@@ -54,9 +54,9 @@ internal sealed record ServerSettings(
             UploadsPerWindow: Positive(config, UploadsKey, 60),
             RateLimitWindow: TimeSpan.FromSeconds(Positive(config, WindowKey, 60)),
             OpponentSeed: config.GetValue<long?>(SeedKey) ?? 0,
-            MaxConnections: Positive(config, MaxConnectionsKey, 4000),
+            MaxConnections: Positive(config, MaxConnectionsKey, 1000),
             HeadersTimeout: TimeSpan.FromSeconds(Positive(config, HeadersTimeoutKey, 10)),
-            KeepAliveTimeout: TimeSpan.FromSeconds(Positive(config, KeepAliveKey, 30)),
+            KeepAliveTimeout: TimeSpan.FromSeconds(Positive(config, KeepAliveKey, 15)),
             MinBodyBytesPerSecond: Positive(config, MinBodyRateKey, 240),
             BodyGracePeriod: TimeSpan.FromSeconds(Positive(config, BodyGraceKey, 5)),
             MetricsEnabled: config.GetValue<bool?>(MetricsKey) ?? true);
