@@ -159,6 +159,10 @@ for c in 8 32; do
   stop "$pid"
 done
 
+start_server "$work/post-normal.log" --Store:SqlitePath="$work/post-normal.db" --Store:MaxPerUploader=1000000000 --Store:SqliteSynchronous=Normal
+row "POST, $conns connections (SQLite, synchronous=Normal)" "$conns" "$url" post.lua "$work/snapshot.json" /Lianqi/Qq/
+stop "$pid"
+
 start_server "$work/mixed.log" --Store:SqlitePath="$work/mixed.db" --Store:MaxPerUploader=1000000000
 dur_saved="$dur"; dur=10
 row "mixed, 20% uploads, 10 s (SQLite)" "$conns" "$url" post.lua "$work/snapshot.json" /Lianqi/Qq/ 0.2
