@@ -268,7 +268,10 @@ public partial class ZzCharacter : Component
     // ---- level tables ----
 
     /// <summary>The bag size of the record's realm.</summary>
-    public Int2 GetLevelSize() => LevelSizes[LevelIndex((int)Info.level)];
+    public Int2 GetLevelSize() => GetLevelSize(Info.level);
+
+    /// <summary>The bag size of a realm.</summary>
+    public Int2 GetLevelSize(CharacterLevel level) => LevelSizes[LevelIndex((int)level)];
 
     /// <summary>The bag size two realms ahead (the early enlargement skips one), capped at the last realm.</summary>
     public Int2 GetNextLevelSize() => LevelSizes[LevelIndex((int)Info.level + 2)];

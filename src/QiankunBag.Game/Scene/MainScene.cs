@@ -41,6 +41,11 @@ public static partial class MainScene
         FlowAssembly.Build(world, refs!, content);
         GuideAssembly.Build(world, refs!, content);
         AdsAssembly.Build(world, refs!, content);
+        EffectsAssembly.Build(world, refs!, content);
+        ReportAssembly.Build(world, refs!);
+        SoundSettings.Load(world);
+        world.Shared<MotionSettings>().Reduced =
+            SaveKeys.LoadOr(world.Save, SaveKeys.ReducedMotion, false, SaveKeys.UserSettingsFile);
         return refs!;
     }
 
