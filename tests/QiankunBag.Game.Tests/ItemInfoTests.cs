@@ -121,6 +121,7 @@ public class ItemInfoTests
     [InlineData(100, 700, 300, false, true, 400, 700)]    // right is never lifted while it fits
     [InlineData(100, 300, 300, false, true, 400, 670)]    // a panel that would leave the screen is moved onto it
     [InlineData(1100, 440, 100, true, false, 1100, 670)]  // a bottom-row stall's panel, lifted whole onto the screen
+    [InlineData(1100, 300, 100, true, false, 1100, 670)]  // on either side
     public void The_panel_goes_right_of_the_grid_when_it_fits_otherwise_left(
         float x, float y, float gridW, bool forceLeft, bool right, float wantX, float wantY)
     {

@@ -49,9 +49,9 @@ public static partial class MainScene
         AdsAssembly.Build(world, refs!, content);
         EffectsAssembly.Build(world, refs!, content);
         ReportAssembly.Build(world, refs!);
-        SoundSettings.Load(world);
-        world.Shared<MotionSettings>().Reduced =
-            SaveKeys.LoadOr(world.Save, SaveKeys.ReducedMotion, false, SaveKeys.UserSettingsFile);
+        // the settings panel reads the preferences (volumes, reduced motion, ...) and hands them on
+        var settings = SettingsAssembly.Build(world);
+        ControlsAssembly.Build(world, refs!, content, settings);
         return refs!;
     }
 
