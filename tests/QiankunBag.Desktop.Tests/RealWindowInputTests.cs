@@ -109,7 +109,7 @@ public class RealWindowInputTests
     }
 
     [Fact]
-    public void Every_click_with_no_hold_counts_ten_times_in_ten()
+    public void Every_click_with_no_hold_counts_ten_times_in_ten_and_a_drag_keeps_its_order()
     {
         // the guide already done, so nothing covers the game once the run has started
         using var game = new Game("""{ "HasGuidedDone": { "type": "bool", "value": true } }""");
@@ -137,5 +137,18 @@ public class RealWindowInputTests
             XDoTool(game.X.Display, "click", "1");
             Assert.True(WaitFor(() => !Dimmed(), 10), $"click {i} on 关闭 did not close the introduction:\n" + game.Log);
         }
+
+        // press, drag and release stay in order: the first stall's item (a fresh install's first offer, 飞星针
+        // for 4 gold) dragged into the bag's first cell is bought and saved
+        game.MoveTo(772, 125);
+        XDoTool(game.X.Display, "mousedown", "1");
+        foreach (var (x, y) in new[] { (700, 125), (560, 125), (420, 122), (300, 120), (238, 118) })
+        {
+            XDoTool(game.X.Display, "mousemove", x.ToString(), y.ToString());
+            Thread.Sleep(40);
+        }
+        XDoTool(game.X.Display, "mouseup", "1");
+        Assert.True(WaitFor(() => game.Save.Split("\"Player_InvItems\"") is { Length: > 1 } p && p[1].Contains("飞星针"), 10),
+            "the dragged stall item was not bought:\n" + game.Log);
     }
 }
