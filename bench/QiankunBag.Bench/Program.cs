@@ -1,85 +1,23 @@
-using System.Diagnostics;
-using QiankunBag.Engine;
-
 namespace QiankunBag.Bench;
 
 /// <summary>
 /// Plain benchmark harness: each benchmark runs several times and reports the median, next to a baseline
 /// measured in the same run so that the numbers can be compared between machines.
-/// Usage: dotnet run -c Release --project bench/QiankunBag.Bench [-- widgets]
+/// Usage: dotnet run -c Release --project bench/QiankunBag.Bench -- [widgets [N] | battle [runs] | startup [runs] | window]
 /// </summary>
 internal static class Program
 {
     private static int Main(string[] args)
     {
-        int widgets = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 3000;
-        const int runs = 7, frames = 300;
-
-        var baseline = Measure(runs, frames, () => Scene(0));
-        var loaded = Measure(runs, frames, () => Scene(widgets));
-        var withLayout = Measure(runs, frames, () => GridScene(widgets));
-
-        Console.WriteLine($"frame loop, median of {runs} runs x {frames} frames");
-        Console.WriteLine($"  empty world             {baseline * 1000:F4} ms/frame");
-        Console.WriteLine($"  {widgets} active widgets   {loaded * 1000:F4} ms/frame  ({loaded / Math.Max(baseline, 1e-9):F0}x empty)");
-        Console.WriteLine($"  {widgets} cells in grids   {withLayout * 1000:F4} ms/frame  (positions read each frame)");
-        return 0;
-    }
-
-    private static double Measure(int runs, int frames, Func<(World w, Action perFrame)> build)
-    {
-        var samples = new List<double>();
-        for (int r = 0; r < runs; r++)
+        string what = args.Length > 0 ? args[0] : "battle";
+        int? n = args.Length > 1 && int.TryParse(args[1], out var v) ? v : null;
+        switch (what)
         {
-            var (w, perFrame) = build();
-            for (int i = 0; i < 30; i++) { w.RunFrame(1 / 60f); perFrame(); } // warm up
-            var sw = Stopwatch.StartNew();
-            for (int i = 0; i < frames; i++) { w.RunFrame(1 / 60f); perFrame(); }
-            samples.Add(sw.Elapsed.TotalSeconds / frames);
+            case "widgets": WidgetBench.Run(n ?? 3000); return 0;
+            case "battle": BattleBench.Run(n ?? 5, 60); return 0;
+            default:
+                Console.Error.WriteLine("usage: QiankunBag.Bench [widgets [N] | battle [runs]]");
+                return 2;
         }
-        samples.Sort();
-        return samples[samples.Count / 2];
-    }
-
-    private sealed class Spinner : Component
-    {
-        public float Angle;
-        protected override void Update() => Angle += World.Time.deltaTime;
-    }
-
-    private static (World, Action) Scene(int widgets)
-    {
-        var w = new World();
-        var canvas = Canvas.Create(w);
-        for (int i = 0; i < widgets; i++)
-        {
-            var go = w.CreateObject("w" + i, canvas.rectTransform);
-            go.AddComponent<Image>();
-            go.AddComponent<Spinner>();
-        }
-        return (w, () => { });
-    }
-
-    private static (World, Action) GridScene(int cells)
-    {
-        var w = new World();
-        var canvas = Canvas.Create(w);
-        var slots = new List<RectTransform>();
-        int perGrid = 42;
-        for (int g = 0; g * perGrid < cells; g++)
-        {
-            var grid = w.CreateObject("grid" + g, canvas.rectTransform);
-            var layout = grid.AddComponent<GridLayoutGroup>();
-            layout.cellSize = new Float2(96, 96);
-            layout.constraintCount = 7;
-            for (int i = 0; i < perGrid && g * perGrid + i < cells; i++)
-            {
-                var cell = w.CreateObject("c", grid.rectTransform);
-                cell.AddComponent<Image>();
-                slots.Add(cell.rectTransform);
-            }
-        }
-        float sink = 0;
-        return (w, () => { foreach (var s in slots) sink += s.position.x; });
     }
 }

@@ -16,6 +16,15 @@ public abstract class Component : EngineObject
     internal bool started;
     internal bool enabledCalled;
     internal readonly List<Routine> routines = new();
+    // the frame loop's bookkeeping: which per-frame methods the type overrides, and where the component
+    // stands in the world's current snapshot
+    internal readonly ComponentPhase phases;
+    internal int snapshotGeneration;
+    internal int snapshotIndex;
+    internal bool routineOwnerListed;
+
+    /// <summary>Creates a component, not yet attached to an object.</summary>
+    protected Component() => phases = ComponentPhases.Of(GetType());
 
     /// <summary>The object this component belongs to.</summary>
     public GameObject gameObject { get; internal set; } = null!;
@@ -86,6 +95,7 @@ public abstract class Component : EngineObject
         }
         var r = new Routine(this, routine);
         routines.Add(r);
+        World.NoteRoutineOwner(this);
         r.Step(World);
         return r;
     }

@@ -13,6 +13,8 @@ public sealed class GameObject : EngineObject
     internal GameObject? parent;
     internal GridLayoutGroup? layoutGroup;
     internal bool destroyQueued;
+    private bool _activeCached;
+    private int _activeCachedAt = -1;
 
     /// <summary>The world this object lives in.</summary>
     public World World { get; }
@@ -51,9 +53,15 @@ public sealed class GameObject : EngineObject
         get
         {
             if (IsDestroyed) return false;
+            // cached until any object's own activity or parent changes anywhere in the world
+            int version = World.activityVersion;
+            if (_activeCachedAt == version) return _activeCached;
+            bool active = true;
             for (var o = this; o != null; o = o.parent)
-                if (!o._activeSelf) return false;
-            return true;
+                if (!o._activeSelf) { active = false; break; }
+            _activeCached = active;
+            _activeCachedAt = version;
+            return active;
         }
     }
 
@@ -68,6 +76,7 @@ public sealed class GameObject : EngineObject
     {
         if (_activeSelf == value || IsDestroyed) return;
         _activeSelf = value;
+        World.ActivityChanged();
         parent?.layoutGroup?.SetDirty();
         World.SyncActivity(this);
     }
@@ -176,6 +185,7 @@ public sealed class GameObject : EngineObject
             newParent.layoutGroup?.SetDirty();
         }
         else World.AddRoot(this);
+        World.ActivityChanged();
     }
 
     internal void RefreshComponentActivity(Component c) => World.SyncComponent(c);

@@ -107,8 +107,17 @@ public sealed class World : IDisposable
         return null;
     }
 
-    internal void AddRoot(GameObject go) => _roots.Add(go);
-    internal void RemoveRoot(GameObject go) => _roots.Remove(go);
+    internal void AddRoot(GameObject go)
+    {
+        _roots.Add(go);
+        ActivityChanged();
+    }
+
+    internal void RemoveRoot(GameObject go)
+    {
+        _roots.Remove(go);
+        ActivityChanged();
+    }
 
     /// <summary>Destroys an object (with its subtree) or a component at the end of the frame.</summary>
     public void Destroy(EngineObject o)
@@ -196,6 +205,7 @@ public sealed class World : IDisposable
         if (shouldRun && !c.enabledCalled)
         {
             c.enabledCalled = true;
+            StructureChanged();
             Guard(c, c.OnEnable);
         }
         else if (!shouldRun && c.enabledCalled)
@@ -208,6 +218,7 @@ public sealed class World : IDisposable
     {
         if (!c.enabledCalled) return;
         c.enabledCalled = false;
+        StructureChanged();
         c.StopAllCoroutines();
         Guard(c, c.OnDisable);
     }
@@ -236,8 +247,9 @@ public sealed class World : IDisposable
         Time.Advance(dt);
         MainThread.Run(Log);
 
-        // one snapshot per frame: what is created during the frame joins in the next one
-        var active = ActiveComponents();
+        // one snapshot per frame: what is created during the frame joins in the next one. It is only
+        // taken again when the tree or an activity changed since the last one.
+        if (_snapshotDirty) TakeSnapshot();
 
         _fixedAccumulator += Time.deltaTime;
         var fixedStep = Time.fixedDeltaTime;
@@ -246,30 +258,15 @@ public sealed class World : IDisposable
         {
             _fixedAccumulator -= fixedStep;
             Time.fixedTime += fixedStep;
-            foreach (var c in active) if (c.isActiveAndEnabled && c.started) Guard(c, c.FixedUpdate);
+            foreach (var c in _fixedPhase) if (c.isActiveAndEnabled && c.started) Call(c, ComponentPhase.FixedUpdate);
         }
 
-        foreach (var c in active)
-        {
-            if (!c.started && c.isActiveAndEnabled)
-            {
-                c.started = true;
-                Guard(c, c.Start);
-            }
-        }
-        foreach (var c in active) if (c.started && c.isActiveAndEnabled) Guard(c, c.Update);
+        if (_pendingStart.Count > 0) RunStarts();
+        foreach (var c in _updatePhase) if (c.started && c.isActiveAndEnabled) Call(c, ComponentPhase.Update);
 
-        foreach (var c in active)
-        {
-            if (c.routines.Count == 0 || !c.enabledCalled) continue;
-            foreach (var r in c.routines.ToArray())
-            {
-                if (r.Ready(this)) r.Step(this);
-                if (r.Finished) c.routines.Remove(r);
-            }
-        }
+        if (_routineOwners.Count > 0) RunRoutines();
 
-        foreach (var c in active) if (c.started && c.isActiveAndEnabled) Guard(c, c.LateUpdate);
+        foreach (var c in _latePhase) if (c.started && c.isActiveAndEnabled) Call(c, ComponentPhase.LateUpdate);
 
         Input.EndFrame();
         FlushDestroyQueue();
@@ -287,24 +284,152 @@ public sealed class World : IDisposable
         }
     }
 
-    // one list for every frame: the snapshot is only read within the frame that took it
-    private readonly List<Component> _frameComponents = new(256);
+    // The snapshot: every running component in hierarchy order, and the same order cut down to the
+    // components that override each per-frame method. Lists are only replaced between frames, never
+    // while a phase walks them.
+    private readonly List<Component> _snapshot = new(256);
+    private readonly List<Component> _fixedPhase = new();
+    private readonly List<Component> _updatePhase = new();
+    private readonly List<Component> _latePhase = new();
+    private readonly List<Component> _pendingStart = new();
     private readonly List<GameObject> _frameRoots = new();
+    private bool _snapshotDirty = true;
+    private int _snapshotGeneration;
 
-    private List<Component> ActiveComponents()
+    // components that have (or recently had) routines; walked in snapshot order
+    private readonly List<Component> _routineOwners = new();
+    private readonly List<Component> _routineOrder = new();
+    private readonly List<Routine> _routineScratch = new();
+
+    /// <summary>Bumped whenever an object's own activity or its parent changes; objects cache their activity against it.</summary>
+    internal int activityVersion;
+
+    /// <summary>The tree, an activity or an enabled flag changed: the next frame takes a new snapshot.</summary>
+    internal void StructureChanged() => _snapshotDirty = true;
+
+    /// <summary>An object's activity or parent changed: cached activities and the snapshot are stale.</summary>
+    internal void ActivityChanged()
     {
-        var list = _frameComponents;
-        list.Clear();
+        activityVersion++;
+        _snapshotDirty = true;
+    }
+
+    internal void NoteRoutineOwner(Component c)
+    {
+        if (c.routineOwnerListed) return;
+        c.routineOwnerListed = true;
+        _routineOwners.Add(c);
+    }
+
+    private void TakeSnapshot()
+    {
+        _snapshotDirty = false;
+        _snapshotGeneration++;
+        _snapshot.Clear();
+        _fixedPhase.Clear();
+        _updatePhase.Clear();
+        _latePhase.Clear();
+        _pendingStart.Clear();
         _frameRoots.Clear();
         _frameRoots.AddRange(_roots);
-        foreach (var r in _frameRoots) Collect(r, list);
-        return list;
+        foreach (var r in _frameRoots) Collect(r);
+    }
 
-        static void Collect(GameObject go, List<Component> list)
+    private void Collect(GameObject go)
+    {
+        if (!go.activeSelf || go.IsDestroyed) return;
+        foreach (var c in go.components)
         {
-            if (!go.activeSelf || go.IsDestroyed) return;
-            foreach (var c in go.components) if (c.enabledCalled) list.Add(c);
-            foreach (var ch in go.children) Collect(ch, list);
+            if (!c.enabledCalled) continue;
+            c.snapshotGeneration = _snapshotGeneration;
+            c.snapshotIndex = _snapshot.Count;
+            _snapshot.Add(c);
+            if (!c.started) _pendingStart.Add(c);
+            var phases = c.phases;
+            if ((phases & ComponentPhase.FixedUpdate) != 0) _fixedPhase.Add(c);
+            if ((phases & ComponentPhase.Update) != 0) _updatePhase.Add(c);
+            if ((phases & ComponentPhase.LateUpdate) != 0) _latePhase.Add(c);
+        }
+        foreach (var ch in go.children) Collect(ch);
+    }
+
+    private void RunStarts()
+    {
+        // Start may start routines, create objects or disable others; the list itself stays as it is
+        // until every pending component has been looked at, and only the started ones leave it
+        for (int i = 0; i < _pendingStart.Count; i++)
+        {
+            var c = _pendingStart[i];
+            if (!c.started && c.isActiveAndEnabled)
+            {
+                c.started = true;
+                Call(c, ComponentPhase.None);
+            }
+        }
+        int kept = 0;
+        for (int i = 0; i < _pendingStart.Count; i++)
+            if (!_pendingStart[i].started) _pendingStart[kept++] = _pendingStart[i];
+        _pendingStart.RemoveRange(kept, _pendingStart.Count - kept);
+    }
+
+    private void RunRoutines()
+    {
+        // the owners that are in this frame's snapshot, in its (hierarchy) order
+        var order = _routineOrder;
+        order.Clear();
+        foreach (var c in _routineOwners)
+            if (c.snapshotGeneration == _snapshotGeneration && c.routines.Count > 0) order.Add(c);
+        for (int i = 1; i < order.Count; i++)
+        {
+            var c = order[i];
+            int j = i - 1;
+            while (j >= 0 && order[j].snapshotIndex > c.snapshotIndex) { order[j + 1] = order[j]; j--; }
+            order[j + 1] = c;
+        }
+
+        foreach (var c in order)
+        {
+            if (c.routines.Count == 0 || !c.enabledCalled) continue;
+            // a routine may start or stop others of the same component while it steps
+            var scratch = _routineScratch;
+            scratch.Clear();
+            scratch.AddRange(c.routines);
+            foreach (var r in scratch)
+            {
+                if (r.Ready(this)) r.Step(this);
+                if (r.Finished) c.routines.Remove(r);
+            }
+            scratch.Clear();
+        }
+        order.Clear();
+
+        int kept = 0;
+        for (int i = 0; i < _routineOwners.Count; i++)
+        {
+            var c = _routineOwners[i];
+            if (c.routines.Count > 0 && !c.IsDestroyed) _routineOwners[kept++] = c;
+            else c.routineOwnerListed = false;
+        }
+        _routineOwners.RemoveRange(kept, _routineOwners.Count - kept);
+    }
+
+    /// <summary>Calls one per-frame method (None: Start) without a delegate, logging what it throws.</summary>
+    private void Call(Component c, ComponentPhase phase)
+    {
+        try
+        {
+            switch (phase)
+            {
+                case ComponentPhase.FixedUpdate: c.FixedUpdate(); break;
+                case ComponentPhase.Update: c.Update(); break;
+                case ComponentPhase.LateUpdate: c.LateUpdate(); break;
+                default: c.Start(); break;
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Error($"{c.GetType().Name} on '{c.gameObject?.name}' failed: {e}");
+            if (RethrowComponentErrors) throw;
         }
     }
 

@@ -65,6 +65,7 @@ public sealed class RectTransform
         p.children.Remove(gameObject);
         p.children.Insert(Math.Clamp(index, 0, p.children.Count), gameObject);
         p.layoutGroup?.SetDirty();
+        gameObject.World.StructureChanged();
     }
 
     /// <summary>Draws this object after its siblings.</summary>

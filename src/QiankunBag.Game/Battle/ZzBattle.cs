@@ -33,6 +33,9 @@ public class ZzBattle : Component
 
     private Action<HttpResponseEvent>? _onResponse;
 
+    /// <summary>The record of the battle under way, or of the last one after it closed; null before the first.</summary>
+    public BattleRecord? Record { get; private set; }
+
     public bool InBattle { get => inBattle; set => inBattle = value; }
     public float BattleContinueTime { get => battleContinueTime; set => battleContinueTime = value; }
 
@@ -54,6 +57,11 @@ public class ZzBattle : Component
         if (!inBattle) return;
         battleContinueTime += World.Time.deltaTime;
         float t = battleContinueTime;
+        if (Record != null)
+        {
+            Record.Clock = t;
+            Record.NoteMultiplier(GlobalDmgUp);
+        }
         if (timeText == null) return;
         timeText.text = t < dmgUpStartTime ? IntToTime(t) : DmgUpText(GlobalDmgUp);
     }
@@ -177,6 +185,10 @@ public class ZzBattle : Component
         {
             selfControl!.BattleInit(foe);
             enemyControl!.BattleInit(self);
+            var info = self.Info;
+            Record = new BattleRecord(info.level, info.littleLevel);
+            selfControl.BeginRecord(Record.Self);
+            enemyControl.BeginRecord(Record.Enemy);
         }
 
         yield return new WaitForSeconds(PrepareSeconds);
@@ -231,6 +243,7 @@ public class ZzBattle : Component
         inBattle = false;
         var self = selfControl?.character;
         bool won = loser != self;
+        CloseRecord(won);
         if (won)
         {
             if (winFeedback != null) winFeedback.PlayFeedbacks();
@@ -247,6 +260,17 @@ public class ZzBattle : Component
         }
         ResetTimeScale();
         StartCoroutine(StopBattleCoroutine(won));
+    }
+
+    // the record is closed before the sides stop, so it keeps the health they ended with
+    private void CloseRecord(bool won)
+    {
+        var record = Record;
+        if (record == null || record.Finished) return;
+        selfControl?.EndRecord();
+        enemyControl?.EndRecord();
+        record.Finish(won ? BattleSide.Self : BattleSide.Enemy, battleContinueTime);
+        World.Log.Info(record.Summary());
     }
 
     /// <summary>(L + 1) / (L + 4): a quarter at the first realm, growing with the realm.</summary>

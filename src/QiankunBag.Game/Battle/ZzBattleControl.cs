@@ -84,6 +84,26 @@ public class ZzBattleControl : Component, IInBattle
         character?.InitBattle(items);
     }
 
+    /// <summary>Hands this side's record to its character and its items; the damage and work code fill it.</summary>
+    public void BeginRecord(SideRecord record)
+    {
+        if (character == null) return;
+        character.battleRecord = record;
+        record.Begin(character);
+        if (grid == null) return;
+        foreach (var item in grid.GetEquippedItems()) item.battleRecord = record.AddItem(item);
+    }
+
+    /// <summary>The record stays with the battle manager; this side stops writing into it.</summary>
+    public void EndRecord()
+    {
+        if (character == null) return;
+        character.battleRecord?.Sample(character);
+        character.battleRecord = null;
+        if (grid == null) return;
+        foreach (var item in grid.GetEquippedItems()) item.battleRecord = null;
+    }
+
     public void StartBattle(ZzBattle manager)
     {
         inBattle = true;

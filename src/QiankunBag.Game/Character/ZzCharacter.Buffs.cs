@@ -16,20 +16,32 @@ public partial class ZzCharacter
     public bool SetBuff(ZzBuff zBuf, ZzCharacter? enemy)
     {
         if (Draw() > zBuf.prop) return false;
+        var source = buffSource;
+        float shield = currentShield;
         SetOnceBuffHandle(zBuf);
         SetTimeBuffHandle(zBuf);
         SetThroughBuffHandle(zBuf);
         SetNoneBuffHandle(zBuf, enemy);
+        if (source != null)
+        {
+            var side = source.Side;
+            side.BuffFrom(source);
+            side.ShieldFrom(source, currentShield - shield);
+            if (zBuf.valueType is ZzBuffValue.EnemyStatus or ZzBuffValue.SelfStatus && TypeOf(zBuf, out var status))
+                side.StatusFrom(source, status);
+            battleRecord?.Sample(this);
+        }
         TextSpawn(true, zBuf.GetInGameBuffOnDescription());
         return true;
     }
 
     /// <summary>Rolls the buff's probability and on success applies it as a timed buff, with its text.</summary>
-    public void RandomSetTimeBuffHandle(ZzBuff zBuf)
+    public bool RandomSetTimeBuffHandle(ZzBuff zBuf)
     {
-        if (Draw() > zBuf.prop) return;
+        if (Draw() > zBuf.prop) return false;
         SetTimeBuffHandle(zBuf);
         TextSpawn(true, zBuf.GetInGameBuffOnDescription());
+        return true;
     }
 
     private static bool TypeOf(ZzBuff b, out ZzBuffType type)
@@ -142,8 +154,10 @@ public partial class ZzCharacter
     {
         if (zBuf.timeType != ZzBuffTime.None || !TypeOf(zBuf, out var type)) return;
         if (enemy == null || generateBuff == null) return;
-        if (generateBuff.WuXingToAttach.TryGetValue(type, out var list) && list.Count > 0)
-            enemy.RandomSetTimeBuffHandle(list[0]);
+        if (!generateBuff.WuXingToAttach.TryGetValue(type, out var list) || list.Count == 0) return;
+        var source = buffSource;
+        if (enemy.RandomSetTimeBuffHandle(list[0]) && source != null && TypeOf(list[0], out var status))
+            source.Side.StatusFrom(source, status);
     }
 
     /// <summary>Recomputes the in-battle value that a timed buff type changes, from the bases and the type's sums.</summary>

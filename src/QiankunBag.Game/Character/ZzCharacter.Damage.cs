@@ -22,8 +22,11 @@ public partial class ZzCharacter
         float r1 = Draw();
         // the target's one-shot dodges are spent by every attack against it, dodged or not
         float dodge = to.UseIfHasOnceBuff(ZzBuffType.Dodge, ZzBuffValue.Percent) + Math.Clamp(to.dodgeUse, 0f, DodgeMax);
+        var record = battleRecord;
+        var itemRecord = zzInventoryItem.battleRecord;
         if (r1 < dodge)
         {
+            record?.Attacked(itemRecord, HitKind.Dodged, 0f, 0f, globalDmgUp);
             Play(to.DodgeFeedback);
             Play(to.AttackFinishFeedback);
             return;
@@ -39,7 +42,8 @@ public partial class ZzCharacter
         float damageFactor = up < -1f ? 0f : 1f + MathF.Min(up, 1f);
         float extra = UseIfHasOnceBuff(ZzBuffType.CriticalDamage, ZzBuffValue.Percent)
                       + zzInventoryItem.CriticalDamage + Math.Clamp(pCriticalDamageUse, -0.5f, 2f);
-        float critFactor = r2 < critChance ? 1.3f + Math.Clamp(extra, -0.5f, 1.2f) : 1f;
+        bool critical = r2 < critChance;
+        float critFactor = critical ? 1.3f + Math.Clamp(extra, -0.5f, 1.2f) : 1f;
 
         bool sevenWounds = HasStatusValue(ZzBuffType.HurtAll);
         bool rage = HasStatusValue(ZzBuffType.HurtMoreWhenLowHp);
@@ -51,18 +55,38 @@ public partial class ZzCharacter
         total *= globalDmgUp;
 
         float s = to.CurrenShield;
+        float targetHp = to.currentHp, ownShield = currentShield;
         to.CurrenShield = s - total;
         float hpDmg = MathF.Max(total - s, 0f);
         to.CurrentHp = to.CurrentHp - hpDmg;
 
         HandleNoneAttachBuff(elements, to, total, hpDmg);
-        if (sevenWounds) TakeDamage(total * SevenWoundsRecoil);
+        // the record keeps what the target really lost, after the bounds and the element extras
+        if (record != null)
+        {
+            record.Attacked(itemRecord, critical ? HitKind.Critical : HitKind.Normal,
+                targetHp - to.currentHp, s - to.currentShield, globalDmgUp);
+            record.ShieldFrom(itemRecord, currentShield - ownShield);
+        }
+        if (sevenWounds)
+        {
+            float hpBefore = currentHp, shieldBefore = currentShield;
+            TakeDamage(total * SevenWoundsRecoil);
+            record?.Recoiled(hpBefore - currentHp, shieldBefore - currentShield);
+        }
         if (total > 0) Play(to.HitFeedback);
 
         float heal = UseIfHasOnceBuff(ZzBuffType.Heal, ZzBuffValue.Value);
         // a percent heal restores that share of the attacker's own maximum health
         float healShare = UseIfHasOnceBuff(ZzBuffType.Heal, ZzBuffValue.Percent);
+        float unhealed = currentHp;
         CurrentHp = CurrentHp + heal * (RealmNumber + 1) + healShare * MaxHpUse;
+        if (record != null)
+        {
+            record.HealedBy(itemRecord, currentHp - unhealed);
+            record.Sample(this);
+            to.battleRecord?.Sample(to);
+        }
     }
 
     /// <summary>Takes damage on the shield first, the rest on health.</summary>

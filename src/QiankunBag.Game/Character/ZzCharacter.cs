@@ -78,6 +78,10 @@ public partial class ZzCharacter : Component
     public FeedbackPlayer? AttackFinishFeedback;
     public FeedbackPlayer? HitFeedback;
     public Int2[] LevelSizes = (Int2[])DefaultLevelSizes.Clone();
+    /// <summary>This side's record of the battle under way; null outside a recorded battle.</summary>
+    public SideRecord? battleRecord;
+    // the item whose buffs are being applied, so the record credits it with what they do
+    internal ItemRecord? buffSource;
 
     public ZzCharacter()
     {

@@ -14,6 +14,8 @@ public partial class ZzInventoryItem
     public FeedbackPlayer? triggerFeedback;
     public FeedbackPlayer? workStartFeedback;
     public FeedbackPlayer? workStopFeedback;
+    /// <summary>What this item did in the battle under way; null outside a recorded battle.</summary>
+    public ItemRecord? battleRecord;
 
     /// <summary>The threshold is the base need at every level; upgrades only show in the tooltip.</summary>
     public bool CouldWork() => itemData != null && itemData.energyNeed <= currentScore;
@@ -35,6 +37,7 @@ public partial class ZzInventoryItem
         if (!CouldWork()) return;
         UserGuide();
         TakeEnergy();
+        battleRecord?.Side.Worked(battleRecord);
         if (triggerFeedback != null) triggerFeedback.PlayFeedbacks();
         TryAttack(character, enemy, globalDmgUp);
         TrySetBuff(character, enemy);
@@ -64,9 +67,18 @@ public partial class ZzInventoryItem
         {
             var b = list[i];
             if (b == null) continue;
-            bool took = b.valueType == ZzBuffValue.EnemyStatus
-                ? enemy.SetBuff(b, character)
-                : character.SetBuff(b, enemy);
+            var target = b.valueType == ZzBuffValue.EnemyStatus ? enemy : character;
+            var other = target == enemy ? character : enemy;
+            target.buffSource = battleRecord;
+            bool took;
+            try
+            {
+                took = target.SetBuff(b, other);
+            }
+            finally
+            {
+                target.buffSource = null;
+            }
             if (took) yield return new WaitForSeconds(BuffGap);
         }
     }
