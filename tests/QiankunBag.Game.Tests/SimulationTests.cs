@@ -20,7 +20,14 @@ public class SimulationTests
         var b = Snapshot(0, new Int2(3, 3), ("混天绫", 0, 0, 0), ("飞星针", 1, 1, 2));
 
         var first = HeadlessBattle.Run(Content, a, b, seed: 5);
-        Assert.Equal(first, HeadlessBattle.Run(Content, a, b, seed: 5));
+        var again = HeadlessBattle.Run(Content, a, b, seed: 5);
+        Assert.Equal(first with { Record = again.Record }, again);
+        // the same record too, hit by hit
+        Assert.NotEmpty(first.Record.Hits);
+        Assert.Equal(first.Record.Hits, again.Record.Hits);
+        Assert.Equal(first.Winner == 0 ? BattleSide.Self : BattleSide.Enemy, first.Record.Winner);
+        Assert.Equal(a.inventoryItems!.Count, first.Record.Self.Items.Count);
+        Assert.Equal(first.Record.Self.DamageDealt, first.Record.Self.Items.Sum(i => i.DamageDealt), 3);
         Assert.False(first.Capped);
         Assert.Contains(first.Winner, new[] { 0, 1 });
         Assert.Equal(0f, first.Winner == 0 ? first.HpB : first.HpA);
@@ -45,6 +52,7 @@ public class SimulationTests
         Assert.True(o.Capped);
         Assert.Equal(-1, o.Winner);
         Assert.InRange(o.Duration, HeadlessBattle.CapSeconds - 0.1f, HeadlessBattle.CapSeconds + 0.1f);
+        Assert.Null(o.Record.Winner);
     }
 
     [Fact]

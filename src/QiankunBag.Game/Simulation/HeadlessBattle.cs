@@ -87,12 +87,8 @@ public sealed class HeadlessBattle
     {
         var ca = _a.character!;
         var cb = _b.character!;
-        _a.BattleInit(cb);
-        _b.BattleInit(ca);
-        _battle.battleContinueTime = 0;
-        _battle.inBattle = true;
-        _a.StartBattle(_battle);
-        _b.StartBattle(_battle);
+        _battle.PrepareSides();
+        _battle.BeginBattle();
 
         int frames = 0;
         int maxFrames = (int)MathF.Ceiling(CapSeconds / Step);
@@ -107,12 +103,15 @@ public sealed class HeadlessBattle
         float duration = _battle.battleContinueTime;
         if (capped)
         {
+            // no side fell: the record is closed by hand, with no winner
             _battle.inBattle = false;
+            _a.EndRecord();
+            _b.EndRecord();
             _a.StopBattle();
             _b.StopBattle();
         }
         int winner = capped ? -1 : ca.CurrentHp <= 0 ? 1 : 0;
-        return new BattleOutcome(winner, duration, capped, ca.CurrentHp, cb.CurrentHp, ca.MaxHpUse, cb.MaxHpUse);
+        return new BattleOutcome(winner, duration, capped, ca.CurrentHp, cb.CurrentHp, ca.MaxHpUse, cb.MaxHpUse, _battle.Record!);
     }
 
     private static ZzBattleControl Side(World world, GameObject root, string name, GameContent content, Prefab slot, Prefab item)
@@ -157,6 +156,8 @@ public sealed class HeadlessBattle
 
 /// <summary>
 /// How a simulated battle ended. <see cref="Winner"/> is 0 for side A, 1 for side B, -1 when the battle reached
-/// the cap without a loser.
+/// the cap without a loser. <see cref="Record"/> is the battle manager's own record: side A is its Self, side B
+/// its Enemy.
 /// </summary>
-public readonly record struct BattleOutcome(int Winner, float Duration, bool Capped, float HpA, float HpB, float MaxHpA, float MaxHpB);
+public readonly record struct BattleOutcome(int Winner, float Duration, bool Capped, float HpA, float HpB, float MaxHpA, float MaxHpB,
+    BattleRecord Record);
