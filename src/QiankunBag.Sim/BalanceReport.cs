@@ -24,6 +24,7 @@ internal static class BalanceReport
         ItemChart(Path.Combine(folder, "items-win-rate.png"), stats);
         BoughtChart(Path.Combine(folder, "items-bought.png"), stats);
         CareerChart(Path.Combine(folder, "careers.png"), stats);
+        DamageChart(Path.Combine(folder, "items-damage-per-energy.png"), stats);
         DurationChart(Path.Combine(folder, "durations.png"), stats);
 
         var md = new StringBuilder();
@@ -88,12 +89,16 @@ internal static class BalanceReport
         md.AppendLine();
         md.AppendLine("![items bought](items-bought.png)");
         md.AppendLine();
-        md.AppendLine("| item | price | builds holding it | battles | holders win | bought per build |");
-        md.AppendLine("| --- | ---: | ---: | ---: | ---: | ---: |");
+        md.AppendLine("Damage per energy: everything the enemy lost to the item (shield and health) per unit of energy it spent working; treasures deal none.");
+        md.AppendLine();
+        md.AppendLine("![damage per energy](items-damage-per-energy.png)");
+        md.AppendLine();
+        md.AppendLine("| item | price | builds holding it | battles | holders win | bought per build | damage per energy |");
+        md.AppendLine("| --- | ---: | ---: | ---: | ---: | ---: | ---: |");
         foreach (var i in stats.Items.OrderByDescending(i => double.IsNaN(i.WinRate) ? -1 : i.WinRate))
         {
             var price = content.Items.GetItemById(i.Id)?.price ?? 0;
-            md.AppendLine($"| {i.Id} | {price} | {i.Holders} | {i.Battles} | {F(i.WinRate * 100, "F0")}% | {F(i.BoughtPerBuild, "F2")} |");
+            md.AppendLine($"| {i.Id} | {price} | {i.Holders} | {i.Battles} | {F(i.WinRate * 100, "F0")}% | {F(i.BoughtPerBuild, "F2")} | {F(i.DamagePerEnergy, "F2")} |");
         }
         File.WriteAllText(Path.Combine(folder, "README.md"), md.ToString());
     }
@@ -135,6 +140,14 @@ internal static class BalanceReport
     {
         var rows = stats.Items.OrderByDescending(i => i.BoughtPerBuild).Select(i => (i.Id, i.BoughtPerBuild)).ToList();
         var plot = NewPlot("每个阵容平均购买次数");
+        Bars(plot, rows);
+        plot.SavePng(path, Math.Max(900, rows.Count * 22 + 120), 520);
+    }
+
+    private static void DamageChart(string path, BalanceStats stats)
+    {
+        var rows = stats.Items.Where(i => i.Damage > 0).OrderByDescending(i => i.DamagePerEnergy).Select(i => (i.Id, i.DamagePerEnergy)).ToList();
+        var plot = NewPlot("每点灵气造成的伤害");
         Bars(plot, rows);
         plot.SavePng(path, Math.Max(900, rows.Count * 22 + 120), 520);
     }

@@ -130,7 +130,7 @@ internal static class Program
         var content = GameContent.Load();
         var run = WithProgress($"round robin at {rank}", builds * (builds - 1) / 2,
             report => RoundRobin.Run(content, rank, builds, (ulong)seed, progress: report));
-        var stats = new BalanceStats(new[] { run }, content.Items.items.Select(i => i.id));
+        var stats = new BalanceStats(new[] { run }, content.Items);
         Tables.Print(stats);
         return 0;
     }
@@ -160,7 +160,7 @@ internal static class Program
         });
         var fairness = WithProgress("fresh players against generated opponents", FreshPlayerCheck.Battles,
             report => FreshPlayerCheck.Run(content, (ulong)seed, report));
-        var stats = new BalanceStats(runs, content.Items.items.Select(i => i.id));
+        var stats = new BalanceStats(runs, content.Items);
         Tables.Print(stats);
         BalanceReport.Write(output, content, stats, fairness, builds, seed);
         AnsiConsole.MarkupLineInterpolated($"report written to [bold]{Path.Combine(output, "README.md")}[/]");

@@ -20,9 +20,9 @@ internal static class Tables
         AnsiConsole.Write(careers);
 
         var items = new Table().Title("items (battles between a holder and a build without it)")
-            .AddColumns("item", "holders", "battles", "holders win", "bought / build");
+            .AddColumns("item", "holders", "battles", "holders win", "bought / build", "damage / energy");
         foreach (var i in stats.Items.OrderByDescending(i => double.IsNaN(i.WinRate) ? -1 : i.WinRate))
-            items.AddRow(Markup.Escape(i.Id), i.Holders.ToString(), i.Battles.ToString(), F(i.WinRate * 100, "F0") + "%", F(i.BoughtPerBuild, "F2"));
+            items.AddRow(Markup.Escape(i.Id), i.Holders.ToString(), i.Battles.ToString(), F(i.WinRate * 100, "F0") + "%", F(i.BoughtPerBuild, "F2"), F(i.DamagePerEnergy, "F2"));
         AnsiConsole.Write(items);
     }
 }

@@ -7,8 +7,11 @@ namespace QiankunBag.Game;
 /// </summary>
 public sealed class BalanceStats
 {
-    public sealed record ItemStat(string Id, int Holders, int Battles, int Wins, int OtherBattles, int OtherWins, int Bought, int Builds)
+    public sealed record ItemStat(string Id, int Holders, int Battles, int Wins, int OtherBattles, int OtherWins, int Bought, int Builds,
+        double Damage, double EnergySpent)
     {
+        /// <summary>Damage dealt (health and shield) per unit of energy the item spent working, over every battle it fought.</summary>
+        public double DamagePerEnergy => EnergySpent <= 0 ? double.NaN : Damage / EnergySpent;
         public double WinRate => Battles == 0 ? double.NaN : (double)Wins / Battles;
         public double OtherWinRate => OtherBattles == 0 ? double.NaN : (double)OtherWins / OtherBattles;
         public double BoughtPerBuild => Builds == 0 ? 0 : (double)Bought / Builds;
@@ -32,10 +35,27 @@ public sealed class BalanceStats
     /// <summary>Sudden death begins at this second of a battle.</summary>
     public const float SuddenDeathSeconds = 30f;
 
-    public BalanceStats(IReadOnlyList<RoundRobin.Result> runs, IEnumerable<string> catalogueIds)
+    /// <summary>Figures over round robins; <paramref name="needOf"/> gives an item's energy need (what one work spends).</summary>
+    /// <summary>Figures over round robins of a catalogue.</summary>
+    public BalanceStats(IReadOnlyList<RoundRobin.Result> runs, ZzAllItems catalogue)
+        : this(runs, catalogue.items.Select(i => i.id), id => catalogue.GetItemById(id)?.energyNeed ?? 0)
+    {
+    }
+
+    public BalanceStats(IReadOnlyList<RoundRobin.Result> runs, IEnumerable<string> catalogueIds, Func<string, float>? needOf = null)
     {
         Runs = runs;
         var ids = catalogueIds.ToList();
+        var damage = new Dictionary<string, double>(StringComparer.Ordinal);
+        var energy = new Dictionary<string, double>(StringComparer.Ordinal);
+        foreach (var run in runs)
+            foreach (var m in run.Matches)
+                foreach (var side in new[] { m.Outcome.Record.Self, m.Outcome.Record.Enemy })
+                    foreach (var item in side.Items)
+                    {
+                        damage[item.ItemId] = damage.GetValueOrDefault(item.ItemId) + item.DamageDealt;
+                        energy[item.ItemId] = energy.GetValueOrDefault(item.ItemId) + item.TimesWorked * (double)(needOf?.Invoke(item.ItemId) ?? 0);
+                    }
         var items = new List<ItemStat>();
         foreach (var id in ids)
         {
@@ -58,7 +78,8 @@ public sealed class BalanceStats
                     else otherWins++;
                 }
             }
-            items.Add(new ItemStat(id, holders, battles, wins, otherBattles, otherWins, bought, builds));
+            items.Add(new ItemStat(id, holders, battles, wins, otherBattles, otherWins, bought, builds,
+                damage.GetValueOrDefault(id), energy.GetValueOrDefault(id)));
         }
         Items = items;
 
