@@ -12,8 +12,8 @@ public sealed class ZzStatusHint : Component
 {
     public const int SortingOrder = 35;
     public const float BoxWidth = 560f;
-    private const float LineHeight = 38f;
-    private const float Padding = 14f;
+    private const float LineHeight = 40f;
+    private const float Padding = 26f;
 
     /// <summary>The status line whose words are explained.</summary>
     public RectTransform? area;
