@@ -77,10 +77,26 @@ internal static class Program
         var table = new Table().AddColumns("", "A", "B");
         table.AddRow("snapshot", Markup.Escape(o.Positional[0]), Markup.Escape(o.Positional[1]));
         table.AddRow("health left", $"{outcome.HpA:F1} / {outcome.MaxHpA:F1}", $"{outcome.HpB:F1} / {outcome.MaxHpB:F1}");
+        var rec = outcome.Record;
+        table.AddRow("damage dealt (health + shield)", F(rec.Self.DamageDealt), F(rec.Enemy.DamageDealt));
+        table.AddRow("healed / shield gained", $"{F(rec.Self.Healed)} / {F(rec.Self.ShieldGained)}", $"{F(rec.Enemy.Healed)} / {F(rec.Enemy.ShieldGained)}");
+        table.AddRow("attacks / hits / crits / dodged", Counts(rec.Self), Counts(rec.Enemy));
         AnsiConsole.Write(table);
-        AnsiConsole.MarkupLineInterpolated($"winner: [bold]{winner}[/]   duration: {outcome.Duration:F2} s   seed: {seed}");
+        foreach (var (label, side) in new[] { ("A", rec.Self), ("B", rec.Enemy) })
+        {
+            var items = new Table().Title($"{label}: items").AddColumns("item", "lv", "at", "worked", "attacks", "hits", "crits",
+                "damage", "healed", "shield", "buffs", "statuses");
+            foreach (var i in side.Items)
+                items.AddRow(Markup.Escape(i.ItemId), (i.Level + 1).ToString(), $"{i.Location.x},{i.Location.y}", i.TimesWorked.ToString(),
+                    i.Attacks.ToString(), i.Hits.ToString(), i.Crits.ToString(), F(i.DamageDealt), F(i.Healed), F(i.ShieldGained),
+                    i.BuffsApplied.ToString(), i.StatusesApplied.ToString());
+            AnsiConsole.Write(items);
+        }
+        AnsiConsole.MarkupLineInterpolated($"winner: [bold]{winner}[/]   duration: {outcome.Duration:F2} s{(rec.SuddenDeathReached ? $" (sudden death x{rec.PeakMultiplier:F2})" : "")}   seed: {seed}");
         return 0;
     }
+
+    private static string Counts(SideRecord s) => $"{s.Attacks} / {s.Hits} / {s.Crits} / {s.Missed}";
 
     private static ZzEnemySave ReadSnapshot(string path)
     {

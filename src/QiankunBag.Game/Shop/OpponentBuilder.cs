@@ -24,7 +24,11 @@ public sealed class OpponentBuilder
     /// <summary>The seed of a fresh install, before the first run redraws it.</summary>
     public const ulong FreshShopSeed = 123456789UL;
 
+    /// <summary>How much a dearer item is preferred over a cheap one (0: price does not matter).</summary>
+    private const double PriceWeight = 0.8;
+
     private readonly List<ZzItemData> _items;
+    private readonly double _meanPrice;
     private readonly IReadOnlyList<Int2> _levelSizes;
 
     public OpponentBuilder(ZzAllItems catalogue, IReadOnlyList<Int2>? levelSizes = null)
@@ -32,6 +36,7 @@ public sealed class OpponentBuilder
         // the catalogue order is what seed digits index; entries without a footprint are never offered in a bag
         _items = catalogue.items.ToList();
         _levelSizes = levelSizes ?? ZzCharacter.StandardLevelSizes;
+        _meanPrice = _items.Count == 0 ? 1 : Math.Max(1, _items.Average(i => i.price));
     }
 
     public IReadOnlyList<ZzItemData> Items => _items;
@@ -152,19 +157,43 @@ public sealed class OpponentBuilder
             var data = _items[index];
             if (data.gridOccupy == null || data.price > gold) continue;
             if (!hasWeapon && !data.CouldDamage()) continue;
-            double t = taste[index] * (data.CouldDamage() && weapons < 2 ? 1.5 : 1.0);
+            // a bag needs its attackers: weapons are wanted while they are fewer than two or less than 40% of the items
+            bool wantWeapons = weapons < 2 || weapons < 0.4 * state.Placed.Count;
+            // a dearer item is a stronger one: with room and the breath both limited, strength per item is what counts
+            double t = taste[index] * (data.CouldDamage() && wantWeapons ? 1.6 : 1.0) * Math.Pow(data.price / _meanPrice, PriceWeight);
+            // an item that strengthens the breath feeds every other item: the fuller the bag, the more it is worth
+            if (FeedsTheBreath(data)) t *= 1 + state.ItemCells / 12.0;
 
-            // a merge: the bought item dropped onto the same item in the bag (level 0 onto level 0 or 1)
-            int merge = state.Placed.FindIndex(p => p.Data == data && p.Level < MaxItemLevel);
+            // a merge: the bought item dropped onto the same item in the bag (level 0 onto level 0 or 1); the
+            // best-fed copy is the one worth raising
             Offer? candidate = null;
-            if (merge >= 0) candidate = new Offer(stall, data, merge, default, t * 0.9);
+            int merge = -1;
+            double mergeFlow = 0;
+            for (int k = 0; k < state.Placed.Count; k++)
+            {
+                var p = state.Placed[k];
+                if (p.Data != data || p.Level >= MaxItemLevel) continue;
+                double f = state.Flow(p.Loc, p.Data, exclude: k);
+                if (merge < 0 || f > mergeFlow)
+                {
+                    merge = k;
+                    mergeFlow = f;
+                }
+            }
+            if (merge >= 0) candidate = new Offer(stall, data, merge, default, t * 0.9 * mergeFlow);
             var spot = state.BestSpot(data);
-            if (spot is { } at && (candidate == null || t > candidate.Value.Score))
-                candidate = new Offer(stall, data, -1, at, t * state.RoomFactor(data));
+            if (spot is { } at)
+            {
+                double score = t * state.RoomFactor(data) * state.Flow(at, data);
+                if (candidate == null || score > candidate.Value.Score) candidate = new Offer(stall, data, -1, at, score);
+            }
             if (candidate is { } c && (best == null || c.Score > best.Value.Score)) best = c;
         }
-        return best is { Score: > 0.25 } ? best : null;
+        return best is { Score: > 0.2 } ? best : null;
     }
+
+    private static bool FeedsTheBreath(ZzItemData data) => data.buff.Any(b => b?.buff != null
+        && b.buff._type is ZzBuffType.EnergyDecay or ZzBuffType.BreathNum or ZzBuffType.BreathTimeGap or ZzBuffType.SpreadTimeGap);
 
     private ulong Redraw(ulong seed, int stall, SplitMix64 rng) =>
         ZzShopManager.ReplaceSeedDigit(seed, Stalls, stall, rng.Next(Math.Min(_items.Count, 1000)));
@@ -175,9 +204,14 @@ public sealed class OpponentBuilder
 
     private sealed class State(Int2 size)
     {
+        /// <summary>About what a breath keeps per charged cell (the careers keep 0.79 to 0.85).</summary>
+        private const double FlowKeep = 0.88;
+
         public Int2 Size = size;
         public readonly List<Placement> Placed = new();
         private bool[,] _taken = new bool[size.x, size.y];
+
+        public int ItemCells => Size.x * Size.y - FreeCells;
 
         public int FreeCells
         {
@@ -204,6 +238,24 @@ public sealed class OpponentBuilder
         {
             foreach (var cell in Cells(data, at)) _taken[cell.x, cell.y] = true;
             Placed.Add(new Placement(data, at, 0));
+        }
+
+        /// <summary>
+        /// How well the breath feeds an item at a place: each item cell the flood reaches earlier keeps a share of
+        /// the breath for itself, so an item behind many others charges slowly.
+        /// </summary>
+        public double Flow(Int2 at, ZzItemData data, int exclude = -1)
+        {
+            double mid = (Size.y - 1) / 2.0;
+            double mine = Cells(data, at).Min(c => c.x + Math.Abs(c.y - mid));
+            int ahead = 0;
+            for (int k = 0; k < Placed.Count; k++)
+            {
+                if (k == exclude) continue;
+                foreach (var c in Cells(Placed[k].Data, Placed[k].Loc))
+                    if (c.x + Math.Abs(c.y - mid) < mine) ahead++;
+            }
+            return Math.Pow(FlowKeep, ahead);
         }
 
         /// <summary>Room is the scarce good once the bag fills: a big item then has to be worth its cells.</summary>
