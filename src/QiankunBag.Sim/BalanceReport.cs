@@ -9,11 +9,7 @@ namespace QiankunBag.Sim;
 /// <summary>The balance report: a Markdown page with PNG charts, written into one folder.</summary>
 internal static class BalanceReport
 {
-    /// <summary>One rank per realm: the first stage of the first realm (where new players start), the middle stage elsewhere.</summary>
-    public static readonly IReadOnlyList<RoundRobin.Rank> ReportRanks = new RoundRobin.Rank[]
-    {
-        new(0, 0), new(1, 1), new(2, 1), new(3, 1), new(4, 1), new(5, 1), new(6, 1), new(7, 0),
-    };
+    public static IReadOnlyList<RoundRobin.Rank> ReportRanks => BalanceTargets.Ranks;
 
     private const string Font = "LXGW WenKai";
 

@@ -53,9 +53,10 @@ public sealed class OpponentBuilder
         realm = Math.Clamp(realm, 0, _levelSizes.Count - 1);
         stage = Math.Clamp(stage, 0, RankEconomy.StagesPerRealm - 1);
         var rng = new SplitMix64(seed * 0x9E3779B97F4A7C15UL + (ulong)(realm * 3 + stage + 1));
-        var state = new State(_levelSizes[0]);
         var taste = _items.Select(_ => 0.6 + 0.8 * rng.NextDouble()).ToArray();
         var chosenCareer = career ?? (CharacterTpye)rng.Next(8);
+        // a player knows how much of the breath its career keeps per cell, and packs its bag accordingly
+        var state = new State(_levelSizes[0], CareerEnergyKeep(chosenCareer));
 
         // the order of wins and losses on the way: losses fall at random points before the last shop
         int wins = RankEconomy.WinsToReach(realm, stage);
@@ -162,7 +163,7 @@ public sealed class OpponentBuilder
             // a dearer item is a stronger one: with room and the breath both limited, strength per item is what counts
             double t = taste[index] * (data.CouldDamage() && wantWeapons ? 1.6 : 1.0) * Math.Pow(data.price / _meanPrice, PriceWeight);
             // an item that strengthens the breath feeds every other item: the fuller the bag, the more it is worth
-            if (FeedsTheBreath(data)) t *= 1 + state.ItemCells / 12.0;
+            if (FeedsTheBreath(data)) t *= 1 + state.ItemCells / 12.0 * (0.85 / state.EnergyKeep);
 
             // a merge: the bought item dropped onto the same item in the bag (level 0 onto level 0 or 1); the
             // best-fed copy is the one worth raising
@@ -202,16 +203,25 @@ public sealed class OpponentBuilder
 
     private sealed record Placement(ZzItemData Data, Int2 Loc, int Level);
 
-    private sealed class State(Int2 size)
+    /// <summary>What a career's breath keeps per charged cell, as its character computes it.</summary>
+    public static double CareerEnergyKeep(CharacterTpye career)
     {
-        /// <summary>About what a breath keeps per charged cell (the careers keep 0.79 to 0.85).</summary>
-        private const double FlowKeep = 0.88;
+        var c = new ZzCharacterEnemy { _info = new CharacterInfo { career = career } };
+        c.SetDefaultBattleProperty();
+        return c.EnergyDecayUse;
+    }
+
+    private sealed class State(Int2 size, double energyKeep)
+    {
+        /// <summary>What a breath keeps per charged cell, a little more for the energy items a bag usually holds.</summary>
+        private readonly double _flowKeep = Math.Min(0.95, energyKeep + 0.03);
 
         public Int2 Size = size;
         public readonly List<Placement> Placed = new();
         private bool[,] _taken = new bool[size.x, size.y];
 
         public int ItemCells => Size.x * Size.y - FreeCells;
+        public double EnergyKeep => energyKeep;
 
         public int FreeCells
         {
@@ -255,7 +265,7 @@ public sealed class OpponentBuilder
                 foreach (var c in Cells(Placed[k].Data, Placed[k].Loc))
                     if (c.x + Math.Abs(c.y - mid) < mine) ahead++;
             }
-            return Math.Pow(FlowKeep, ahead);
+            return Math.Pow(_flowKeep, ahead);
         }
 
         /// <summary>Room is the scarce good once the bag fills: a big item then has to be worth its cells.</summary>

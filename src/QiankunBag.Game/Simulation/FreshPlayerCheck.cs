@@ -2,8 +2,8 @@ namespace QiankunBag.Game;
 
 /// <summary>
 /// Whether a new player meets fair opponents: at each early rank, builds a new player would buy on its way there
-/// (the shared builder, other seeds) fight the opponents the server generates for that rank (the same builder
-/// with the server's seeds). About half of these battles should be won.
+/// (the shared builder, other seeds) fight the opponents the server generates for that rank (the middle one of a
+/// few builds, <see cref="FairOpponent"/>, with the server's seeds). About half of these battles should be won.
 /// </summary>
 public static class FreshPlayerCheck
 {
@@ -12,8 +12,8 @@ public static class FreshPlayerCheck
         new(0, 0), new(0, 1), new(0, 2), new(1, 0), new(1, 1), new(1, 2),
     };
 
-    public const int OpponentSeeds = 4;
-    public const int PlayersPerOpponent = 10;
+    public const int OpponentSeeds = 40;
+    public const int PlayersPerOpponent = 5;
     public static int Battles => EarlyRanks.Count * OpponentSeeds * PlayersPerOpponent;
 
     public sealed record RankResult(RoundRobin.Rank At, int Battles, int Wins, int Capped)
@@ -31,7 +31,7 @@ public static class FreshPlayerCheck
             var rank = EarlyRanks[r];
             for (int o = 0; o < opponentSeeds; o++)
             {
-                var opponent = builder.Build(rank.Realm, rank.Stage, (ulong)o).Snapshot;
+                var opponent = FairOpponent.Build(content, rank.Realm, rank.Stage, (ulong)o);
                 for (int p = 0; p < playersPerOpponent; p++)
                 {
                     ulong playerSeed = seed * 1_000_003UL + 10_000UL + (ulong)(o * playersPerOpponent + p);

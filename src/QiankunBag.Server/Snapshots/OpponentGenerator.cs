@@ -9,18 +9,23 @@ namespace QiankunBag.Server.Snapshots;
 /// Builds an opponent for a rank nobody has uploaded yet, so a fresh server is playable. The build is made
 /// by the game's own <see cref="OpponentBuilder"/>: a player who reached the rank by winning every battle on
 /// the way, shopping from the stalls a shop seed offers, paying refreshes, merging only items it bought and
-/// placing them where they fit in the bag of each realm it passed. The same seed and rank always give the
-/// same opponent.
+/// placing them where they fit in the bag of each realm it passed. With the game's own content at hand the
+/// opponent is the middle one of a few such builds after they played each other (<see cref="FairOpponent"/>),
+/// so a rank's one generated opponent is neither a lucky run nor a poor one. The same seed and rank always give
+/// the same opponent.
 /// </summary>
 public sealed class OpponentGenerator
 {
     private readonly long _seed;
     private readonly OpponentBuilder _builder;
+    private readonly GameContent? _content;
     private readonly ConcurrentDictionary<Rank, string> _cache = new();
 
     public OpponentGenerator(ISnapshotRules rules, long seed)
     {
         _seed = seed;
+        // with the game's own content the opponent is the middle one of a few builds, tried out in battle
+        _content = rules is GameSnapshotRules { Content: { } content } ? content : null;
         var catalogue = new ZzAllItems();
         // the builder needs what the shop shows of an item: its footprint, its price and whether it is a weapon
         foreach (var item in rules.Items)
@@ -44,7 +49,9 @@ public sealed class OpponentGenerator
 
     private string Build(Rank rank)
     {
-        var save = _builder.Build(rank.Realm, rank.Stage, unchecked((ulong)_seed)).Snapshot;
+        var save = _content != null
+            ? FairOpponent.Build(_content, rank.Realm, rank.Stage, unchecked((ulong)_seed))
+            : _builder.Build(rank.Realm, rank.Stage, unchecked((ulong)_seed)).Snapshot;
         var info = save.characterInfo!;
         var character = new SnapshotCharacter(
             Gold: info.gold,
