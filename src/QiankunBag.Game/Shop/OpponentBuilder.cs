@@ -52,7 +52,9 @@ public sealed class OpponentBuilder
     {
         realm = Math.Clamp(realm, 0, _levelSizes.Count - 1);
         stage = Math.Clamp(stage, 0, RankEconomy.StagesPerRealm - 1);
-        var rng = new SplitMix64(seed * 0x9E3779B97F4A7C15UL + (ulong)(realm * 3 + stage + 1));
+        // the seed alone decides the run, not the rank: a higher rank's build is the same player's bag a few
+        // shops later, so it holds everything the lower rank's build held
+        var rng = new SplitMix64(seed * 0x9E3779B97F4A7C15UL + 1);
         var taste = _items.Select(_ => 0.6 + 0.8 * rng.NextDouble()).ToArray();
         var chosenCareer = career ?? (CharacterTpye)rng.Next(8);
         // a player knows how much of the breath its career keeps per cell, and packs its bag accordingly

@@ -37,7 +37,10 @@ public static class RoundRobin
     {
         var builder = new OpponentBuilder(content.Items);
         var entries = Enumerable.Range(0, builds)
-            .Select(i => new Entry(i, builder.Build(rank.Realm, rank.Stage, seed * 7919UL + (ulong)i * 104729UL + 1,
+            // other players at every rank: a build's seed decides its whole run, so one seed at every rank would be
+            // the same few players met again and again
+            .Select(i => new Entry(i, builder.Build(rank.Realm, rank.Stage,
+                seed * 7919UL + (ulong)i * 104729UL + (ulong)(rank.Realm * 3 + rank.Stage) * 15485863UL + 1,
                 career: (CharacterTpye)(i % 8))))
             .ToList();
 
