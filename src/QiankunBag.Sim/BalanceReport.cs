@@ -40,7 +40,13 @@ internal static class BalanceReport
         md.AppendLine("| --- | --- | --- |");
         var judged = stats.Items.Where(i => i.Battles >= BalanceTargets.MinItemBattles).ToList();
         var top = judged.OrderByDescending(i => i.WinRate).FirstOrDefault();
-        md.AppendLine($"| highest win rate of builds holding an item | ≤ 65% | {(top == null ? "–" : $"{F(top.WinRate * 100, "F0")}% ({top.Id})")} |");
+        string topText = "–";
+        if (top != null)
+        {
+            var (low, high) = BalanceTargets.Interval(top.Wins, top.Battles);
+            topText = $"{F(top.WinRate * 100, "F0")}% ({top.Id}; 95% interval {F(low * 100, "F0")}–{F(high * 100, "F0")}%)";
+        }
+        md.AppendLine($"| highest win rate of builds holding an item (missed when its whole 95% interval is above) | ≤ 65% | {topText} |");
         md.AppendLine($"| career win rates | 40–60% | {F(stats.Careers.Min(c => c.WinRate) * 100, "F0")}–{F(stats.Careers.Max(c => c.WinRate) * 100, "F0")}% |");
         md.AppendLine($"| median battle per rank | 20–60 s | {F(stats.Ranks.Min(r => r.MedianSeconds))}–{F(stats.Ranks.Max(r => r.MedianSeconds))} s |");
         int battles = stats.Ranks.Sum(r => r.Battles), capped = stats.Ranks.Sum(r => r.Capped);

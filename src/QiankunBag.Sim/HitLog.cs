@@ -3,33 +3,20 @@ using QiankunBag.Game;
 
 namespace QiankunBag.Sim;
 
-/// <summary>A line for every change of either side's health or shield, read frame by frame.</summary>
-internal sealed class HitLog
+/// <summary>A line for every attack of a battle, from its record: when, who with what, how it ended, what it took.</summary>
+internal static class HitLog
 {
-    private float _hpA = float.NaN, _hpB = float.NaN, _shA, _shB;
-    public List<string> Lines { get; } = new();
-
-    public void Watch(HeadlessBattle b)
+    public static IEnumerable<string> Lines(BattleRecord record)
     {
-        var a = b.SideA.character!;
-        var c = b.SideB.character!;
-        float t = b.Battle.battleContinueTime;
-        Note(t, "A", a.CurrentHp, a.CurrenShield, ref _hpA, ref _shA);
-        Note(t, "B", c.CurrentHp, c.CurrenShield, ref _hpB, ref _shB);
-    }
-
-    private void Note(float t, string side, float hp, float shield, ref float lastHp, ref float lastShield)
-    {
-        if (float.IsNaN(lastHp))
+        foreach (var h in record.Hits)
         {
-            lastHp = hp;
-            lastShield = shield;
-            return;
+            var side = record.Of(h.Attacker);
+            string who = h.Attacker == BattleSide.Self ? "A" : "B";
+            string item = h.Item >= 0 && h.Item < side.Items.Count
+                ? $"{side.Items[h.Item].ItemId}(lv{side.Items[h.Item].Level + 1})"
+                : "?";
+            yield return string.Create(CultureInfo.InvariantCulture,
+                $"{h.Time,7:F2}s  {who} {item} -> {(who == "A" ? "B" : "A")}: {h.Kind,-8} health -{h.HealthDamage:F2}  shield -{h.ShieldDamage:F2}  x{h.Multiplier:F2}");
         }
-        if (hp == lastHp && shield == lastShield) return;
-        Lines.Add(string.Create(CultureInfo.InvariantCulture,
-            $"{t,7:F2}s  {side}  health {lastHp,8:F2} -> {hp,8:F2}  shield {lastShield,7:F2} -> {shield,7:F2}"));
-        lastHp = hp;
-        lastShield = shield;
     }
 }

@@ -69,9 +69,8 @@ internal static class Program
         var a = ReadSnapshot(o.Positional[0]);
         var b = ReadSnapshot(o.Positional[1]);
 
-        var hits = new HitLog();
-        var outcome = HeadlessBattle.Run(content, a, b, seed, log ? hits.Watch : null);
-        if (log) foreach (var line in hits.Lines) Console.WriteLine(line);
+        var outcome = HeadlessBattle.Run(content, a, b, seed);
+        if (log) foreach (var line in HitLog.Lines(outcome.Record)) Console.WriteLine(line);
 
         string winner = outcome.Winner switch { 0 => "A " + o.Positional[0], 1 => "B " + o.Positional[1], _ => "none (cap reached)" };
         var table = new Table().AddColumns("", "A", "B");
