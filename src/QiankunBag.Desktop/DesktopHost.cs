@@ -9,8 +9,9 @@ internal static class DesktopHost
 {
     private const string FontPackage = "fonts-lxgw-wenkai";
 
-    public static int Run(DesktopOptions o)
+    public static int Run(DesktopOptions o, StartupTimeline? timeline = null)
     {
+        var t = timeline ?? new StartupTimeline();
         if (!File.Exists(o.FontFile))
         {
             Console.Error.WriteLine($"QiankunBag: font file not found: {o.FontFile}");
@@ -36,8 +37,10 @@ internal static class DesktopHost
         catch (ContentException e)
         {
             log.Error(e.Message);
+            Console.Error.WriteLine($"QiankunBag: the content folder {content} cannot be used ({e.Message}); fix it or pass --content DIR");
             return ExitCodes.MissingResource;
         }
+        t.Mark("content loaded");
 
         Dictionary<string, LookRecipe> looks;
         ItemLookSet itemLooks;
@@ -51,16 +54,19 @@ internal static class DesktopHost
             log.Error(e.Message);
             return ExitCodes.Failed;
         }
+        t.Mark("look recipes read");
+        // painting (or reading the painted pictures back) runs on worker threads while the window opens
+        var pictures = new StartupPictures(looks, game.Items, itemLooks,
+            new PictureCache(PictureCache.DefaultFolder(Environment.GetEnvironmentVariable), log), log);
+        pictures.Begin(t);
 
-        // --server wins; without it the game serves its own opponents
-        var embedded = o.ServerUrl == null ? EmbeddedServer.Start(o.DataDir, game, log) : null;
-        string serverUrl = o.ServerUrl != null ? o.ServerUrl.ToString().TrimEnd('/') : embedded?.BaseUrl ?? "";
-        try { return RunWindow(o, world, game, looks, itemLooks, content, serverUrl); }
-        finally { EmbeddedServer.Stop(embedded, log); }
+        // --server wins; without it the game serves its own opponents, started once the first frame is up
+        var server = o.ServerUrl != null ? null : new DeferredServer(o.DataDir, game, log, t);
+        try { return RunWindow(o, world, new Art(game, pictures), content, server, t); }
+        finally { server?.Stop(); }
     }
 
-    private static int RunWindow(DesktopOptions o, World world, GameContent game, Dictionary<string, LookRecipe> looks,
-        ItemLookSet itemLooks, string content, string serverUrl)
+    private static int RunWindow(DesktopOptions o, World world, Art art, string content, DeferredServer? server, StartupTimeline t)
     {
         var log = world.Log;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -71,29 +77,40 @@ internal static class DesktopHost
             log.Error("could not open a window (is DISPLAY set?)");
             return ExitCodes.Failed;
         }
-        try { return Loop(o, world, new Art(looks, game, itemLooks), content, serverUrl); }
+        t.Mark("window opened");
+        try { return Loop(o, world, art, content, server, t); }
         finally { Raylib.CloseWindow(); }
     }
 
-    /// <summary>What is painted once the window exists, and the content the pictures are painted for.</summary>
-    private sealed record Art(Dictionary<string, LookRecipe> Looks, GameContent Game, ItemLookSet ItemLooks);
+    /// <summary>The content, and the pictures being painted for it.</summary>
+    private sealed record Art(GameContent Game, StartupPictures Pictures);
 
-    private static int Loop(DesktopOptions o, World world, Art art, string content, string serverUrl)
+    private static int Loop(DesktopOptions o, World world, Art art, string content, DeferredServer? server, StartupTimeline t)
     {
         Raylib.SetWindowMinSize(320, 180);
-        Raylib.SetTargetFPS(60);
+        var pacing = new FramePacing(world.Log, fixedRate: o.ScreenshotFile != null);
+        pacing.ApplyFrameRateCap(FramePacing.SavedCap(world.Save, world.Log));
+        world.SetSingleton<IFrameRateControl>(pacing);
         // Escape belongs to the game's menus, not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
 
         var audio = RaylibAudio.Open(content, world.Log);
         world.Audio = audio;
-        using var sprites = new SpriteTextures(art.Looks, world.Log);
-        ItemPictures.PaintInto(sprites, art.Game.Items, art.ItemLooks);
+        t.Mark("audio opened");
+        using var sprites = new SpriteTextures(world.Log);
+        sprites.Expect(art.Pictures.Names);
+        // the first frame needs the looks; item pictures may follow a frame or two later, except in a
+        // screenshot, which must show the same picture every time
+        art.Pictures.WaitFor(sprites, all: o.ScreenshotFile != null);
+        t.Mark("looks in textures");
         using var fonts = new FontCache(o.FontFile, world.Log);
         var renderer = new Renderer(sprites, fonts);
-        var input = new DesktopInput();
+        using var input = new DesktopInput(X11PointerListener.TryOpen(GetWindowHandle(), world.Log));
+        if (o.Battle) world.Save.Save(SaveKeys.HasGuidedDone, true);
         var scene = MainScene.Build(world, art.Game);
-        scene.Battle.Request.url = serverUrl;
+        scene.Battle.Request.url = o.ServerUrl != null ? o.ServerUrl.ToString().TrimEnd('/') : "";
+        if (o.Battle) BattleDemo.Attach(world, scene);
+        t.Mark("scene built");
 
         int frame = 0;
         try
@@ -111,10 +128,13 @@ internal static class DesktopHost
                 // (a dragged window) counts as a quarter second at most.
                 float dt = o.ScreenshotFile != null ? 1f / 60 : MathF.Min(Raylib.GetFrameTime(), 0.25f);
                 world.RunFrame(frame == 0 ? 0 : dt);
+                audio.Update();
 
+                if (!art.Pictures.AllTaken) art.Pictures.TakeReady(sprites);
                 Raylib.BeginDrawing();
                 renderer.Draw(world, box);
                 frame++;
+                if (frame == 1) FirstFrameDrawn(o, world, scene, server, t);
                 if (o.ScreenshotFile != null && frame >= o.Frames)
                 {
                     bool ok = WriteScreenshot(o.ScreenshotFile, world.Log);
@@ -122,6 +142,7 @@ internal static class DesktopHost
                     return ok ? ExitCodes.Ok : ExitCodes.Failed;
                 }
                 Raylib.EndDrawing();
+                pacing.Update();
             }
             return ExitCodes.Ok;
         }
@@ -130,6 +151,17 @@ internal static class DesktopHost
             if (audio is IDisposable d) d.Dispose();
             world.Log.Info($"乾坤袋 stopping after {frame} frames");
         }
+    }
+
+    private static unsafe IntPtr GetWindowHandle() => (IntPtr)Raylib.GetWindowHandle();
+
+    private static void FirstFrameDrawn(DesktopOptions o, World world, MainSceneRefs scene, DeferredServer? server, StartupTimeline t)
+    {
+        Rlgl.DrawRenderBatchActive();
+        t.Mark("first frame drawn");
+        if (o.Timings) Console.Write(t.Report());
+        // the server's own start (a second of JIT and SQLite) runs beside the game instead of before it
+        server?.Begin(url => world.MainThread.Post(() => scene.Battle.Request.url = url));
     }
 
     /// <summary>Reads the frame just drawn (before the buffers swap) and writes it as a PNG.</summary>

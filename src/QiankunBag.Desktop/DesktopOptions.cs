@@ -21,6 +21,10 @@ internal sealed record DesktopOptions
     /// <summary>When set, render <see cref="Frames"/> frames, write this PNG and quit.</summary>
     public string? ScreenshotFile { get; init; }
     public int Frames { get; init; } = DefaultScreenshotFrames;
+    /// <summary>Print the start-up timeline once the first frame is drawn.</summary>
+    public bool Timings { get; init; }
+    /// <summary>Skip the start menu and fight at once (screenshots of a battle, trying effects).</summary>
+    public bool Battle { get; init; }
 
     /// <summary>
     /// The data folder when none is given: $XDG_DATA_HOME/qiankun-bag, else ~/.local/share/qiankun-bag.

@@ -22,18 +22,28 @@ internal static class OptionParser
           --size WxH           window size in pixels (default 1280x720)
           --screenshot FILE    render some frames, write a PNG of the window and quit
           --frames N           frames to render before the screenshot (default 30)
+          --timings            print how long each step of the start took, once the first frame is drawn
+          --battle             skip the start menu and go straight into a battle (a sample bag when
+                               the saved one is empty; marks the guide as seen)
           --help               this text
         """;
 
     private static readonly string[] ValueOptions = ["--server", "--data", "--font", "--content", "--size", "--screenshot", "--frames"];
+    private static readonly string[] FlagOptions = ["--timings", "--battle"];
 
     public static ParsedOptions Parse(IReadOnlyList<string> args, Func<string, string?> env)
     {
         var values = new Dictionary<string, string>();
+        var flags = new HashSet<string>();
         for (int i = 0; i < args.Count; i++)
         {
             var arg = args[i];
             if (arg is "--help" or "-h") return new ParsedOptions(null, null, true);
+            if (FlagOptions.Contains(arg))
+            {
+                if (!flags.Add(arg)) return ParsedOptions.Fail($"{arg} is given twice");
+                continue;
+            }
             string name = arg, value;
             int eq = arg.IndexOf('=');
             if (arg.StartsWith("--") && eq > 2) name = arg[..eq];
@@ -84,6 +94,8 @@ internal static class OptionParser
             WindowHeight = h,
             ScreenshotFile = shot == null ? null : Path.GetFullPath(shot),
             Frames = frames,
+            Timings = flags.Contains("--timings"),
+            Battle = flags.Contains("--battle"),
         });
     }
 

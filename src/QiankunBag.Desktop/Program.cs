@@ -4,6 +4,8 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        var timeline = new StartupTimeline();
+        timeline.Mark("runtime started");
         var parsed = OptionParser.Parse(args, Environment.GetEnvironmentVariable);
         if (parsed.Help) { Console.WriteLine(OptionParser.Usage); return 0; }
         if (parsed.Options == null)
@@ -12,6 +14,6 @@ internal static class Program
             Console.Error.WriteLine(OptionParser.Usage);
             return ExitCodes.BadOptions;
         }
-        return DesktopHost.Run(parsed.Options);
+        return DesktopHost.Run(parsed.Options, timeline);
     }
 }

@@ -1,12 +1,43 @@
+using QiankunBag.Game;
 using QiankunBag.Server.Hosting;
 
 namespace QiankunBag.Server;
 
 public static class Program
 {
-    public static async Task Main(string[] args)
+    /// <summary>The content folder is missing or unusable.</summary>
+    public const int MissingContent = 3;
+
+    public static async Task<int> Main(string[] args)
     {
-        await using var app = SnapshotServer.Build(args);
-        await app.RunAsync();
+        Microsoft.AspNetCore.Builder.WebApplication app;
+        try
+        {
+            app = SnapshotServer.Build(args);
+        }
+        catch (ContentException e)
+        {
+            Console.Error.WriteLine(
+                $"QiankunBag.Server: the content folder {DescribeFolder(args)} cannot be used ({e.Message}); " +
+                $"set {SnapshotServer.ContentFolderKey} (or QIANKUN_CONTENT) to the game's content folder");
+            return MissingContent;
+        }
+
+        await using (app)
+            await app.RunAsync();
+        return 0;
+    }
+
+    private static string DescribeFolder(string[] args)
+    {
+        var config = new Microsoft.Extensions.Configuration.ConfigurationBuilder()
+            .AddEnvironmentVariables()
+            .AddCommandLine(args)
+            .Build();
+        var given = config[SnapshotServer.ContentFolderKey];
+        if (!string.IsNullOrEmpty(given))
+            return Path.GetFullPath(given);
+        var env = Environment.GetEnvironmentVariable("QIANKUN_CONTENT");
+        return !string.IsNullOrEmpty(env) ? Path.GetFullPath(env) : $"(none found beside or above {AppContext.BaseDirectory})";
     }
 }

@@ -13,6 +13,47 @@ public class LookTests
             Assert.True(looks.ContainsKey(name), $"no look named {name}");
     }
 
+    /// <summary>
+    /// Every picture the main scene can show has a look: the sprites its components hold, directly, in arrays
+    /// or in the small sets of sprites they carry (cell looks, portraits, hearts). Item pictures are painted
+    /// from the catalogue instead.
+    /// </summary>
+    [Fact]
+    public void EverySpriteOfTheMainSceneHasALook()
+    {
+        var looks = LookFile.LoadFolder(Path.Combine(Repo.Content, "looks"));
+        using var world = new QiankunBag.Engine.World { RethrowComponentErrors = true };
+        QiankunBag.Game.MainScene.Build(world, QiankunBag.Game.GameContent.Load(Repo.Content));
+        world.RunFrame(0);
+
+        var names = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var c in world.FindObjectsOfType<QiankunBag.Engine.Component>(includeInactive: true))
+            Collect(c, names, depth: 0);
+        Assert.Contains("heart_empty", names);
+        var missing = names.Where(n => !n.StartsWith("item_", StringComparison.Ordinal) && !looks.ContainsKey(n)).ToList();
+        Assert.True(missing.Count == 0, "sprites without a look: " + string.Join(", ", missing));
+    }
+
+    private static void Collect(object o, SortedSet<string> names, int depth)
+    {
+        const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public
+            | System.Reflection.BindingFlags.NonPublic;
+        for (var t = o.GetType(); t != null && t != typeof(object); t = t.BaseType)
+            foreach (var f in t.GetFields(all | System.Reflection.BindingFlags.DeclaredOnly))
+            {
+                var v = f.GetValue(o);
+                if (v is QiankunBag.Engine.Sprite s) names.Add(s.Name);
+                else if (v is System.Collections.IEnumerable list and not string)
+                {
+                    foreach (var e in list)
+                        if (e is QiankunBag.Engine.Sprite es) names.Add(es.Name);
+                }
+                else if (depth == 0 && v != null && f.FieldType.IsClass && f.FieldType.Namespace == "QiankunBag.Game"
+                         && v is not QiankunBag.Engine.Component && v is not QiankunBag.Engine.EngineObject)
+                    Collect(v, names, depth + 1);
+            }
+    }
+
     [Theory]
     [InlineData("""{ "looks": [ { "name": "a", "width": 8, "height": 8, "paint": [ { "op": "splash", "color": "#ffffff" } ] } ] }""", "look 'a', paint 1 ('splash'): unknown primitive")]
     [InlineData("""{ "looks": [ { "name": "a", "width": 8, "height": 8, "paint": [ { "op": "fill", "color": "red" } ] } ] }""", "'color' must be #rrggbb")]

@@ -33,7 +33,7 @@ public class OptionParserTests
     public void EveryOptionIsRead_InBothSpellings()
     {
         var o = Good("--server", "http://127.0.0.1:5000/", "--data=/tmp/qb", "--font", "/f/a.OTF", "--content", "/c",
-            "--size", "1920X1080", "--screenshot=/tmp/s.png", "--frames", "5");
+            "--size", "1920X1080", "--timings", "--screenshot=/tmp/s.png", "--frames", "5");
         Assert.Equal(new Uri("http://127.0.0.1:5000/"), o.ServerUrl);
         Assert.Equal("/tmp/qb", o.DataDir);
         Assert.Equal("/f/a.OTF", o.FontFile);
@@ -41,6 +41,8 @@ public class OptionParserTests
         Assert.Equal((1920, 1080), (o.WindowWidth, o.WindowHeight));
         Assert.Equal("/tmp/s.png", o.ScreenshotFile);
         Assert.Equal(5, o.Frames);
+        Assert.True(o.Timings);
+        Assert.False(Good().Timings);
     }
 
     [Fact]
@@ -62,6 +64,7 @@ public class OptionParserTests
     [InlineData("--data needs a value", "--data", "--size", "800x600")]
     [InlineData("--data needs a value", "--data=")]
     [InlineData("--size is given twice", "--size", "800x600", "--size=800x600")]
+    [InlineData("--timings is given twice", "--timings", "--timings")]
     [InlineData("--server wants an http or https address", "--server", "ftp://host/")]
     [InlineData("--server wants an http or https address", "--server", "localhost:5000")]
     [InlineData("--font wants a .ttf or .otf file", "--font", "/usr/share/fonts/noto.ttc")]

@@ -3,8 +3,9 @@ using System.Diagnostics;
 namespace QiankunBag.Desktop.Tests;
 
 /// <summary>
-/// Plays the real window with real X input: the mouse goes through X, raylib, the letterbox and the y flip
-/// to the game's pointer events, and the press on 开始游戏 must reach the start menu's button.
+/// Plays the real window with real X input: the mouse goes through X, the window library, the letterbox and
+/// the y flip to the game's pointer events. Clicks are made both held and with no hold at all, as a quick
+/// click or a touchpad tap arrives: press and release between two frames.
 /// </summary>
 [Collection(RealWindow.Collection)]
 public class RealWindowInputTests
@@ -43,44 +44,98 @@ public class RealWindowInputTests
         catch (IOException) { return ""; }
     }
 
-    [Fact]
-    public void A_click_on_the_start_menus_button_starts_the_run()
+    /// <summary>The game at 1280 x 720 on a private X server, with a data folder of its own.</summary>
+    private sealed class Game : IDisposable
     {
-        Assert.True(OnPath("xdotool") != null, "xdotool is not installed; ./test.sh installs it (apt-get install xdotool)");
-        var data = Directory.CreateTempSubdirectory("qb-input-").FullName;
-        using var x = XServer.Start();
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "QiankunBag.dll"));
-        // an address where nothing listens: this test never fights, so it need not start a server
-        foreach (var a in new[] { "--data", data, "--size", "1280x720", "--server", "http://127.0.0.1:9" }) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = x.Display;
-        using var game = Process.Start(psi)!;
-        game.StandardOutput.ReadToEndAsync();
-        game.StandardError.ReadToEndAsync();
-        try
+        public readonly XServer X = XServer.Start();
+        public readonly string Data = Directory.CreateTempSubdirectory("qb-input-").FullName;
+        private readonly Process _process;
+
+        public Game(string? save = null)
         {
-            var log = Path.Combine(data, "qiankun-bag.log");
-            var save = Path.Combine(data, "save.json");
-            // the first frames have run once the started flag of a fresh install is saved (as false)
-            Assert.True(WaitFor(() => ReadShared(save).Contains("\"HasStarted\""), 60), "the game never reached its first frame:\n" + ReadShared(log));
-            Assert.DoesNotContain("\"value\": true", ReadShared(save).Split("\"HasStarted\"")[1].Split('}')[0]);
-
-            // 开始游戏 is 420 x 90 layout units at (750, 470) from the upper-left: its centre is (640, 343) px
-            XDoTool(x.Display, "mousemove", "640", "343");
-            Thread.Sleep(300);
-            XDoTool(x.Display, "mousedown", "1");
-            Thread.Sleep(200);
-            XDoTool(x.Display, "mouseup", "1");
-
-            bool started = WaitFor(() => ReadShared(save).Split("\"HasStarted\"") is { Length: > 1 } parts
-                                          && parts[1].Split('}')[0].Contains("true"), 20);
-            Assert.True(started, "the click did not start the run:\n" + ReadShared(log));
+            Assert.True(OnPath("xdotool") != null, "xdotool is not installed; ./test.sh installs it (apt-get install xdotool)");
+            if (save != null) File.WriteAllText(Path.Combine(Data, "save.json"), save);
+            var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "QiankunBag.dll"));
+            // an address where nothing listens: these tests never fight, so they need no server
+            foreach (var a in new[] { "--data", Data, "--size", "1280x720", "--server", "http://127.0.0.1:9" }) psi.ArgumentList.Add(a);
+            psi.Environment["DISPLAY"] = X.Display;
+            _process = Process.Start(psi)!;
+            _process.StandardOutput.ReadToEndAsync();
+            _process.StandardError.ReadToEndAsync();
         }
-        finally
+
+        public string Log => ReadShared(Path.Combine(Data, "qiankun-bag.log"));
+        public string Save => ReadShared(Path.Combine(Data, "save.json"));
+
+        public bool Started => Save.Split("\"HasStarted\"") is { Length: > 1 } parts && parts[1].Split('}')[0].Contains("true");
+
+        /// <summary>The first frames have run once the started flag is saved (as false on a fresh run).</summary>
+        public void WaitForFirstFrame()
         {
-            if (!game.HasExited) game.Kill(entireProcessTree: true);
-            game.WaitForExit(5000);
-            Directory.Delete(data, true);
+            Assert.True(WaitFor(() => Save.Contains("\"HasStarted\""), 60), "the game never reached its first frame:\n" + Log);
+            Assert.False(Started);
+        }
+
+        public void MoveTo(int x, int y)
+        {
+            XDoTool(X.Display, "mousemove", x.ToString(), y.ToString());
+            Thread.Sleep(150);
+        }
+
+        public void Dispose()
+        {
+            if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+            _process.WaitForExit(5000);
+            _process.Dispose();
+            X.Dispose();
+            Directory.Delete(Data, true);
+        }
+    }
+
+    [Fact]
+    public void A_held_click_on_the_start_menus_button_starts_the_run()
+    {
+        using var game = new Game();
+        game.WaitForFirstFrame();
+
+        // 开始游戏 is 420 x 90 layout units at (750, 470) from the upper-left: its centre is (640, 343) px
+        game.MoveTo(640, 343);
+        XDoTool(game.X.Display, "mousedown", "1");
+        Thread.Sleep(200);
+        XDoTool(game.X.Display, "mouseup", "1");
+
+        Assert.True(WaitFor(() => game.Started, 20), "the click did not start the run:\n" + game.Log);
+    }
+
+    [Fact]
+    public void Every_click_with_no_hold_counts_ten_times_in_ten()
+    {
+        // the guide already done, so nothing covers the game once the run has started
+        using var game = new Game("""{ "HasGuidedDone": { "type": "bool", "value": true } }""");
+        game.WaitForFirstFrame();
+        Assert.Contains("clicks are read from X input events", game.Log);
+
+        game.MoveTo(640, 343);
+        XDoTool(game.X.Display, "click", "1");
+        Assert.True(WaitFor(() => game.Started, 20), "a click with no hold did not start the run:\n" + game.Log);
+
+        // the introduction dims the whole screen while it is open; these points are outside its box
+        (int, int)[] probe = [(6, 360), (1274, 360), (1274, 120)];
+        // the shop opens after the start effect; then the screen holds still apart from the clouds
+        Thread.Sleep(2500);
+        double normal = ScreenPixels.Brightness(game.X.Display, probe);
+        bool Dimmed() => ScreenPixels.Brightness(game.X.Display, probe) < normal * 0.75;
+
+        for (int i = 1; i <= 10; i++)
+        {
+            // 介绍 is 150 x 64 units at (210, 24); 关闭 220 x 70 at (850, 840)
+            game.MoveTo(190, 37);
+            XDoTool(game.X.Display, "click", "1");
+            Assert.True(WaitFor(Dimmed, 10), $"click {i} on 介绍 did not open the introduction:\n" + game.Log);
+            game.MoveTo(640, 583);
+            XDoTool(game.X.Display, "click", "1");
+            Assert.True(WaitFor(() => !Dimmed(), 10), $"click {i} on 关闭 did not close the introduction:\n" + game.Log);
         }
     }
 }

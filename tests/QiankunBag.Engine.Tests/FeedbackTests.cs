@@ -268,6 +268,27 @@ public class FeedbackTests
     }
 
     [Fact]
+    public void Texts_that_avoid_overlap_stack_apart_and_stay_inside_the_spawner_for_their_whole_rise()
+    {
+        var (world, _) = NewPlayer();
+        var spawner = NewSpawner(world, 3);
+        spawner.rectTransform.anchorMin = Float2.Zero;
+        spawner.rectTransform.anchorMax = new Float2(1, 1);
+        spawner.rectTransform.sizeDelta = Float2.Zero;
+        spawner.AvoidOverlap = true;
+        spawner.MoveDistance = 120f;
+        // five at the same spot near the top edge, as buff texts over a portrait used to pile up
+        for (int i = 0; i < 5; i++)
+            new FloatingTextSpawnRequest(3, new Float3(1900, 1075, 0), "暴击率+10%", Float3.Zero, 1f, false, 0f, false, null, false)
+                .Publish(world);
+        var ys = spawner.LiveTexts.Select(t => t.rectTransform.position.y).OrderBy(y => y).ToList();
+        for (int i = 1; i < ys.Count; i++) Assert.True(ys[i] - ys[i - 1] >= 36f, $"texts {ys[i - 1]} and {ys[i]} overlap");
+        Assert.All(spawner.LiveTexts, t => Assert.True(t.rectTransform.position.x <= 1920 - 90, "a text runs off the right edge"));
+        RunFor(world, 0.99f);
+        Assert.All(spawner.LiveTexts, t => Assert.True(t.rectTransform.position.y < 1080, "a text rose off the top"));
+    }
+
+    [Fact]
     public void Floating_text_reaches_the_spawner_on_its_channel_rises_fades_and_is_destroyed()
     {
         var (world, player) = NewPlayer();

@@ -137,5 +137,14 @@ public class UiTests
         Assert.Equal(1f, bar.BarProgress);
         bar.SetBar01(7f);
         Assert.Equal(1f, bar.BarProgress);
+
+        // asking for the same target every frame does not restart the ease
+        bar.UpdateBar01(0f);
+        for (int i = 0; i < 5; i++)
+        {
+            bar.UpdateBar01(0f);
+            w.RunFrame(0.05f);
+        }
+        Assert.Equal(0f, bar.BarProgress);
     }
 }

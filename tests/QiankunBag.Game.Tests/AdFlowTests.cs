@@ -67,12 +67,86 @@ public class AdFlowTests
         Assert.True(Control(f, ZzAdTypes.AddLife).activeSelf);
     }
 
-    [Theory]
-    [InlineData(1)]
-    [InlineData(3)]
-    public void Life_control_sets_the_lives_to_two_even_when_another_control_loaded_last(int lives)
+    [Fact]
+    public void The_reward_text_is_drawn_above_the_ad_player_and_wholly_on_screen()
     {
-        using var f = Scene(new CharacterInfo { leftLife = lives, gold = 40 });
+        using var f = Scene(new CharacterInfo { gold = 50, moneyUpTime = 1, leftLife = 1 });
+        Provider(f).LingerSeconds = 1f;
+        Press(f, ZzAdTypes.AddMoney);
+        Assert.True(f.Host.RunUntil(() => Provider(f).Finished, 10f));
+        f.Host.Frame();
+
+        var text = f.World.FindObjectsOfType<FloatingTextObject>().Single(t => t.TargetText?.text == AdsAssembly.SuccessText);
+        var overlay = Provider(f).GetComponent<Canvas>()!;
+        Assert.True(text.GetComponentInParent<Canvas>()!.sortingOrder > overlay.sortingOrder);
+        var r = text.TargetText!.rectTransform.ScreenRect();
+        float width = text.TargetText.fontSize * AdsAssembly.SuccessText.Length * f.World.Screen.height / 1080f;
+        var c = r.center;
+        Assert.InRange(c.x - width / 2, 0, f.World.Screen.width);
+        Assert.InRange(c.x + width / 2, 0, f.World.Screen.width);
+        Assert.InRange(c.y, 0, f.World.Screen.height);
+    }
+
+    [Fact]
+    public void Hidden_controls_leave_no_hole_in_the_row()
+    {
+        // at three lives the revival is hidden; the gold control takes its place at the row's start
+        using var f = Scene(new CharacterInfo { leftLife = 3, moneyUpTime = 1 });
+        f.Host.Frames(3);
+        var life = Control(f, ZzAdTypes.AddLife);
+        var gold = Control(f, ZzAdTypes.AddMoney).rectTransform.ScreenRect();
+        var size = Control(f, ZzAdTypes.AddSize).rectTransform.ScreenRect();
+        var row = life.Parent!.rectTransform.ScreenRect();
+        Assert.False(life.activeSelf);
+        Assert.Equal(row.x, gold.x, 2);
+        Assert.True(size.x > gold.x + gold.width && size.x - (gold.x + gold.width) < gold.width / 2);
+    }
+
+    public static TheoryData<string> BusyCases => new() { "a battle", "an enemy request" };
+
+    [Theory]
+    [MemberData(nameof(BusyCases))]
+    public void Ad_controls_cannot_be_pressed_during_a_battle_or_a_request_and_an_enlargement_then_keeps_the_bag_locked(string busy)
+    {
+        using var f = Scene(new CharacterInfo { leftLife = 1, moneyUpTime = 1 });
+        f.Save.Save("Player_InvItems", new List<ItemInfoInGrid> { new("乾坤圈", new Int2(0, 0), 0) });
+        SLEvent.Trigger(f.World, ZzSaveLoadEventType.LoadEquipInv);
+        WaitForAd(f);
+        var battle = f.S.Battle;
+        if (busy == "a battle")
+        {
+            var enemy = new ZzEnemySave { characterInfo = new CharacterInfo(), inventoryItems = new(), GridSize = new Int2(3, 3) };
+            battle.Battle.StartCoroutine(battle.Battle.StartBattleCoroutine(enemy));
+        }
+        else battle.Guard.requesting = true;
+        f.Host.Frames(2);
+
+        foreach (var type in new[] { ZzAdTypes.AddLife, ZzAdTypes.AddMoney, ZzAdTypes.AddSize })
+        {
+            var button = Control(f, type).GetComponent<Button>()!;
+            Assert.False(button.interactable, type + " is pressable");
+            f.Host.Click(button);
+            Assert.Null(Provider(f).Showing);
+        }
+
+        // a reward that lands anyway enlarges the bag with its lock as it was
+        if (busy == "a battle")
+        {
+            SLEvent.Trigger(f.World, ZzSaveLoadEventType.EarlyUpdateEquipInv);
+            f.Host.Frames(2);
+            Assert.NotEqual(new Int2(3, 3), f.S.Bag.size);
+            foreach (var slot in f.S.Bag.inventorySlots!) Assert.False(slot!.drag!.couldMove);
+            var ring = f.S.Bag.SlotAt(0, 0)!.item!;
+            f.Host.DragAndDrop(f.S.Bag.SlotAt(0, 0)!.GetPosition(), f.S.Bag.SlotAt(1, 1)!.GetPosition());
+            f.Host.Frame();
+            Assert.Equal(new Int2(0, 0), ring.Location);
+        }
+    }
+
+    [Fact]
+    public void Life_control_sets_the_lives_to_two_even_when_another_control_loaded_last()
+    {
+        using var f = Scene(new CharacterInfo { leftLife = 1, gold = 40 });
         f.Character.SaveLifeFeedback = SceneFixture.Effect(f.World, "saveLife");
         var bag = f.S.Bag.size;
         WaitForAd(f);
@@ -140,8 +214,8 @@ public class AdFlowTests
 
         Assert.Contains($"Error Load 1001 msg : {SimulatedRewardVideoProvider.LoadErrorMessage}", Log(f));
         Assert.Null(Ads(f).rewardAd);
-        Assert.True(Control(f, ZzAdTypes.AddLife).activeSelf);
-        f.Host.Click(Control(f, ZzAdTypes.AddLife).GetComponent<Button>()!);
+        Assert.True(Control(f, ZzAdTypes.AddMoney).activeSelf);
+        f.Host.Click(Control(f, ZzAdTypes.AddMoney).GetComponent<Button>()!);
         Assert.Contains(f.World.Log.Entries, e => e.Level == LogLevel.Error && e.Message == "Kestrav 请先加载广告");
         Assert.Null(Provider(f).Showing);
         Assert.DoesNotContain("Failed Show", Log(f));
@@ -243,17 +317,18 @@ public class AdFlowTests
         Assert.Equal(id, world.Save.Load<string>("USER_NAME", "userSettings"));
     }
 
-    // which controls a record leaves visible: life, gold, bag
+    // which controls a record leaves visible: life (only while the revival's two lives would be more), gold, bag
     [Theory]
-    [InlineData(CharacterLevel.Lianqi, 1, 3, 3, true, true, true)]
-    [InlineData(CharacterLevel.Lianqi, 0, 3, 3, true, false, true)]
-    [InlineData(CharacterLevel.Lianqi, 1, 3, 4, true, true, false)]
-    [InlineData(CharacterLevel.Zhuji, 1, 4, 3, true, true, false)]
-    [InlineData(CharacterLevel.Xian, 1, 6, 7, false, false, false)]
-    public void Controls_show_only_while_their_reward_applies(CharacterLevel level, int moneyUpTime, int rows, int cols,
-        bool life, bool gold, bool size)
+    [InlineData(CharacterLevel.Lianqi, 1, 1, 3, 3, true, true, true)]
+    [InlineData(CharacterLevel.Lianqi, 2, 1, 3, 3, false, true, true)]
+    [InlineData(CharacterLevel.Lianqi, 3, 0, 3, 3, false, false, true)]
+    [InlineData(CharacterLevel.Lianqi, 1, 1, 3, 4, true, true, false)]
+    [InlineData(CharacterLevel.Zhuji, 1, 1, 4, 3, true, true, false)]
+    [InlineData(CharacterLevel.Xian, 1, 1, 6, 7, false, false, false)]
+    public void Controls_show_only_while_their_reward_applies(CharacterLevel level, int lives, int moneyUpTime, int rows,
+        int cols, bool life, bool gold, bool size)
     {
-        using var f = Scene(new CharacterInfo { level = level, moneyUpTime = moneyUpTime }, new Int2(rows, cols));
+        using var f = Scene(new CharacterInfo { level = level, leftLife = lives, moneyUpTime = moneyUpTime }, new Int2(rows, cols));
         f.Host.Frames(3);
         Assert.Equal((life, gold, size),
             (Control(f, ZzAdTypes.AddLife).activeSelf, Control(f, ZzAdTypes.AddMoney).activeSelf, Control(f, ZzAdTypes.AddSize).activeSelf));

@@ -193,6 +193,27 @@ public class DragDropTests
         AssertHandleHome(p, pr, pc);
     }
 
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(1280, 720)]
+    public void A_drop_near_the_far_edge_of_the_last_column_and_row_lands_there_at_any_screen_size(int w, int h)
+    {
+        using var p = new Play(new Int2(3, 3), (Ring, 0, 0, 0));
+        p.F.World.Screen.width = w;
+        p.F.World.Screen.height = h;
+        p.Host.Frames(2);
+        var ring = p.At(0, 0)!;
+        float cell = 96f * h / 1080f;
+
+        // pressed at its centre, let go four tenths of a cell right of and below the last cell's centre
+        p.PressAt(p.Centre(0, 0));
+        p.Host.DragTo(p.Centre(2, 2) + new Float2(0.4f * cell, -0.4f * cell));
+        p.ReleaseAndFrame();
+
+        Assert.Equal(new Int2(2, 2), ring.Location);
+        Assert.Equal($"{Ring}@2,2:0", p.Stored());
+    }
+
     [Fact]
     public void A_drop_on_the_trash_destroys_the_item_and_saves_the_bag_without_it()
     {
@@ -227,6 +248,62 @@ public class DragDropTests
         Assert.Equal(1, stays.ItemLevel);
         Assert.Equal($"{Sword}@0,0:1", p.Items());
         Assert.Equal($"{Sword}@0,0:1", p.Stored());
+    }
+
+    public static TheoryData<string, int, int, string> RefusedDrops => new()
+    {
+        // case, level of both items, target column of the dragged item's corner, what the player is told
+        { "two top-level items", 2, 0, "已是最高等级" },
+        { "two grown items", 1, 0, "无法合成" },
+        { "onto the other item, off its corner", 0, 1, "放不下" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedDrops))]
+    public void A_refused_drop_says_why_and_changes_nothing(string name, int level, int col, string said)
+    {
+        _ = name;
+        using var p = new Play(new Int2(3, 4), (Fist, 0, 0, level), (Fist, 1, 2, level));
+        var texts = new List<string>();
+        p.F.World.Events.Subscribe<FloatingTextSpawnRequest>(e => texts.Add(e.Text));
+        var before = p.Items();
+        p.ForgetStore();
+
+        // pressed by its upper-left cell, let go with that cell over (0, col)
+        p.PressAt(p.Centre(1, 2));
+        p.Host.DragTo(p.Centre(0, col));
+        p.ReleaseAndFrame();
+
+        Assert.Equal(before, p.Items());
+        Assert.False(p.Saved);
+        Assert.Equal(new[] { said }, texts);
+    }
+
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(0, 1)]
+    public void A_merge_of_a_grown_item_and_a_fresh_one_gives_one_level_above_the_higher(int dragged, int stays)
+    {
+        using var p = new Play(new Int2(3, 3), (Sword, 0, 0, stays), (Sword, 0, 2, dragged));
+        p.PressAt(p.Centre(1, 2));
+        p.Host.DragTo(p.Centre(1, 0));
+        p.ReleaseAndFrame();
+
+        Assert.Equal($"{Sword}@0,0:2", p.Items());
+        Assert.Equal($"{Sword}@0,0:2", p.Stored());
+    }
+
+    [Fact]
+    public void The_item_information_shown_by_a_press_goes_away_when_the_drag_starts()
+    {
+        using var p = new Play(new Int2(3, 3), (Sword, 0, 0, 0));
+        var panel = p.F.World.FindObjectOfType<ZzWeaponInfoShow>(includeInactive: true)!.gameObject;
+        p.PressAt(p.Centre(0, 0));
+        Assert.True(panel.activeInHierarchy, "the press shows the information");
+
+        p.Host.DragTo(p.Centre(0, 1) + new Float2(0, -20));
+        Assert.False(panel.activeInHierarchy, "the information still covers the bag while dragging");
+        p.ReleaseAndFrame();
     }
 
     [Fact]

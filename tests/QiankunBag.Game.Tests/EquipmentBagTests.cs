@@ -295,6 +295,9 @@ public class EquipmentBagTests
         Assert.False(Control(ZzAdTypes.AddSize).gameObject.activeSelf);
         ch.Info.moneyUpTime = 0;
         Assert.False(Control(ZzAdTypes.AddMoney).gameObject.activeSelf);
+        ch.Info.leftLife = 2;
+        Assert.False(Control(ZzAdTypes.AddLife).gameObject.activeSelf);
+        ch.Info.leftLife = 1;
         Assert.True(Control(ZzAdTypes.AddLife).gameObject.activeSelf);
         ch.Info.level = CharacterLevel.Xian;
         Assert.False(Control(ZzAdTypes.AddLife).gameObject.activeSelf);

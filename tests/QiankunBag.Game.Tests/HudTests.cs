@@ -22,6 +22,44 @@ public class HudTests
         Assert.Equal(max, f.S.InfoPanel.hpBar.TextMultiplier);
     }
 
+    [Theory]
+    [InlineData(5f, 10000f, "气血 5")]      // a late realm: 5 of 10000 is below the old fill's rounding
+    [InlineData(0.3f, 10000f, "气血 1")]
+    [InlineData(9999.2f, 10000f, "气血 10000")]
+    public void A_living_character_shows_its_real_health_and_a_sliver_of_bar_whatever_its_maximum(float hp, float max, string text)
+    {
+        using var f = new SceneFixture().Start();
+        var bar = f.S.InfoPanel.hpBar!;
+        f.S.InfoPanel.UpdateHP(hp, max);
+        f.Host.RunFor(1f);
+        Assert.Equal(text, bar.text!.text);
+        Assert.True(bar.BarProgress >= ZzInfoPanel.LivingSliver, $"bar {bar.BarProgress}");
+        f.S.InfoPanel.UpdateHP(0f, max);
+        f.Host.RunFor(1f);
+        Assert.Equal(("气血 0", 0f), (bar.text.text, bar.BarProgress));
+    }
+
+    [Fact]
+    public void A_panel_refreshed_every_frame_still_eases_its_bar_to_a_hit_within_the_ease_time()
+    {
+        using var f = new SceneFixture().Start();
+        var c = f.Character;
+        var bar = f.S.InfoPanel.hpBar!;
+        c.pMaxHpUse = 30;
+        c.CurrentHp = 30;
+        f.Host.RunFor(1f);
+        c.CurrentHp = 15;
+        float t = 0;
+        while (bar.BarProgress > 15f / 30f && t < 2f)
+        {
+            c.UpdateUI(); // what the battle driver does every frame
+            f.Host.Frame();
+            t += f.Host.Step;
+        }
+        Assert.InRange(t, 0.2f, bar.AnimationTime + 0.1f);
+        Assert.Equal("气血 15", bar.text!.text);
+    }
+
     [Fact]
     public void The_panel_shows_realm_wins_gold_shield_and_as_many_hearts_as_a_full_set()
     {
@@ -97,5 +135,34 @@ public class HudTests
 
         f.Host.Release();
         Assert.False(panel.activeSelf);
+    }
+}
+
+public class HudRefreshTests
+{
+    [Fact]
+    public void A_refresh_with_the_same_values_writes_nothing_new_but_a_change_or_a_foreign_write_is_shown()
+    {
+        using var f = new SceneFixture().Start();
+        var p = f.S.InfoPanel;
+        var c = f.Character;
+        c.UpdateUI();
+        var gold = p.gold!.text;
+        var level = p.level!.text;
+        c.UpdateUI();
+        Assert.Same(gold, p.gold.text);
+        Assert.Same(level, p.level.text);
+
+        c.Info.gold += 5;
+        c.Info.winCount += 1;
+        c.UpdateUI();
+        Assert.Equal((int.Parse(gold) + 5).ToString(), p.gold.text);
+        Assert.NotEqual(level, p.level.text);
+
+        p.gold.text = "tampered";
+        p.Status!.SetActive(true);
+        c.UpdateUI();
+        Assert.Equal((int.Parse(gold) + 5).ToString(), p.gold.text);
+        Assert.False(p.Status.activeSelf);
     }
 }

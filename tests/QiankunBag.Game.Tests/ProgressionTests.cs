@@ -27,13 +27,16 @@ public class ProgressionTests
     }
 
     [Fact]
-    public void A_start_after_leaving_a_battle_costs_a_life_and_the_last_one_restarts_the_run()
+    public void A_start_after_leaving_a_battle_costs_a_life_once_and_the_last_one_restarts_the_run()
     {
-        using (var f = WithRecord(new CharacterInfo { inBattle = true, leftLife = 3, gold = 77 }))
+        // two launches after leaving mid-fight cost one life, not two
+        var store = SaveStore.InMemory(new GameLog());
+        store.Save("Character", new CharacterInfo { inBattle = true, leftLife = 3, gold = 77 });
+        for (int launch = 1; launch <= 2; launch++)
         {
-            Assert.Equal(2, f.Stored.leftLife);
-            Assert.True(f.Stored.inBattle);
-            Assert.Equal(77, f.Info.gold);
+            using var f = new SceneFixture(store).Start();
+            Assert.Equal((2, false), (f.Stored.leftLife, f.Stored.inBattle));
+            Assert.Equal((2, 77), (f.Info.leftLife, f.Info.gold));
             Assert.Equal(0, f.Restart.Calls);
         }
 

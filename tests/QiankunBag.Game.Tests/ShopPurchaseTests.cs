@@ -18,6 +18,7 @@ public class ShopPurchaseTests
         public readonly List<WeaponInfoDisplayEvent> Info = new();
         public readonly List<int> Paid = new();
         public readonly List<SLEvent> Requests = new();
+        public readonly List<string> Said = new();
 
         public Stalls(int gold, params (string id, int row, int col, int level)[] bag)
         {
@@ -32,6 +33,7 @@ public class ShopPurchaseTests
             {
                 if (e.type == CharacterStatus.MoneyDown) Paid.Add(e.data);
             });
+            F.World.Events.Subscribe<FloatingTextSpawnRequest>(e => Said.Add(e.Text));
             F.World.Events.Subscribe<SLEvent>(e =>
             {
                 if (e.eType == ZzSaveLoadEventType.RefreshOneShopItem) Requests.Add(e);
@@ -144,6 +146,46 @@ public class ShopPurchaseTests
         Assert.Same(ring, s.Stall(0).GetShopItem());
         Assert.True(s.Stall(0).gameObject.activeSelf);
         Assert.Equal(Seed, s.Shop.shopSeed);
+        Assert.Equal(new[] { "灵石不足" }, s.Said);
+    }
+
+    [Fact]
+    public void A_bag_item_dropped_on_a_stalls_free_cell_stays_in_the_bag()
+    {
+        using var s = new Stalls(gold: 30, (Ring, 0, 0, 0));
+        // 翻天印 covers three cells of its two by two: the lower right one is free
+        s.Grid(0).ResetShopAndItem(SceneFixture.Content.Items.GetItemById("翻天印"));
+        s.F.Host.Frames(2);
+        var free = s.Grid(0).SlotAt(1, 1)!;
+        Assert.Null(free.item);
+        var ring = s.Bag.SlotAt(0, 0)!.item!;
+        s.F.Save.DeleteKey(ItemsKey);
+
+        s.F.Host.DragAndDrop(s.BagCell(0, 0), free.GetPosition());
+        s.F.Host.Frame();
+
+        Assert.Same(ring, s.Bag.SlotAt(0, 0)!.item);
+        Assert.Equal($"{Ring}@0,0:0", s.Items());
+        Assert.Null(free.item);
+        Assert.False(s.F.Save.KeyExists(ItemsKey));
+        Assert.Equal(30, s.F.Info.gold);
+    }
+
+    [Fact]
+    public void A_stall_item_dropped_on_the_trash_is_neither_paid_for_nor_destroyed()
+    {
+        using var s = new Stalls(gold: 30);
+        var ring = s.Stall(0).GetShopItem()!;
+
+        s.Buy(0, s.F.S.Trash.SlotAt(0, 0)!.GetPosition());
+
+        Assert.Equal(30, s.F.Info.gold);
+        Assert.Empty(s.Paid);
+        Assert.Empty(s.Requests);
+        Assert.False(ring.gameObject.IsDestroyed);
+        Assert.Same(ring, s.Stall(0).GetShopItem());
+        Assert.True(s.Stall(0).gameObject.activeSelf);
+        Assert.Equal(new[] { ZzRefusalText.NotBoughtYet }, s.Said);
     }
 
     [Fact]

@@ -135,6 +135,23 @@ public class StartMenuTests
     }
 
     [Fact]
+    public void After_a_reset_at_the_menu_the_stalls_opened_by_continue_show_no_cell_pictures_under_their_items()
+    {
+        using var f = RealRun().Start(atStartMenu: true);
+        var reset = MenuButton(f, ZzStartMenuButton.Types.NewGame);
+        f.Host.Click(reset);
+        f.Host.Click(reset);
+        f.Host.Click(MenuButton(f, ZzStartMenuButton.Types.ContinueGame));
+        var shop = f.S.Battle.Shop;
+        Assert.True(f.Host.RunUntil(() => shop.isShowing && f.S.ShopSide.activeSelf, 5f));
+        f.Host.Frame();
+
+        foreach (var stall in shop.Shops)
+            foreach (var slot in stall.grid!.inventorySlots!)
+                Assert.Equal(0f, slot!.slotBackground!.GetComponent<Image>()!.color.a);
+    }
+
+    [Fact]
     public void Showing_the_menu_again_rearms_the_reset_count()
     {
         using var f = RealRun().Start(atStartMenu: true);

@@ -7,9 +7,9 @@ internal sealed class FailingStore : ISnapshotStore
 {
     public Task InitializeAsync(CancellationToken cancellationToken = default) => Task.CompletedTask;
 
-    public Task AddAsync(Rank rank, string json, CancellationToken cancellationToken = default) => throw new IOException("disk gone");
+    public Task AddAsync(Rank rank, string json, string uploader = "", CancellationToken cancellationToken = default) => throw new IOException("disk gone");
 
-    public Task<string?> PickRandomAsync(Rank rank, CancellationToken cancellationToken = default) => throw new IOException("disk gone");
+    public byte[]? PickRandom(Rank rank) => throw new IOException("disk gone");
 
     public Task<int> CountAsync(Rank rank, CancellationToken cancellationToken = default) => throw new IOException("disk gone");
 

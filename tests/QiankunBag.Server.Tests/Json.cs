@@ -5,8 +5,9 @@ namespace QiankunBag.Server.Tests;
 /// <summary>Builds snapshot JSON the way the game writes it, and reads reply envelopes.</summary>
 internal static class Json
 {
-    public static string Character(int level, int little, int gold = 12, int career = 3) =>
-        $$$"""{"gold":{{{gold}}},"level":{{{level}}},"littleLevel":{{{little}}},"career":{{{career}}},"leftLife":3,"inBattle":false,"winCount":0,"moneyUpTime":1}""";
+    /// <summary>A record as a run reaches it: the wins that lead to the rank, unless given.</summary>
+    public static string Character(int level, int little, int gold = 12, int career = 3, int? wins = null, int lives = 3) =>
+        $$$"""{"gold":{{{gold}}},"level":{{{level}}},"littleLevel":{{{little}}},"career":{{{career}}},"leftLife":{{{lives}}},"inBattle":false,"winCount":{{{wins ?? (level >= 7 ? 21 : level * 3 + little)}}},"moneyUpTime":1}""";
 
     public static string Item(string id, int x, int y, int level = 0) =>
         $$$"""{"id":"{{{id}}}","leftUpLocation":{"x":{{{x}}},"y":{{{y}}}},"level":{{{level}}}}""";

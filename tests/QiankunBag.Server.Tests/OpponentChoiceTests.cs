@@ -53,11 +53,12 @@ public sealed class OpponentChoiceTests
         var (status, reply) = await server.GetAsync("/Heti/Zq/");
         Assert.Equal(200, status);
         Assert.Equal(expected, Json.Data(reply));
-        Assert.Single(server.Logs.Lines, line => line == "served generated opponent for Heti/Zq");
+        // served from memory, and not one log line per request at the default level
+        Assert.Equal(expected, Json.Data((await server.GetAsync("/Heti/Zq/")).Body));
 
         var upload = Json.Snapshot(5, 1, 5, 6, Json.Item("gourd", 0, 0));
         await server.PostAsync("/Heti/Zq/", upload);
         Assert.Equal(upload, Json.Data((await server.GetAsync("/Heti/Zq/")).Body));
-        Assert.Single(server.Logs.Lines, line => line.StartsWith("served generated opponent", StringComparison.Ordinal));
+        Assert.DoesNotContain(server.Logs.Lines, line => line.Contains("opponent", StringComparison.Ordinal));
     }
 }

@@ -17,9 +17,9 @@ public sealed class PostgresTests
     public async Task Keeps_the_store_contract()
     {
         var cs = await PostgresDatabase.FreshAsync();
-        await StoreContract.RunAsync(async cap =>
+        await StoreContract.RunAsync(async (cap, perUploader) =>
         {
-            var store = new PostgresSnapshotStore(cs, cap);
+            var store = new PostgresSnapshotStore(cs, cap, perUploader);
             await store.InitializeAsync();
             return store;
         });
@@ -32,7 +32,11 @@ public sealed class PostgresTests
 
         // Started together on an empty database: both create the schema at the same moment.
         var starting = Enumerable.Range(0, 2)
-            .Select(_ => ServerUnderTest.StartAsync(o => o.PostgresConnectionString = cs))
+            .Select(_ => ServerUnderTest.StartAsync(o =>
+            {
+                o.PostgresConnectionString = cs;
+                o.Args = ["--Store:RefreshMilliseconds=50"];
+            }))
             .ToList();
         await using var first = await starting[0];
         await using var second = await starting[1];
@@ -40,9 +44,17 @@ public sealed class PostgresTests
         var upload = Json.Snapshot(Json.Character(7, 1, gold: 77), 6, 7, Json.Item("ell", 4, 5, 2), Json.Item("剑", 0, 0));
         Assert.Equal(200, (await first.PostAsync("/Xian/Zq/", upload)).Status);
 
-        var (status, reply) = await second.GetAsync("/Xian/Zq/");
-        Assert.Equal(200, status);
-        Assert.Equal(upload, Json.Data(reply));
+        // the other instance picks the row up at its next refresh
+        var seen = false;
+        for (var i = 0; i < 200 && !seen; i++)
+        {
+            var (status, reply) = await second.GetAsync("/Xian/Zq/");
+            Assert.Equal(200, status);
+            seen = Json.Data(reply) == upload;
+            if (!seen)
+                await Task.Delay(50);
+        }
+        Assert.True(seen, "the second server never served the first one's upload");
         Assert.Equal(200, (await second.GetAsync("/healthz")).Status);
         Assert.DoesNotContain(first.Logs.Lines.Concat(second.Logs.Lines), line => line.Contains("Password", StringComparison.OrdinalIgnoreCase));
     }

@@ -49,7 +49,7 @@ public sealed class RoundTripTests : IAsyncLifetime
     [Fact]
     public async Task Absent_item_list_stays_null()
     {
-        Assert.Equal(200, (await _server.PostAsync("/Jiedan/Qq/", """{"characterInfo":{"level":2},"GridSize":{"x":4,"y":4}}""")).Status);
+        Assert.Equal(200, (await _server.PostAsync("/Jiedan/Qq/", """{"characterInfo":{"level":2,"winCount":6},"GridSize":{"x":4,"y":4}}""")).Status);
         var (_, reply) = await _server.GetAsync("/Jiedan/Qq/");
         Assert.Contains("\"inventoryItems\":null,", Json.Data(reply));
     }

@@ -16,9 +16,9 @@ public sealed class SqliteStoreTests : IDisposable
     [Fact]
     public async Task Keeps_the_store_contract()
     {
-        await StoreContract.RunAsync(async cap =>
+        await StoreContract.RunAsync(async (cap, perUploader) =>
         {
-            var store = new SqliteSnapshotStore(_folder.File("nested/deeper/contract.db"), cap);
+            var store = new SqliteSnapshotStore(_folder.File("nested/deeper/contract.db"), cap, perUploader);
             await store.InitializeAsync();
             return store;
         });

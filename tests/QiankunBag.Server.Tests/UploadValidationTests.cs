@@ -61,6 +61,13 @@ public sealed class UploadValidationTests : IAsyncLifetime
         { "position near int max", "/Lianqi/Qq/", WithItems(Json.Item("剑", 2147483647, 0)), 422, "outside the bag" },
         { "same cell twice", "/Lianqi/Qq/", WithItems(Json.Item("gourd", 1, 1), Json.Item("gourd", 1, 1)), 422, "overlaps" },
         { "ell's covered corner taken", "/Lianqi/Qq/", WithItems(Json.Item("ell", 0, 0), Json.Item("gourd", 1, 1)), 422, "inventoryItems[1]: 'gourd' at (1, 1) overlaps" },
+        { "the smallest int as gold", "/Lianqi/Qq/", Json.Snapshot(Json.Character(0, 0, gold: int.MinValue), 3, 3), 422, "gold -2147483648 is below 0" },
+        { "gold no run has by this rank", "/Zhuji/Qq/", Json.Snapshot(Json.Character(1, 0, gold: 5000), 3, 4), 422, "more than the" },
+        { "a bag worth more than was earned", "/Lianqi/Qq/", Json.Snapshot(Json.Character(0, 0, gold: 250), 3, 3,
+            Enumerable.Range(0, 9).Select(i => Json.Item("gourd", i / 3, i % 3, 2)).ToArray()), 422, "the bag costs at least 81" },
+        { "no lives left", "/Lianqi/Qq/", Json.Snapshot(Json.Character(0, 0, lives: 0), 3, 3), 422, "leftLife 0" },
+        { "more lives than the life table", "/Xian/Qq/", Json.Snapshot(Json.Character(7, 0, lives: 6), 6, 7), 422, "leftLife 6 is outside 1..5" },
+        { "wins that do not lead to the stage", "/Jiedan/Zq/", Json.Snapshot(Json.Character(2, 1, wins: 40), 4, 4), 422, "winCount 40 is not the 7 wins" },
     };
 
     [Theory]
@@ -88,8 +95,8 @@ public sealed class UploadValidationTests : IAsyncLifetime
         { "enlarged one realm ago", "/Zhuji/Hq/", Json.Snapshot(1, 2, 4, 4) },
         { "early enlargement at Zhuji", "/Zhuji/Qq/", Json.Snapshot(1, 0, 4, 5) },
         { "Xian has one size", "/Xian/Hq/", Json.Snapshot(7, 2, 6, 7, Json.Item("gourd", 5, 6)) },
-        { "no item list", "/Heti/Zq/", """{"characterInfo":{"level":5,"littleLevel":1},"GridSize":{"x":5,"y":6}}""" },
-        { "members in another order, extras ignored", "/Dujie/Qq/", """{"GridSize":{"y":6,"x":6},"extra":[1,2],"characterInfo":{"littleLevel":0,"level":6,"note":"x"}}""" },
+        { "no item list", "/Heti/Zq/", """{"characterInfo":{"level":5,"littleLevel":1,"winCount":16},"GridSize":{"x":5,"y":6}}""" },
+        { "members in another order, extras ignored", "/Dujie/Qq/", """{"GridSize":{"y":6,"x":6},"extra":[1,2],"characterInfo":{"littleLevel":0,"level":6,"note":"x","winCount":18}}""" },
     };
 
     [Theory]

@@ -5,14 +5,27 @@ namespace QiankunBag.Desktop;
 
 /// <summary>
 /// Plays the game's sounds: content/sounds/NAME.wav (or .ogg) when it exists, otherwise a short generated
-/// tone whose pitch follows the name, so every sound is at least audible while the real ones are missing.
+/// tone whose pitch follows the name, so a missing file is heard rather than silent. Each sound has a few
+/// voices, so quick repeats overlap instead of cutting each other off; when all are busy the oldest restarts.
+/// The music streams from its file and loops.
 /// </summary>
 internal sealed unsafe class RaylibAudio : IAudioSink, IDisposable
 {
     private const int SampleRate = 44100;
-    private readonly Dictionary<string, Sound> _sounds = new();
+    private const int VoicesPerSound = 4;
+    private readonly Dictionary<string, Voices> _sounds = new(StringComparer.Ordinal);
     private readonly string? _folder;
     private readonly GameLog _log;
+    private Music _music;
+    private bool _hasMusic;
+    private string _musicName = "";
+
+    private sealed class Voices
+    {
+        public readonly Sound[] Sounds;
+        public int Next;
+        public Voices(Sound[] sounds) => Sounds = sounds;
+    }
 
     private RaylibAudio(string? folder, GameLog log)
     {
@@ -33,20 +46,96 @@ internal sealed unsafe class RaylibAudio : IAudioSink, IDisposable
         return new RaylibAudio(Directory.Exists(folder) ? folder : null, log);
     }
 
-    public void Play(string sound, float volume)
+    public void Play(string sound, float volume) => Play(sound, volume, 1f);
+
+    public void Play(string sound, float volume, float pitch)
     {
-        if (!_sounds.TryGetValue(sound, out var s))
+        if (!_sounds.TryGetValue(sound, out var voices))
         {
-            s = Load(sound);
-            _sounds[sound] = s;
+            voices = Load(sound);
+            _sounds[sound] = voices;
         }
+        // a free voice if there is one, else the one that started longest ago
+        var all = voices.Sounds;
+        int pick = -1;
+        for (int i = 0; i < all.Length; i++)
+        {
+            int k = (voices.Next + i) % all.Length;
+            if (!Raylib.IsSoundPlaying(all[k]))
+            {
+                pick = k;
+                break;
+            }
+        }
+        if (pick < 0) pick = voices.Next;
+        voices.Next = (pick + 1) % all.Length;
+        var s = all[pick];
         Raylib.SetSoundVolume(s, Math.Clamp(volume, 0f, 1f));
+        Raylib.SetSoundPitch(s, Math.Clamp(pitch, 0.25f, 4f));
         Raylib.PlaySound(s);
     }
 
-    private Sound Load(string name)
+    public void PlayMusic(string music, float volume)
     {
-        if (_folder != null && name.All(c => c < 128 && c != '/' && c != '\\'))
+        if (music == _musicName && _hasMusic)
+        {
+            Raylib.SetMusicVolume(_music, volume);
+            return;
+        }
+        StopMusic();
+        _musicName = music;
+        if (music.Length == 0 || _folder == null || !SafeName(music)) return;
+        var path = Path.Combine(_folder, music + ".wav");
+        if (!File.Exists(path)) path = Path.ChangeExtension(path, ".ogg");
+        if (!File.Exists(path))
+        {
+            _log.Error($"no music file for '{music}' in {_folder}");
+            return;
+        }
+        _music = Raylib.LoadMusicStream(path);
+        if (!Raylib.IsMusicValid(_music))
+        {
+            _log.Error($"could not read music {path}");
+            return;
+        }
+        _music.Looping = true;
+        _hasMusic = true;
+        Raylib.SetMusicVolume(_music, volume);
+        Raylib.PlayMusicStream(_music);
+    }
+
+    public void SetMusicVolume(float volume)
+    {
+        if (_hasMusic) Raylib.SetMusicVolume(_music, Math.Clamp(volume, 0f, 1f));
+    }
+
+    public void Update()
+    {
+        if (_hasMusic) Raylib.UpdateMusicStream(_music);
+    }
+
+    private void StopMusic()
+    {
+        if (!_hasMusic) return;
+        Raylib.StopMusicStream(_music);
+        Raylib.UnloadMusicStream(_music);
+        _hasMusic = false;
+    }
+
+    private static bool SafeName(string name) => name.All(c => c < 128 && c != '/' && c != '\\' && c != '.');
+
+    private Voices Load(string name)
+    {
+        var first = LoadOne(name);
+        var sounds = new Sound[VoicesPerSound];
+        sounds[0] = first;
+        for (int i = 1; i < sounds.Length; i++) sounds[i] = Raylib.LoadSoundAlias(first);
+        return new Voices(sounds);
+    }
+
+    private Sound LoadOne(string name)
+    {
+        if (_folder != null && SafeName(name))
             foreach (var ext in new[] { ".wav", ".ogg" })
             {
                 var path = Path.Combine(_folder, name + ext);
@@ -55,6 +144,7 @@ internal sealed unsafe class RaylibAudio : IAudioSink, IDisposable
                 if (Raylib.IsSoundValid(s)) return s;
                 _log.Error($"could not read sound {path}; using a tone");
             }
+        _log.Info($"no sound file for '{name}'; using a tone");
         return Tone(name);
     }
 
@@ -81,7 +171,12 @@ internal sealed unsafe class RaylibAudio : IAudioSink, IDisposable
 
     public void Dispose()
     {
-        foreach (var s in _sounds.Values) Raylib.UnloadSound(s);
+        StopMusic();
+        foreach (var v in _sounds.Values)
+        {
+            for (int i = 1; i < v.Sounds.Length; i++) Raylib.UnloadSoundAlias(v.Sounds[i]);
+            Raylib.UnloadSound(v.Sounds[0]);
+        }
         _sounds.Clear();
         Raylib.CloseAudioDevice();
     }

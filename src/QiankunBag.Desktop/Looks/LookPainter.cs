@@ -103,12 +103,48 @@ internal static class LookPainter
         Raylib.ImageDrawCircle(ref img, x + w - rad - 1, y + h - rad - 1, rad, c);
     }
 
-    /// <summary>Blends a layer over the canvas and frees it.</summary>
+    /// <summary>
+    /// Blends a layer over the canvas and frees it. Only the box around the layer's painted pixels is
+    /// blended: a fully transparent pixel leaves the canvas as it is, and one primitive rarely covers more
+    /// than a corner of the canvas.
+    /// </summary>
     private static void Compose(ref Image canvas, Image layer, int w, int h)
     {
-        var full = new Rectangle(0, 0, w, h);
-        Raylib.ImageDraw(ref canvas, layer, full, full, Raylib_cs.Color.White);
+        if (PaintedBox(layer, out var box)) Raylib.ImageDraw(ref canvas, layer, box, box, Raylib_cs.Color.White);
         Raylib.UnloadImage(layer);
+    }
+
+    /// <summary>The smallest rectangle holding every pixel of the layer that is not fully transparent.</summary>
+    private static unsafe bool PaintedBox(Image layer, out Rectangle box)
+    {
+        box = default;
+        // every layer comes from GenImageColor, which is always 8-bit RGBA
+        if (layer.Format != PixelFormat.UncompressedR8G8B8A8)
+        {
+            box = new Rectangle(0, 0, layer.Width, layer.Height);
+            return true;
+        }
+        int w = layer.Width, h = layer.Height;
+        var px = (uint*)layer.Data;
+        const uint AlphaMask = 0xff000000; // RGBA bytes read as a little-endian word: alpha is the top byte
+        int top = -1, bottom = -1, left = w, right = -1;
+        for (int y = 0; y < h; y++)
+        {
+            var row = px + (long)y * w;
+            int first = -1, last = -1;
+            for (int x = 0; x < w; x++)
+                if ((row[x] & AlphaMask) != 0) { first = x; break; }
+            if (first < 0) continue;
+            for (int x = w - 1; x >= first; x--)
+                if ((row[x] & AlphaMask) != 0) { last = x; break; }
+            if (top < 0) top = y;
+            bottom = y;
+            left = Math.Min(left, first);
+            right = Math.Max(right, last);
+        }
+        if (top < 0) return false;
+        box = new Rectangle(left, top, right - left + 1, bottom - top + 1);
+        return true;
     }
 
     private static EColor Parse(string hex) => EColor.FromHex(hex) ?? EColor.White;

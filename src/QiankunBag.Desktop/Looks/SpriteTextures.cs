@@ -12,6 +12,7 @@ internal sealed unsafe class SpriteTextures : IDisposable
 {
     private readonly Dictionary<string, (Texture2D normal, Texture2D grey)> _textures = new();
     private readonly HashSet<string> _missingLogged = new();
+    private readonly HashSet<string> _pending = new();
     private readonly GameLog _log;
 
     public SpriteTextures(IReadOnlyDictionary<string, LookRecipe> looks, GameLog log)
@@ -20,6 +21,18 @@ internal sealed unsafe class SpriteTextures : IDisposable
         foreach (var (name, look) in looks) Add(name, LookPainter.Paint(look));
         log.Info($"painted {_textures.Count} looks");
     }
+
+    /// <summary>Textures that arrive later (<see cref="Expect"/> names them), painted elsewhere.</summary>
+    public SpriteTextures(GameLog log) => _log = log;
+
+    /// <summary>Names pictures still being painted: until they come they draw as nothing, and are not "missing".</summary>
+    public void Expect(IEnumerable<string> names) => _pending.UnionWith(names);
+
+    /// <summary>Whether a name is still being painted.</summary>
+    public bool IsPending(string name) => _pending.Contains(name);
+
+    /// <summary>Stops waiting for pictures that will not come.</summary>
+    public void ClearPending() => _pending.Clear();
 
     public GameLog Log => _log;
 
@@ -39,6 +52,7 @@ internal sealed unsafe class SpriteTextures : IDisposable
             Raylib.UnloadTexture(old.grey);
         }
         _textures[name] = (t, g);
+        _pending.Remove(name);
     }
 
     /// <summary>
@@ -62,6 +76,7 @@ internal sealed unsafe class SpriteTextures : IDisposable
     public Texture2D? Get(string name, bool grey)
     {
         if (_textures.TryGetValue(name, out var t)) return grey ? t.grey : t.normal;
+        if (_pending.Contains(name)) return null;
         if (_missingLogged.Add(name)) _log.Error($"no look named '{name}' in content/looks; drawing a plain rectangle");
         return null;
     }

@@ -84,7 +84,12 @@ internal sealed class Renderer
         bool grey = img.gameObject.GetComponent<Button>() is { interactable: false };
         var tint = grey ? Greyed(img.color) : img.color;
         Texture2D? tex = img.sprite == null ? null : _sprites.Get(img.sprite.Name, grey);
-        if (img.sprite != null && tex == null) tint = tint * UnknownSprite;
+        if (img.sprite != null && tex == null)
+        {
+            // a picture still being painted shows a moment later; drawing a grey box first would flicker
+            if (_sprites.IsPending(img.sprite.Name)) return;
+            tint = tint * UnknownSprite;
+        }
 
         if (tex is { } t && img.preserveAspect && t.Height > 0 && dest.Height > 0)
         {

@@ -49,12 +49,16 @@ public abstract class Component : EngineObject
         {
             if (_enabled == value) return;
             _enabled = value;
+            EnabledFlagChanged();
             gameObject?.RefreshComponentActivity(this);
         }
     }
 
     /// <summary>Enabled, and its object active in the hierarchy.</summary>
     public bool isActiveAndEnabled => _enabled && Exists(gameObject) && gameObject.activeInHierarchy && enabledCalled;
+
+    /// <summary>The own enabled flag changed (before the lifecycle calls that follow from it).</summary>
+    internal virtual void EnabledFlagChanged() { }
 
     /// <summary>Called once when the object is first active.</summary>
     protected internal virtual void Awake() { }

@@ -91,6 +91,7 @@ public sealed class GameObject : EngineObject
         component.gameObject = this;
         components.Add(component);
         if (component is GridLayoutGroup g) layoutGroup = g;
+        if (component is Canvas) rectTransform.Invalidate();
         World.SyncComponent(component);
         return component;
     }
@@ -186,6 +187,7 @@ public sealed class GameObject : EngineObject
         }
         else World.AddRoot(this);
         World.ActivityChanged();
+        rectTransform.Invalidate();
     }
 
     internal void RefreshComponentActivity(Component c) => World.SyncComponent(c);

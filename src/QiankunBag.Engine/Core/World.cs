@@ -32,6 +32,8 @@ public sealed class World : IDisposable
     public ScreenInfo Screen { get; } = new();
     /// <summary>Where sounds go; silent unless the host gives a device.</summary>
     public IAudioSink Audio { get; set; } = new SilentAudio();
+    /// <summary>Volumes, music and the pacing of repeated sounds, in front of <see cref="Audio"/>.</summary>
+    public SoundBoard Sound { get; }
     /// <summary>Set when the game asked to quit.</summary>
     public bool QuitRequested { get; private set; }
 
@@ -42,6 +44,12 @@ public sealed class World : IDisposable
         Save = save ?? SaveStore.InMemory(Log);
         Random = new GameRandom(seed);
         Input = new EventSystem(this);
+        // every rectangle hangs from a canvas sized by the screen
+        Screen.Changed = () =>
+        {
+            foreach (var r in _roots) r.rectTransform.Invalidate();
+        };
+        Sound = new SoundBoard(this);
         // one failing listener must not keep the others from hearing an event (a battle button that never
         // hears the answer to its request stays greyed for good)
         Events.ListenerFailed = (e, type) =>
@@ -175,6 +183,7 @@ public sealed class World : IDisposable
         c.IsDestroyed = true;
         c.gameObject.components.Remove(c);
         if (c.gameObject.layoutGroup == c) c.gameObject.layoutGroup = null;
+        if (c is Canvas) c.gameObject.rectTransform.Invalidate();
     }
 
     // ---- lifecycle ----
@@ -444,8 +453,21 @@ public sealed class World : IDisposable
 /// <summary>The size of the screen (or of the game's letterboxed area) in pixels.</summary>
 public sealed class ScreenInfo
 {
+    private int _width = 1920, _height = 1080;
+
+    internal Action? Changed;
+
     /// <summary>Width in pixels.</summary>
-    public int width { get; set; } = 1920;
+    public int width
+    {
+        get => _width;
+        set { if (_width != value) { _width = value; Changed?.Invoke(); } }
+    }
+
     /// <summary>Height in pixels.</summary>
-    public int height { get; set; } = 1080;
+    public int height
+    {
+        get => _height;
+        set { if (_height != value) { _height = value; Changed?.Invoke(); } }
+    }
 }

@@ -26,6 +26,9 @@ public sealed record FloatingTextSpawnRequest(
     Gradient? AnimateColorGradient,
     bool UseUnscaledTime)
 {
+    /// <summary>Scales the text's size (1: as the template has it).</summary>
+    public float Scale { get; init; } = 1f;
+
     /// <summary>Delivers the request to the world's spawners at once.</summary>
     public void Publish(World world) => world.Events.Publish(this);
 }

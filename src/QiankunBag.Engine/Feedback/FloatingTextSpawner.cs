@@ -33,6 +33,12 @@ public sealed class FloatingTextSpawner : Component
     /// <summary>Glyph size of the plain texts it builds.</summary>
     public float FontSize { get; set; } = 36f;
 
+    /// <summary>
+    /// Keeps texts apart and on screen: a new text that would start on top of a live one moves down (against
+    /// its drift) until it is clear, and every text stays inside this spawner's rectangle for its whole rise.
+    /// </summary>
+    public bool AvoidOverlap { get; set; }
+
     /// <summary>The texts alive now.</summary>
     public IReadOnlyList<FloatingTextObject> LiveTexts => _live.Select(f => f.Text).ToList();
 
@@ -83,11 +89,66 @@ public sealed class FloatingTextSpawner : Component
         text.SetText(request.Text);
         var gradient = request.ForceColor ? request.AnimateColorGradient : AnimateColorGradient;
         var direction = request.Direction == Float3.Zero ? new Float3(0, 1, 0) : request.Direction;
-        var f = new Floating(text, request, request.ForceLifetime ? request.Lifetime : Lifetime, gradient,
-            direction * (MoveDistance * request.Intensity));
+        var travel = direction * (MoveDistance * request.Intensity);
+        if (request.Scale != 1f) text.rectTransform.localScale = new Float3(request.Scale, request.Scale, 1f);
+        var start = AvoidOverlap ? Place(text, request, travel) : request.Position;
+        var f = new Floating(text, request, request.ForceLifetime ? request.Lifetime : Lifetime, gradient, travel, start)
+        {
+            Extent = Extent(text, request.Text),
+        };
         _live.Add(f);
         Animate(f, 0f);
     }
+
+    // The text's extent on screen, guessed from its characters (a full-width glyph is one font size wide).
+    private Float2 Extent(FloatingTextObject text, string content)
+    {
+        float scale = text.rectTransform.lossyScale.y;
+        float size = (text.TargetText?.fontSize ?? FontSize) * MathF.Abs(scale);
+        float width = 0;
+        foreach (var c in content) width += c < 128 ? 0.55f : 1f;
+        return new Float2(MathF.Max(1f, width) * size, size * 1.2f);
+    }
+
+    private Float3 Place(FloatingTextObject text, FloatingTextSpawnRequest request, Float3 travel)
+    {
+        var ext = Extent(text, request.Text);
+        // inside the spawner's rectangle from the start of the rise to its end
+        var box = rectTransform.ScreenRect();
+        float hx = ext.x / 2f, hy = ext.y / 2f;
+        float minX = box.x + hx, maxX = box.x + box.width - hx;
+        float lowY = MathF.Min(0f, travel.y), highY = MathF.Max(0f, travel.y);
+        float minY = box.y + hy - lowY, maxY = box.y + box.height - hy - highY;
+        var p = Clamp(request.Position, minX, maxX, minY, maxY);
+        // then away from the texts already there, against the drift; a full column gives up and overlaps
+        float stepY = travel.y >= 0 ? -ext.y : ext.y;
+        for (int tries = 0; tries < 12; tries++)
+        {
+            bool clear = true;
+            foreach (var other in _live)
+            {
+                if (!Exists(other.Text)) continue;
+                var o = other.Start;
+                var oe = other.Extent;
+                if (MathF.Abs(o.x - p.x) < (ext.x + oe.x) / 2f && MathF.Abs(o.y - p.y) < (ext.y + oe.y) / 2f)
+                {
+                    clear = false;
+                    break;
+                }
+            }
+            if (clear) break;
+            var next = Clamp(new Float3(p.x, p.y + stepY, p.z), minX, maxX, minY, maxY);
+            if (next.y == p.y) break;
+            p = next;
+        }
+        return p;
+    }
+
+    // a spawner too small for the text does not pin it on that axis
+    private static Float3 Clamp(Float3 p, float minX, float maxX, float minY, float maxY) => new(
+        minX <= maxX ? Math.Clamp(p.x, minX, maxX) : p.x,
+        minY <= maxY ? Math.Clamp(p.y, minY, maxY) : p.y,
+        p.z);
 
     private FloatingTextObject? Create()
     {
@@ -115,13 +176,16 @@ public sealed class FloatingTextSpawner : Component
     private void Animate(Floating f, float t)
     {
         var moved = Tween.Evaluate(t, 0f, 1f, 0f, 1f, MoveCurve);
-        f.Text.rectTransform.position = (f.Request.Position + f.Travel * moved).XY;
+        f.Text.rectTransform.position = (f.Start + f.Travel * moved).XY;
         if (f.Gradient != null) f.Text.SetColor(f.Gradient.Evaluate(t));
         f.Text.SetOpacity(Tween.Evaluate(t, 0f, 1f, 1f, 0f, FadeCurve));
     }
 
-    private sealed class Floating(FloatingTextObject text, FloatingTextSpawnRequest request, float lifetime, Gradient? gradient, Float3 travel)
+    private sealed class Floating(FloatingTextObject text, FloatingTextSpawnRequest request, float lifetime, Gradient? gradient,
+        Float3 travel, Float3 start)
     {
+        public Float3 Start { get; } = start;
+        public Float2 Extent { get; set; }
         public FloatingTextObject Text { get; } = text;
         public FloatingTextSpawnRequest Request { get; } = request;
         public float Lifetime { get; } = lifetime;

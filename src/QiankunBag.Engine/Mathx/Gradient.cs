@@ -13,7 +13,10 @@ public sealed class Gradient
     public Color Evaluate(float t)
     {
         if (Keys.Count == 0) return Color.White;
-        var keys = Keys.OrderBy(k => k.time).ToList();
+        // keys are nearly always written in order; only sort (stably, equal times keep their order) when not
+        IReadOnlyList<(float time, Color color)> keys = Keys;
+        for (int i = 1; i < Keys.Count; i++)
+            if (Keys[i - 1].time.CompareTo(Keys[i].time) > 0) { keys = Keys.OrderBy(k => k.time).ToList(); break; }
         if (t <= keys[0].time) return keys[0].color;
         for (int i = 1; i < keys.Count; i++)
         {

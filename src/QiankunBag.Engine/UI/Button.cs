@@ -24,8 +24,15 @@ public sealed class Button : Component, IPointerClickHandler, IPointerDownHandle
         foreach (var a in _onClick.ToArray()) a();
     }
 
+    /// <summary>The sound of a click by the pointer; null takes the sound board's <see cref="SoundBoard.ButtonSound"/>, "" none.</summary>
+    public string? clickSound;
+
     /// <inheritdoc />
-    public void OnPointerClick(PointerEventData e) => Click();
+    public void OnPointerClick(PointerEventData e)
+    {
+        if (interactable && isActiveAndEnabled) World.Sound.PlayEffect(clickSound ?? World.Sound.ButtonSound, 0.6f, 0, 0.05f);
+        Click();
+    }
     /// <inheritdoc />
     public void OnPointerDown(PointerEventData e) => IsPressed = interactable;
     /// <inheritdoc />

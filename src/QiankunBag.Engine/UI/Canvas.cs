@@ -7,8 +7,18 @@ namespace QiankunBag.Engine;
 /// </summary>
 public sealed class Canvas : Component
 {
+    private Float2 _referenceResolution = new(1920, 1080);
+
     /// <summary>The layout resolution.</summary>
-    public Float2 referenceResolution = new(1920, 1080);
+    public Float2 referenceResolution
+    {
+        get => _referenceResolution;
+        set
+        {
+            _referenceResolution = value;
+            gameObject?.rectTransform.Invalidate();
+        }
+    }
     /// <summary>Drawing order among canvases.</summary>
     public int sortingOrder;
 

@@ -27,7 +27,16 @@ public sealed class GridLayoutGroup : Component
     }
 
     /// <summary>Marks the arrangement for recomputation.</summary>
-    public void SetDirty() => _dirty = true;
+    public void SetDirty()
+    {
+        _dirty = true;
+        // the children's rectangles change when the arrangement is applied, which happens on their next read
+        var children = gameObject?.children;
+        if (children == null) return;
+        for (int i = 0; i < children.Count; i++) children[i].rectTransform.Invalidate();
+    }
+
+    internal override void EnabledFlagChanged() => SetDirty();
 
     internal void EnsureApplied()
     {

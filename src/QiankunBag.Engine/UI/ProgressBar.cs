@@ -44,15 +44,51 @@ public sealed class ProgressBar : Graphic
         RefreshText();
     }
 
-    /// <summary>Moves the fraction toward a value over <see cref="AnimationTime"/>.</summary>
+    /// <summary>
+    /// Moves the fraction toward a value over <see cref="AnimationTime"/>. Asking again for the target it is
+    /// already moving to changes nothing, so a display refreshed every frame still eases.
+    /// </summary>
     public void UpdateBar01(float value)
     {
         value = Math.Clamp(value, 0f, 1f);
+        if (value == BarTarget && !_valueChanged) return;
+        _valueChanged = false;
         _from = BarProgress;
+        _valueFrom = ValueShown;
         BarTarget = value;
         _elapsed = 0;
         if (AnimationTime <= 0) SetBar01(value);
     }
+
+    /// <summary>
+    /// Like <see cref="UpdateBar01(float)"/>, with the number the text shows given apart from the fraction
+    /// (a health bar whose fill keeps a sliver while its text shows the real health).
+    /// </summary>
+    public void UpdateBar01(float value, float shownValue)
+    {
+        if (!_hasValue || shownValue != _valueTarget) _valueChanged = true;
+        if (!_hasValue) ValueShown = shownValue;
+        _hasValue = true;
+        _valueTarget = shownValue;
+        UpdateBar01(value);
+        if (BarProgress == BarTarget) ValueShown = shownValue;
+        RefreshText();
+    }
+
+    /// <summary>Like <see cref="SetBar01(float)"/>, with the number the text shows given apart from the fraction.</summary>
+    public void SetBar01(float value, float shownValue)
+    {
+        _hasValue = true;
+        _valueTarget = _valueFrom = ValueShown = shownValue;
+        _valueChanged = false;
+        SetBar01(value);
+    }
+
+    /// <summary>The number the text shows now, when one is given apart from the fraction.</summary>
+    public float ValueShown { get; private set; }
+
+    private bool _hasValue, _valueChanged;
+    private float _valueFrom, _valueTarget;
 
     /// <summary>Sets the fraction from a value between a minimum and a maximum, at once or animated.</summary>
     public void UpdateBar(float current, float min, float max, bool immediate = false)
@@ -68,12 +104,18 @@ public sealed class ProgressBar : Graphic
         _elapsed += World.Time.deltaTime;
         float t = AnimationTime <= 0 ? 1 : Math.Clamp(_elapsed / AnimationTime, 0f, 1f);
         BarProgress = _from + (BarTarget - _from) * t;
+        if (_hasValue) ValueShown = _valueFrom + (_valueTarget - _valueFrom) * t;
         RefreshText();
     }
 
     private void RefreshText()
     {
         if (text == null) return;
+        if (_hasValue)
+        {
+            text.text = $"{TextPrefix}{Math.Max(0, (int)MathF.Ceiling(ValueShown - 0.0001f))}{TextSuffix}";
+            return;
+        }
         text.text = TextMultiplier == 0 ? $"{TextPrefix}{TextSuffix}" : $"{TextPrefix}{MathF.Round(BarProgress * TextMultiplier)}{TextSuffix}";
     }
 }

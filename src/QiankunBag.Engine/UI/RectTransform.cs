@@ -6,16 +6,62 @@ namespace QiankunBag.Engine;
 /// </summary>
 public sealed class RectTransform
 {
-    /// <summary>Lower-left anchor, as fractions of the parent's rectangle.</summary>
-    public Float2 anchorMin = new(0.5f, 0.5f);
-    /// <summary>Upper-right anchor, as fractions of the parent's rectangle.</summary>
-    public Float2 anchorMax = new(0.5f, 0.5f);
-    /// <summary>The pivot, as fractions of the own rectangle ((0, 1) is the upper-left corner).</summary>
-    public Float2 pivot = new(0.5f, 0.5f);
+    private Float2 _anchorMin = new(0.5f, 0.5f);
+    private Float2 _anchorMax = new(0.5f, 0.5f);
+    private Float2 _pivot = new(0.5f, 0.5f);
     private Float2 _anchoredPosition;
     private Float2 _sizeDelta = new(100, 100);
+    private Float3 _localScale = Float3.One;
+
+    // Computed geometry, kept until something it depends on changes. A rectangle with nothing cached
+    // never has a descendant with something cached (every computation reads its parent's first), so
+    // invalidating a subtree stops where it meets one that is already invalid.
+    [Flags]
+    private enum Cached : byte { None = 0, Size = 1, Scale = 2, Position = 4 }
+    private Cached _cached;
+    private Float2 _size, _scale, _position;
+
+    /// <summary>Lower-left anchor, as fractions of the parent's rectangle.</summary>
+    public Float2 anchorMin
+    {
+        get => _anchorMin;
+        set { bool same = Same(_anchorMin, value); _anchorMin = value; if (!same) Invalidate(); }
+    }
+
+    /// <summary>Upper-right anchor, as fractions of the parent's rectangle.</summary>
+    public Float2 anchorMax
+    {
+        get => _anchorMax;
+        set { bool same = Same(_anchorMax, value); _anchorMax = value; if (!same) Invalidate(); }
+    }
+
+    /// <summary>The pivot, as fractions of the own rectangle ((0, 1) is the upper-left corner).</summary>
+    public Float2 pivot
+    {
+        get => _pivot;
+        set { bool same = Same(_pivot, value); _pivot = value; if (!same) Invalidate(); }
+    }
+
     /// <summary>Own scale (x and y are used; z is carried along).</summary>
-    public Float3 localScale = Float3.One;
+    public Float3 localScale
+    {
+        get => _localScale;
+        set { bool same = Same(_localScale, value); _localScale = value; if (!same) Invalidate(); }
+    }
+
+    // bit for bit, so that a change between 0 and -0 or to NaN is never missed
+    private static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+    private static bool Same(Float2 a, Float2 b) => Same(a.x, b.x) && Same(a.y, b.y);
+    private static bool Same(Float3 a, Float3 b) => Same(a.x, b.x) && Same(a.y, b.y) && Same(a.z, b.z);
+
+    /// <summary>Forgets the computed geometry of this rectangle and everything below it.</summary>
+    internal void Invalidate()
+    {
+        if (_cached == Cached.None) return;
+        _cached = Cached.None;
+        var children = gameObject.children;
+        for (int i = 0; i < children.Count; i++) children[i].rectTransform.Invalidate();
+    }
 
     internal RectTransform(GameObject go) => gameObject = go;
 
@@ -29,20 +75,35 @@ public sealed class RectTransform
     public Float2 anchoredPosition
     {
         get { EnsureLayout(); return _anchoredPosition; }
-        set { EnsureLayout(); _anchoredPosition = value; }
+        set
+        {
+            EnsureLayout();
+            bool same = Same(_anchoredPosition, value);
+            _anchoredPosition = value;
+            if (!same) Invalidate();
+        }
     }
 
     /// <summary>Size beyond what the anchors give, in layout units.</summary>
     public Float2 sizeDelta
     {
         get { EnsureLayout(); return _sizeDelta; }
-        set { EnsureLayout(); _sizeDelta = value; gameObject.layoutGroup?.SetDirty(); }
+        set
+        {
+            EnsureLayout();
+            bool same = Same(_sizeDelta, value);
+            _sizeDelta = value;
+            if (!same) Invalidate();
+            gameObject.layoutGroup?.SetDirty();
+        }
     }
 
     internal void SetLayoutValues(Float2 anchored, Float2 size)
     {
+        bool same = Same(_anchoredPosition, anchored) && Same(_sizeDelta, size);
         _anchoredPosition = anchored;
         _sizeDelta = size;
+        if (!same) Invalidate();
     }
 
     /// <summary>The parent rectangle, or null for a scene root.</summary>
@@ -113,11 +174,20 @@ public sealed class RectTransform
 
     private Float2 Size()
     {
-        var canvas = gameObject.GetComponent<Canvas>();
-        if (canvas != null && parent == null) return canvas.ReferenceSizeForScreen();
         EnsureLayout();
-        var ps = ParentSize();
-        return new Float2((anchorMax.x - anchorMin.x) * ps.x + _sizeDelta.x, (anchorMax.y - anchorMin.y) * ps.y + _sizeDelta.y);
+        if ((_cached & Cached.Size) != 0) return _size;
+        Float2 size;
+        var canvas = parent == null ? gameObject.GetComponent<Canvas>() : null;
+        if (canvas != null) size = canvas.ReferenceSizeForScreen();
+        else
+        {
+            var ps = ParentSize();
+            size = new Float2((_anchorMax.x - _anchorMin.x) * ps.x + _sizeDelta.x, (_anchorMax.y - _anchorMin.y) * ps.y + _sizeDelta.y);
+        }
+        // applying a pending layout while reading may have changed this rectangle: cache after the reads
+        _size = size;
+        _cached |= Cached.Size;
+        return size;
     }
 
     /// <summary>Own width in layout units.</summary>
@@ -164,13 +234,19 @@ public sealed class RectTransform
     {
         get
         {
-            var own = new Float2(localScale.x, localScale.y);
-            if (parent == null && gameObject.GetComponent<Canvas>() is { } c)
+            if ((_cached & Cached.Scale) != 0) return _scale;
+            var own = new Float2(_localScale.x, _localScale.y);
+            var p = parent;
+            Float2 scale;
+            if (p == null && gameObject.GetComponent<Canvas>() is { } c)
             {
                 var s = c.ScaleFactor();
-                return new Float2(own.x * s, own.y * s);
+                scale = new Float2(own.x * s, own.y * s);
             }
-            return parent == null ? own : parent.lossyScale * own;
+            else scale = p == null ? own : p.lossyScale * own;
+            _scale = scale;
+            _cached |= Cached.Scale;
+            return scale;
         }
     }
 
@@ -179,9 +255,13 @@ public sealed class RectTransform
     {
         get
         {
+            EnsureLayout();
+            if ((_cached & Cached.Position) != 0) return _position;
             var p = parent;
-            if (p == null) return localPosition;
-            return p.position + localPosition * p.lossyScale;
+            var pos = p == null ? localPosition : p.position + localPosition * p.lossyScale;
+            _position = pos;
+            _cached |= Cached.Position;
+            return pos;
         }
         set
         {

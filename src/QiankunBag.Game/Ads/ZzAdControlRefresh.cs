@@ -12,6 +12,8 @@ namespace QiankunBag.Game;
 public class ZzAdControlRefresh : Component
 {
     public List<GameObject> controls = new();
+    /// <summary>Layout units from one shown control's left edge to the next one's: the row closes up over hidden ones.</summary>
+    public float step;
 
     private Action<ZzCharacterStateEvent>? _onState;
     private Action<SLEvent>? _onSaveLoad;
@@ -51,6 +53,20 @@ public class ZzAdControlRefresh : Component
     {
         yield return null;
         Refresh();
+    }
+
+    /// <summary>The shown controls side by side from the row's left edge, in their order, with no hole for a hidden one.</summary>
+    protected override void LateUpdate()
+    {
+        if (step <= 0) return;
+        int k = 0;
+        foreach (var c in controls)
+        {
+            if (!EngineObject.Exists(c) || !c.activeSelf) continue;
+            var rt = c.rectTransform;
+            rt.anchoredPosition = new Float2(k * step, rt.anchoredPosition.y);
+            k++;
+        }
     }
 
     public void Refresh()

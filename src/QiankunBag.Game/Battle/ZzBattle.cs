@@ -63,8 +63,17 @@ public class ZzBattle : Component
             Record.NoteMultiplier(GlobalDmgUp);
         }
         if (timeText == null) return;
+        // the text changes once a second (or once a sudden-death step): only then is it rebuilt
+        int second = (int)MathF.Min(t, int.MaxValue / 2f);
+        float multiplier = t < dmgUpStartTime ? 0f : GlobalDmgUp;
+        if (second == _shownSecond && multiplier == _shownMultiplier && timeText.text.Length > 0) return;
+        _shownSecond = second;
+        _shownMultiplier = multiplier;
         timeText.text = t < dmgUpStartTime ? IntToTime(t) : DmgUpText(GlobalDmgUp);
     }
+
+    private int _shownSecond = -1;
+    private float _shownMultiplier = -1f;
 
     // ---- asking for an opponent ----
 
@@ -173,6 +182,7 @@ public class ZzBattle : Component
             yield break;
         }
         if (timeText != null) timeText.text = DmgUpStartText;
+        _shownSecond = -1;
         SetSelfInfo();
         if (shopManager != null) shopManager.Hide();
         SetBagsMovable(false);
@@ -293,6 +303,8 @@ public class ZzBattle : Component
     {
         enemyControl?.StopBattle();
         selfControl?.StopBattle();
+        // saved now, shown after the banner: a game stopped during it keeps the win or the loss
+        if (selfControl?.character is ZzCharacterSelf self) SaveDecided(self, isWin);
         if (shopManager != null) shopManager.ResetRefreshMoney();
 
         yield return new WaitForSeconds(ClosingSeconds());
@@ -301,7 +313,24 @@ public class ZzBattle : Component
         selfControl?.character?.FinishBattle();
         if (shopManager != null) shopManager.Show();
         SetEnemySideActive(false);
+        // the clock and the sudden-death line belong to the battle; the shop shows neither
+        if (timeText != null) timeText.text = "";
         ZzCharacterStateEvent.Trigger(World, isWin ? CharacterStatus.BattleWin : CharacterStatus.BattleLose, 0);
+    }
+
+    /// <summary>
+    /// Saves the decided result with the player's record; a win that enters a new realm also saves the
+    /// bag's new size, which the bag itself grows to after the banner.
+    /// </summary>
+    private void SaveDecided(ZzCharacterSelf self, bool isWin)
+    {
+        var before = self.Info.level;
+        var after = self.BattleDecided(isWin);
+        var bag = selfControl?.grid;
+        if (bag == null || after.level == before) return;
+        var s = self.GetLevelSize(after.level);
+        if (s.x > bag.size.x || s.y > bag.size.y)
+            World.Save.Save(bag.getInventoryKey(SaveKeys.InvSize), new Int2(Math.Max(s.x, bag.size.x), Math.Max(s.y, bag.size.y)));
     }
 
     /// <summary>The win effect's first pause decides the wait, after a loss too.</summary>

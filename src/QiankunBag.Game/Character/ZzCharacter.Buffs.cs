@@ -208,6 +208,18 @@ public partial class ZzCharacter
         ZzBuffType.RanShao, ZzBuffType.CuiRuo, ZzBuffType.NiShui,
     };
 
+    /// <summary>
+    /// Which statuses <see cref="GetStatusStr"/> would show, one bit each: the panel only builds the text
+    /// again when this changes.
+    /// </summary>
+    public int StatusMask()
+    {
+        int mask = 0;
+        for (int i = 0; i < ShownStatuses.Length; i++)
+            if (HasStatusValue(ShownStatuses[i])) mask |= 1 << i;
+        return mask;
+    }
+
     /// <summary>The active statuses for the panel, each followed by a space, in the order of their types.</summary>
     public string GetStatusStr()
     {

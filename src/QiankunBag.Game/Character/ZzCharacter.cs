@@ -72,8 +72,10 @@ public partial class ZzCharacter : Component
     public Image? modelImage;
     /// <summary>The floating-text step of <see cref="BuffFeedback"/> that buff texts are written into.</summary>
     public ZzFloatingText? buffTextSpawner;
-    public int BattleWinMoney = 30;
-    public int BattleFailMoney = 15;
+    public const int DefaultBattleWinMoney = 30;
+    public const int DefaultBattleFailMoney = 15;
+    public int BattleWinMoney = DefaultBattleWinMoney;
+    public int BattleFailMoney = DefaultBattleFailMoney;
     public FeedbackPlayer? AttackFeedback;
     public FeedbackPlayer? AttackFinishFeedback;
     public FeedbackPlayer? HitFeedback;
@@ -266,7 +268,10 @@ public partial class ZzCharacter : Component
     // ---- level tables ----
 
     /// <summary>The bag size of the record's realm.</summary>
-    public Int2 GetLevelSize() => LevelSizes[LevelIndex((int)Info.level)];
+    public Int2 GetLevelSize() => GetLevelSize(Info.level);
+
+    /// <summary>The bag size of a realm.</summary>
+    public Int2 GetLevelSize(CharacterLevel level) => LevelSizes[LevelIndex((int)level)];
 
     /// <summary>The bag size two realms ahead (the early enlargement skips one), capped at the last realm.</summary>
     public Int2 GetNextLevelSize() => LevelSizes[LevelIndex((int)Info.level + 2)];

@@ -43,7 +43,8 @@ public class ZzCharacterSelf : ZzCharacter
 
     /// <summary>
     /// Loads the record. A record saved during a battle means the game was left mid-fight, which costs a
-    /// life; its in-battle flag stays set until the next battle ends, so every further start costs another.
+    /// life, once: the in-battle flag is cleared and saved with the life taken, so a second start costs
+    /// nothing more.
     /// </summary>
     protected override void Start()
     {
@@ -53,7 +54,11 @@ public class ZzCharacterSelf : ZzCharacter
         {
             var loaded = World.Save.Load<CharacterInfo>(SaveKeys.Character);
             if (loaded != null) Info = loaded;
-            if (Info.inBattle) Info.leftLife -= 1;
+            if (Info.inBattle)
+            {
+                Info.leftLife -= 1;
+                Info.inBattle = false;
+            }
             if (Info.leftLife <= 0)
             {
                 World.Log.Info("ReStart One Game");
@@ -70,7 +75,44 @@ public class ZzCharacterSelf : ZzCharacter
 
     // ---- the record ----
 
-    public void SaveCharacter() => World.Save.Save(SaveKeys.Character, Info);
+    // the result of a decided battle whose banner is still up: saved at once, shown after the banner
+    private bool? _decided;
+
+    /// <summary>
+    /// Saves the record; while a decided battle's result waits for its banner, the record is saved with
+    /// that result applied, so stopping the game during the banner neither loses a win nor skips a loss.
+    /// </summary>
+    public void SaveCharacter()
+    {
+        if (_decided is not { } won)
+        {
+            World.Save.Save(SaveKeys.Character, Info);
+            return;
+        }
+        var after = WithResult(won);
+        World.Save.Save(SaveKeys.Character, after);
+        if (ZzMaxDefeat.GetMaxDefeatNum(World) < after.winCount) ZzMaxDefeat.SaveMaxDefeat(World, after.winCount);
+    }
+
+    /// <summary>
+    /// The battle manager's word that a battle is decided; the record shows it after the banner. Returns the
+    /// record as saved, with the result.
+    /// </summary>
+    public CharacterInfo BattleDecided(bool won)
+    {
+        _decided = won;
+        SaveCharacter();
+        return WithResult(won);
+    }
+
+    private CharacterInfo WithResult(bool won)
+    {
+        var after = BagHelper.DeSerialize<CharacterInfo>(BagHelper.Serialize(Info)) ?? new CharacterInfo();
+        after.inBattle = false;
+        if (won) RecordWin(after, BattleWinMoney, Stages);
+        else RecordLoss(after, BattleFailMoney);
+        return after;
+    }
 
     public void MoneyUp(int num) => Info.gold += num;
 
@@ -88,6 +130,7 @@ public class ZzCharacterSelf : ZzCharacter
     public void OnCharacterState(ZzCharacterStateEvent e)
     {
         var info = Info;
+        if (e.type is CharacterStatus.BattleWin or CharacterStatus.BattleLose) _decided = null;
         switch (e.type)
         {
             case CharacterStatus.BattleWin:
@@ -123,6 +166,7 @@ public class ZzCharacterSelf : ZzCharacter
                 SaveCharacter();
                 break;
             case ZzSaveLoadEventType.ResetEquipInv:
+                _decided = null;
                 Info = new CharacterInfo();
                 UpdateUI();
                 SaveCharacter();
@@ -139,23 +183,48 @@ public class ZzCharacterSelf : ZzCharacter
         if (Info.littleLevel == CharacterLittleLevel.Qq) Info.leftLife = Info.GetTotalLife();
     }
 
+    private int Stages => LittleLevelNum > 0 ? LittleLevelNum : 3;
+
+    /// <summary>What a won battle does to a record: gold, a stage, and a full set of lives in a new realm.</summary>
+    public static void RecordWin(CharacterInfo info, int winMoney, int stages)
+    {
+        info.gold += winMoney;
+        RecordStage(info, stages);
+        if (info.littleLevel == CharacterLittleLevel.Qq) info.leftLife = info.GetTotalLife();
+    }
+
+    /// <summary>What a lost battle does to a record: a little gold and a life.</summary>
+    public static void RecordLoss(CharacterInfo info, int failMoney)
+    {
+        info.gold += failMoney;
+        info.leftLife -= 1;
+    }
+
+    /// <summary>One win more and one stage further; true when the stage opened the next realm.</summary>
+    public static bool RecordStage(CharacterInfo info, int stages)
+    {
+        info.winCount += 1;
+        if (info.level >= CharacterLevel.Xian) return false;
+        // a damaged record may hold any stage number; the modulo keeps the next one inside the table
+        int next = (((int)info.littleLevel + 1) % stages + stages) % stages;
+        info.littleLevel = (CharacterLittleLevel)next;
+        if (info.littleLevel != CharacterLittleLevel.Qq) return false;
+        info.moneyUpTime = 1;
+        info.level += 1;
+        return true;
+    }
+
     /// <summary>One stage further; the third stage opens the next realm, whose bag grows a moment later.</summary>
     public void LevelUp()
     {
         var info = Info;
-        info.winCount += 1;
+        bool atTop = info.level >= CharacterLevel.Xian;
+        bool newRealm = RecordStage(info, Stages);
         if (ZzMaxDefeat.GetMaxDefeatNum(World) < info.winCount) ZzMaxDefeat.SaveMaxDefeat(World, info.winCount);
-        if (info.level >= CharacterLevel.Xian) return;
-
+        if (atTop) return;
         levelUP?.PlayFeedbacks();
-        int stages = LittleLevelNum > 0 ? LittleLevelNum : 3;
-        // a damaged record may hold any stage number; the modulo keeps the next one inside the table
-        int next = (((int)info.littleLevel + 1) % stages + stages) % stages;
-        info.littleLevel = (CharacterLittleLevel)next;
-        if (info.littleLevel == CharacterLittleLevel.Qq)
+        if (newRealm)
         {
-            info.moneyUpTime = 1;
-            info.level += 1;
             if (gameObject.activeInHierarchy) StartCoroutine(GrowBagLater());
             else SLEvent.Trigger(World, ZzSaveLoadEventType.UpdateEquipInv);
         }

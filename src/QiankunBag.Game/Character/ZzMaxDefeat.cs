@@ -35,11 +35,25 @@ public class ZzMaxDefeat : Component
         shared.MaxDefeatNum = num;
     }
 
+    private int _shown = -1;
+
     protected override void Awake() => text = GetComponent<Text>();
 
     protected override void OnEnable()
     {
         if (World.Save.KeyExists(SaveKeys.MaxDefeat)) MaxDefeatNum = World.Save.Load<int>(SaveKeys.MaxDefeat);
-        if (text != null) text.text = "破敌记录：" + MaxDefeatNum.ToString(CultureInfo.InvariantCulture) + "人";
+        Show();
+    }
+
+    // a display that stays up (the panel beside the bag) follows a new best as soon as it is won
+    protected override void Update()
+    {
+        if (_shown != MaxDefeatNum) Show();
+    }
+
+    private void Show()
+    {
+        _shown = MaxDefeatNum;
+        if (text != null) text.text = "破敌记录：" + _shown.ToString(CultureInfo.InvariantCulture) + "人";
     }
 }

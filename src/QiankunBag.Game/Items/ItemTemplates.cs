@@ -90,8 +90,44 @@ public static class ItemTemplates
         label.color = new Color(1f, 0.86f, 0.35f, 1f);
         label.wrap = false;
         badgeGo.AddComponent<ZzItemLevelBadge>();
+        AddWorkEffects(world, item, rt);
         return go;
     });
+
+    public const string GlowName = "WorkGlow";
+
+    /// <summary>
+    /// The item's battle effects: working pops it, lights its glow, flies a streak to the portrait it serves
+    /// and plucks a string (its pitch varied so a run of works is a phrase, not a drill); the start of a
+    /// battle gives a small pop, its end a short glow.
+    /// </summary>
+    private static void AddWorkEffects(World world, ZzInventoryItem item, RectTransform rt)
+    {
+        var glowGo = world.CreateObject(GlowName, rt);
+        var g = glowGo.rectTransform;
+        g.anchorMin = new Float2(0, 0);
+        g.anchorMax = new Float2(1, 1);
+        g.sizeDelta = new Float2(12, 12);
+        var glow = glowGo.AddComponent<Image>();
+        glow.sprite = new Sprite("glow", 128, 128);
+        glow.raycastTarget = false;
+        glow.color = Color.White.WithAlpha(0f);
+
+        var trigger = world.CreateObject("TriggerFeedback", rt).AddComponent<FeedbackPlayer>();
+        trigger.AddStep(new ScalePunchStep { Target = rt, Amplitude = 0.12f, PunchDuration = 0.2f });
+        trigger.AddStep(new FlashStep { Target = glow, Glow = true, PeakAlpha = 0.9f, FlashDuration = 0.3f });
+        trigger.AddStep(new ZzWorkStreak { item = item });
+        trigger.AddStep(new SoundStep { Sound = SoundNames.ItemWork, Volume = 0.55f, PitchSpread = 2, MinInterval = 0.06f });
+        item.triggerFeedback = trigger;
+
+        var start = world.CreateObject("WorkStartFeedback", rt).AddComponent<FeedbackPlayer>();
+        start.AddStep(new ScalePunchStep { Target = rt, Amplitude = 0.06f, PunchDuration = 0.25f });
+        item.workStartFeedback = start;
+
+        var stop = world.CreateObject("WorkStopFeedback", rt).AddComponent<FeedbackPlayer>();
+        stop.AddStep(new FlashStep { Target = glow, Glow = true, PeakAlpha = 0.5f, FlashDuration = 0.4f });
+        item.workStopFeedback = stop;
+    }
 
     /// <summary>Builds an item of a kind and level from a template; the grid places it.</summary>
     public static ZzInventoryItem NewItem(World world, Prefab template, RectTransform? parent, ZzItemData data, int level = 0)

@@ -4,7 +4,8 @@ namespace QiankunBag.Game;
 
 /// <summary>
 /// Hides a rewarded-ad control whose reward cannot apply: the early enlargement once it has been taken,
-/// every reward at the highest realm, and the gold reward once this realm's ad gold is used up.
+/// every reward at the highest realm, the gold reward once this realm's ad gold is used up, and the revival
+/// while it would not raise the lives (it sets them to two, so at two or more it would cost a life).
 /// </summary>
 public class ZzEarlyUpdateSize : Component
 {
@@ -12,6 +13,9 @@ public class ZzEarlyUpdateSize : Component
     public ZzAdTypes type;
     /// <summary>The player's character; found in the scene when not set.</summary>
     public ZzCharacter? character;
+
+    /// <summary>What the revival sets the lives to.</summary>
+    public const int AddLifeLives = 2;
 
     protected override void OnEnable()
     {
@@ -25,5 +29,6 @@ public class ZzEarlyUpdateSize : Component
         if (!hide) hide = c?._info != null && c._info.level >= CharacterLevel.Xian;
         if (hide) gameObject.SetActive(false);
         if (type == ZzAdTypes.AddMoney && c?._info != null && c._info.moneyUpTime <= 0) gameObject.SetActive(false);
+        if (type == ZzAdTypes.AddLife && c?._info != null && c._info.leftLife >= AddLifeLives) gameObject.SetActive(false);
     }
 }

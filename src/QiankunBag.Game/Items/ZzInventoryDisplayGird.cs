@@ -66,13 +66,17 @@ public class ZzInventoryDisplayGird : Component
 
     // ---- building ----
 
-    /// <summary>Rebuilds the grid empty at a new size; items are not carried over.</summary>
+    /// <summary>
+    /// Rebuilds the grid empty at a new size; items are not carried over. The new cells keep the lock the
+    /// grid had: a bag enlarged in battle must stay locked.
+    /// </summary>
     public void ResetInventoryDisplay(Int2 newSize)
     {
         DestroyAllSlot();
         size = newSize;
         InitGridLayoutGroup();
         InitInvSlots();
+        if (_slotsMovable is { } movable) SetSlotsMovable(movable);
         DeleteItemContainerObject();
     }
 
@@ -135,8 +139,14 @@ public class ZzInventoryDisplayGird : Component
         for (int k = items.Count - 1; k >= 0; k--) Destroy(items[k]);
     }
 
+    /// <summary>The lock last put on the cells; null until one is.</summary>
+    private bool? _slotsMovable;
+
+    public bool? SlotsMovable => _slotsMovable;
+
     public void SetSlotsMovable(bool touchable)
     {
+        _slotsMovable = touchable;
         if (inventorySlots == null) return;
         foreach (var s in inventorySlots)
             if (s != null) s.SetMovable(touchable);
@@ -190,11 +200,13 @@ public class ZzInventoryDisplayGird : Component
 
     /// <summary>
     /// Drags test the upper-left corner of their handle, so the point is first moved half a cell right and
-    /// down to the handle's centre. All four bounds are strict.
+    /// down to the handle's centre: half of the cell as drawn on the screen (48 px at 1080 lines, 32 at 720),
+    /// not half of its layout size, or drops near the last column and row are refused on smaller screens.
+    /// All four bounds are strict.
     /// </summary>
     public bool IsAbsPosInGrid(Float2 screenPos)
     {
-        float h = cellSize / 2f;
+        float h = cellSize * MathF.Abs(rectTransform.lossyScale.x) / 2f;
         var q = new Float2(screenPos.x + h, screenPos.y - h);
         return minAbsPos.x < q.x && q.x < maxAbsPos.x && maxAbsPos.y < q.y && q.y < minAbsPos.y;
     }

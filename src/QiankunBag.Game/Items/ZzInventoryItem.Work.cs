@@ -14,6 +14,9 @@ public partial class ZzInventoryItem
     public FeedbackPlayer? triggerFeedback;
     public FeedbackPlayer? workStartFeedback;
     public FeedbackPlayer? workStopFeedback;
+    /// <summary>The side the item last worked for and the one it worked against (the effects aim at them).</summary>
+    public ZzCharacter? workingFor;
+    public ZzCharacter? workingAgainst;
     /// <summary>What this item did in the battle under way; null outside a recorded battle.</summary>
     public ItemRecord? battleRecord;
 
@@ -38,6 +41,8 @@ public partial class ZzInventoryItem
         UserGuide();
         TakeEnergy();
         battleRecord?.Side.Worked(battleRecord);
+        workingFor = character;
+        workingAgainst = enemy;
         if (triggerFeedback != null) triggerFeedback.PlayFeedbacks();
         TryAttack(character, enemy, globalDmgUp);
         TrySetBuff(character, enemy);

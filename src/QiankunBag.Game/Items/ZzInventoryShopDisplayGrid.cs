@@ -34,6 +34,8 @@ public class ZzInventoryShopDisplayGrid : ZzInventoryDisplayGird
         }
         AwakeGetComponent();
         SetSlotsMovable(CouldDragMove);
+        foreach (var s in inventorySlots)
+            if (s != null) s.SetDefaultSprite();
     }
 
     /// <summary>A bought item leaves its stall empty, and an empty stall is not shown.</summary>

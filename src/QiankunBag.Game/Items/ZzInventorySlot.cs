@@ -62,6 +62,7 @@ public class ZzInventorySlot : Component, IFloodCell
 
     public void SetMovable(bool b)
     {
+        drag ??= GetComponentInChildren<ZzSlotDrag>(includeInactive: true);
         if (drag != null) drag.SetMovable(b);
     }
 
@@ -108,8 +109,13 @@ public class ZzInventorySlot : Component, IFloodCell
         World.Log.Info("i " + slotLocationInGrid.x + "\t" + "j " + slotLocationInGrid.y + "\t" + what);
     }
 
+    /// <summary>
+    /// A cell built under a hidden grid (stalls restocked while the shop is put away) has not woken yet, so
+    /// its background is looked up here; otherwise it would keep its template's look.
+    /// </summary>
     private void Show(BackgroundSpriteType type)
     {
+        slotBackground ??= GetComponentInChildren<ZzSlotBackground>(includeInactive: true);
         if (slotBackground != null) slotBackground.SetBackground(type);
     }
 }

@@ -38,6 +38,7 @@ public class ZzSlotDrag : Component, IPointerDownHandler, IBeginDragHandler, IDr
 
     // Whether the handle has been lifted out of its cell; only then does the end of the drag put it back.
     private bool _detached;
+    private bool _moveSet;
 
     private int CellSize => World.Shared<GridSharedValues>().cellSize;
 
@@ -54,7 +55,8 @@ public class ZzSlotDrag : Component, IPointerDownHandler, IBeginDragHandler, IDr
         slot = GetComponentInParent<ZzInventorySlot>(includeInactive: true);
         dragImg = GetComponent<Image>();
         SetTouchable(true);
-        couldMove = true;
+        // a cell built under a hidden bag may have been locked before it woke (a battle under way)
+        if (!_moveSet) couldMove = true;
     }
 
     public void SetTouchable(bool touch)
@@ -62,7 +64,11 @@ public class ZzSlotDrag : Component, IPointerDownHandler, IBeginDragHandler, IDr
         if (dragImg != null) dragImg.raycastTarget = touch;
     }
 
-    public void SetMovable(bool move) => couldMove = move;
+    public void SetMovable(bool move)
+    {
+        couldMove = move;
+        _moveSet = true;
+    }
 
     /// <summary>
     /// Remembers where the press happened. The offset puts the copy's upper-left corner on the item's
@@ -229,8 +235,23 @@ public class ZzSlotDrag : Component, IPointerDownHandler, IBeginDragHandler, IDr
         var bag = to as ZzInventoryEquipmentDisplayGrid;
         bool merge = bag != null && bag.CouldUpdateItem(dragItem, leftUp);
         bool allowed = to.CouldPlaceItem(dragItem, leftUp) ? (to.MoveInItem() || merge) : merge;
-        if (!allowed || (mayGo != null && !mayGo())) return false;
+        if (!allowed)
+        {
+            if (bag != null && to.MoveInItem()) ZzRefusalText.Show(World, WhyRefused(bag, leftUp), pointer);
+            // a press let go where it began is no drop at all, and no refusal either
+            if (to != from || leftUp != origin) World.Sound.PlayEffect(SoundNames.Refuse, 0.7f, 0, 0.1f);
+            return false;
+        }
+        if (mayGo != null && !mayGo())
+        {
+            ZzRefusalText.Show(World, ZzRefusalText.NoGold, pointer);
+            World.Sound.PlayEffect(SoundNames.Refuse, 0.7f, 0, 0.1f);
+            return false;
+        }
 
+        if (to is ZzInventoryTrashGrid) World.Sound.PlayEffect(SoundNames.Trash, 0.8f);
+        else if (from is ZzInventoryShopDisplayGrid) World.Sound.PlayEffect(SoundNames.Buy, 0.8f);
+        else if (!merge) World.Sound.PlayEffect(SoundNames.Place, 0.6f, 1);
         from.RemoveItem(origin);
         if (merge && bag != null && dragItem.itemData != null)
         {
@@ -246,6 +267,21 @@ public class ZzSlotDrag : Component, IPointerDownHandler, IBeginDragHandler, IDr
         from.SetSlotsDefaultSpriteLastFrame();
         to.SetSlotsDefaultSpriteLastFrame();
         return true;
+    }
+
+    /// <summary>
+    /// Why a drop into a bag was refused: corner on corner over an identical item it is the merge rule that
+    /// said no (a top-level item, or two that have both grown already); anywhere else the item does not fit.
+    /// </summary>
+    private string WhyRefused(ZzInventoryEquipmentDisplayGrid bag, Int2 leftUp)
+    {
+        var slot = bag.SlotAt(leftUp.x, leftUp.y);
+        var t = slot?.item;
+        if (dragItem?.itemData == null || t?.itemData == null || t == dragItem || slot!.locationInItem != Int2.Zero
+            || t.itemData.id != dragItem.itemData.id)
+            return ZzRefusalText.DoesNotFit;
+        int max = World.Shared<ItemSharedValues>().MaxLevel;
+        return t.ItemLevel >= max || dragItem.ItemLevel >= max ? ZzRefusalText.TopLevel : ZzRefusalText.CannotMerge;
     }
 
     // ---- helpers ----

@@ -15,6 +15,11 @@ public static class AdsAssembly
     public const int OverlaySortingOrder = 100;
     public const string SuccessText = "奖励已到账";
     public const string FailedText = "广告未看完，没有奖励";
+    public const string TextCanvasName = "AdTextCanvas";
+    public const int AdTextChannel = 3;
+
+    /// <summary>Layout units from the row's top edge up to where the outcome texts start.</summary>
+    private const float AdTextRise = 60f;
 
     private static readonly (ZzAdTypes type, string label)[] Controls =
     {
@@ -42,6 +47,7 @@ public static class AdsAssembly
         clouds.rectTransform.SetSiblingIndex(behind);
 
         new Prefab(OverlayName, (w, _) => BuildOverlay(w)).Instantiate(world, null);
+        new Prefab(TextCanvasName, (w, _) => BuildTextLayer(w)).Instantiate(world, null);
         new Prefab(ControlsName, (w, parent) => BuildControls(w, parent!, refs)).Instantiate(world, root);
     }
 
@@ -56,8 +62,14 @@ public static class AdsAssembly
         var manager = w.CreateObject("AdManager", row);
         manager.AddComponent<AdVertisementTrigger>();
         var ads = manager.AddComponent<ZzAds>();
-        ads.SuccessFeedback = TextEffect(row, "AdSuccessFeedback", SuccessText, MainScene.Jade);
-        ads.FailedFeedback = TextEffect(row, "AdFailedFeedback", FailedText, MainScene.Cinnabar);
+        // centred above the row, where the whole text is on screen
+        var textAnchor = w.CreateObject("AdTextAnchor", row).rectTransform;
+        textAnchor.anchorMin = textAnchor.anchorMax = new Float2(0.5f, 1f);
+        textAnchor.pivot = new Float2(0.5f, 0.5f);
+        textAnchor.anchoredPosition = new Float2(0, AdTextRise);
+        textAnchor.sizeDelta = new Float2(10, 10);
+        ads.SuccessFeedback = TextEffect(textAnchor, "AdSuccessFeedback", SuccessText, MainScene.Jade);
+        ads.FailedFeedback = TextEffect(textAnchor, "AdFailedFeedback", FailedText, MainScene.Cinnabar);
 
         var controls = new List<GameObject>();
         for (int i = 0; i < Controls.Length; i++)
@@ -75,6 +87,7 @@ public static class AdsAssembly
             early.character = refs.Character;
             var adButton = c.AddComponent<ZzAdButton>();
             adButton.type = type;
+            adButton.battleGuard = refs.Battle.Guard;
             button.AddListener(adButton.Press);
 
             var text = Stretch<Text>(rt, "Label");
@@ -93,19 +106,25 @@ public static class AdsAssembly
         foreach (var c in controls)
             finish.AddStep(new SetActiveStep { TargetGameObject = c, StateOnPlay = SetActiveState.Active });
         go.AddComponent<ZzAdsFinish>().FinishInGameAdFeedback = finish;
-        go.AddComponent<ZzAdControlRefresh>().controls = controls;
+        var refresh = go.AddComponent<ZzAdControlRefresh>();
+        refresh.controls = controls;
+        refresh.step = ControlWidth + ControlGap;
         return go;
     }
 
-    private static FeedbackPlayer TextEffect(RectTransform row, string name, string text, Color color)
+    /// <summary>
+    /// The outcome of a show, rising from above the row on a layer over the ad player: the reward arrives
+    /// while the player's last screen is still up, and the text must be read then and after.
+    /// </summary>
+    private static FeedbackPlayer TextEffect(RectTransform anchor, string name, string text, Color color)
     {
-        var fb = row.gameObject.World.CreateObject(name, row).AddComponent<FeedbackPlayer>();
+        var fb = anchor.gameObject.World.CreateObject(name, anchor).AddComponent<FeedbackPlayer>();
         fb.AddStep(new ZzFloatingText
         {
             text = text,
+            Channel = AdTextChannel,
             PositionMode = ZzFloatingText.PositionModes.TargetTransform,
-            TargetTransform = row,
-            GenerateOffset = new Float3(0, 90, 0),
+            TargetTransform = anchor,
             ForceLifetime = true,
             Lifetime = 1.5f,
             ForceColor = true,
@@ -151,6 +170,17 @@ public static class AdsAssembly
         provider.messageText = message;
         provider.countdownText = countdown;
         provider.closeButton = close;
+        return canvas.gameObject;
+    }
+
+    /// <summary>The layer of the outcome texts, above the ad player; it takes no presses.</summary>
+    private static GameObject BuildTextLayer(World w)
+    {
+        var canvas = Canvas.Create(w, TextCanvasName, OverlaySortingOrder + 1);
+        var spawner = Stretch<FloatingTextSpawner>(canvas.rectTransform, "AdTexts");
+        spawner.Channel = AdTextChannel;
+        spawner.FontSize = 44;
+        spawner.MoveDistance = 60f;
         return canvas.gameObject;
     }
 

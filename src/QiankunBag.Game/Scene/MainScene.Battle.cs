@@ -25,7 +25,8 @@ public static partial class MainScene
     public const float RequestShowSeconds = 1f;
 
     private const float EnemyBagX = 0f;
-    private const float EnemyColumnX = 676f;
+    // the enemy's column keeps the same margin from the right edge as the player's from the left
+    private const float EnemyColumnX = 640f;
     private const float EnemyColumnWidth = 234f;
 
     private static readonly Color BuffGreen = Color.FromHex("#3f9f4f")!.Value;
@@ -64,6 +65,22 @@ public static partial class MainScene
         enemy.panel = enemyPanel;
         enemy.generateBuff = content.Buffs.GenerateBuff;
 
+        // pressing the opponent's portrait shows its properties, as the player's does
+        enemyPortrait.raycastTarget = true;
+        var enemyProperty = TopLeft(enemyRt, "EnemyPropertyPanel", EnemyColumnX + EnemyColumnWidth - 520, 130, 520, 560);
+        var enemyPropertyBg = Stretch<Image>(enemyProperty, "EnemyPropertyBackground");
+        enemyPropertyBg.sprite = new Sprite("panel", 256, 256);
+        enemyPropertyBg.raycastTarget = false;
+        var enemyPropertyTextRt = TopLeft(enemyProperty, "EnemyPropertyText", 30, 24, 460, 512);
+        var enemyPropertyText = enemyPropertyTextRt.gameObject.AddComponent<Text>();
+        enemyPropertyText.fontSize = 30;
+        enemyPropertyText.color = Ink;
+        enemyPropertyText.alignment = TextAnchor.UpperLeft;
+        var enemyPropertyDisplay = enemyPropertyTextRt.gameObject.AddComponent<ZzPropertyInfoDisplay>();
+        enemyPropertyDisplay.character = enemy;
+        enemy.PropertyPanel = enemyProperty.gameObject;
+        enemyProperty.gameObject.SetActive(false);
+
         // ---- buff texts over both characters ----
         // each side's texts lean toward the middle of the screen, so the long ones stay on it
         self.BuffFeedback = BuffTextEffect(w, self.rectTransform, towardX: 1f);
@@ -80,6 +97,7 @@ public static partial class MainScene
         enemyControl.character = enemy;
         enemyControl.grid = enemyBag;
         enemyControl.AddOnceFloodFeedback = BreathEffect(w, root, "EnemyBreathFeedback");
+        enemyPropertyDisplay.control = enemyControl;
 
         // ---- the shop's handle and the server's ----
         var shop = TopLeft(root, "ShopManager", 0, 0, 1, 1).gameObject.AddComponent<ZzShopManager>();

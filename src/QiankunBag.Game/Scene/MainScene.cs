@@ -46,6 +46,11 @@ public static partial class MainScene
         ZzStatusHint.Attach(world, refs.Battle.EnemyPanel.Status!.rectTransform, refs.Battle.Enemy, content.Buffs.Configs, towardRight: false,
             Ink, hintBack);
         AdsAssembly.Build(world, refs!, content);
+        EffectsAssembly.Build(world, refs!, content);
+        ReportAssembly.Build(world, refs!);
+        SoundSettings.Load(world);
+        world.Shared<MotionSettings>().Reduced =
+            SaveKeys.LoadOr(world.Save, SaveKeys.ReducedMotion, false, SaveKeys.UserSettingsFile);
         return refs!;
     }
 

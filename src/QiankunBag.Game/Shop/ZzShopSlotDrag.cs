@@ -38,6 +38,13 @@ public class ZzShopSlotDrag : ZzSlotDrag
         var origin = locInGrid - locInItem;
         if (from.SlotAt(origin.x, origin.y)?.item != dragItem) return;
 
+        // the trash destroys what it gets: a stall's item would be paid for and gone
+        if (to is ZzInventoryTrashGrid)
+        {
+            ZzRefusalText.Show(World, ZzRefusalText.NotBoughtYet, eventData.position);
+            return;
+        }
+
         int price = from.Price;
         int idx = from.ShopIdx;
         if (!DropInto(from, to, origin, eventData.position, CouldOffer)) return;

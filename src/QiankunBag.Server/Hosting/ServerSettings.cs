@@ -7,18 +7,34 @@ internal sealed record ServerSettings(
     string SqlitePath,
     string? PostgresConnectionString,
     int MaxPerRank,
+    int MaxPerUploader,
+    TimeSpan StoreRefresh,
     int DownloadsPerWindow,
     int UploadsPerWindow,
     TimeSpan RateLimitWindow,
-    long OpponentSeed)
+    long OpponentSeed,
+    int MaxConnections,
+    TimeSpan HeadersTimeout,
+    TimeSpan KeepAliveTimeout,
+    int MinBodyBytesPerSecond,
+    TimeSpan BodyGracePeriod,
+    bool MetricsEnabled)
 {
     public const string SqlitePathKey = "Store:SqlitePath";
     public const string PostgresKey = "Store:PostgresConnectionString";
     public const string MaxPerRankKey = "Store:MaxPerRank";
+    public const string MaxPerUploaderKey = "Store:MaxPerUploader";
+    public const string RefreshKey = "Store:RefreshMilliseconds";
     public const string DownloadsKey = "RateLimit:DownloadsPerWindow";
     public const string UploadsKey = "RateLimit:UploadsPerWindow";
     public const string WindowKey = "RateLimit:WindowSeconds";
     public const string SeedKey = "Opponents:Seed";
+    public const string MaxConnectionsKey = "Limits:MaxConnections";
+    public const string HeadersTimeoutKey = "Limits:HeadersTimeoutSeconds";
+    public const string KeepAliveKey = "Limits:KeepAliveSeconds";
+    public const string MinBodyRateKey = "Limits:MinBodyBytesPerSecond";
+    public const string BodyGraceKey = "Limits:BodyGraceSeconds";
+    public const string MetricsKey = "Metrics:Enabled";
 
     public static ServerSettings From(IConfiguration config)
     {
@@ -32,10 +48,18 @@ internal sealed record ServerSettings(
                 : Path.Combine(Environment.CurrentDirectory, "qiankun-snapshots.db"),
             PostgresConnectionString: string.IsNullOrWhiteSpace(postgres) ? null : postgres,
             MaxPerRank: Positive(config, MaxPerRankKey, 500),
+            MaxPerUploader: Positive(config, MaxPerUploaderKey, 3),
+            StoreRefresh: TimeSpan.FromMilliseconds(Positive(config, RefreshKey, 1000)),
             DownloadsPerWindow: Positive(config, DownloadsKey, 600),
             UploadsPerWindow: Positive(config, UploadsKey, 60),
             RateLimitWindow: TimeSpan.FromSeconds(Positive(config, WindowKey, 60)),
-            OpponentSeed: config.GetValue<long?>(SeedKey) ?? 0);
+            OpponentSeed: config.GetValue<long?>(SeedKey) ?? 0,
+            MaxConnections: Positive(config, MaxConnectionsKey, 4000),
+            HeadersTimeout: TimeSpan.FromSeconds(Positive(config, HeadersTimeoutKey, 10)),
+            KeepAliveTimeout: TimeSpan.FromSeconds(Positive(config, KeepAliveKey, 30)),
+            MinBodyBytesPerSecond: Positive(config, MinBodyRateKey, 240),
+            BodyGracePeriod: TimeSpan.FromSeconds(Positive(config, BodyGraceKey, 5)),
+            MetricsEnabled: config.GetValue<bool?>(MetricsKey) ?? true);
     }
 
     private static int Positive(IConfiguration config, string key, int fallback)

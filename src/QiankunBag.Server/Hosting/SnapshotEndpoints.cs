@@ -1,3 +1,6 @@
+using System.Buffers;
+using System.IO.Pipelines;
+using System.Text;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
@@ -14,6 +17,9 @@ internal static class SnapshotEndpoints
     public const string DownloadPolicy = "downloads";
     public const string UploadPolicy = "uploads";
 
+    private static readonly byte[] DataPrefix = Encoding.UTF8.GetBytes("{\"code\":0,\"msg\":\"\",\"data\":");
+    private static readonly byte[] DataSuffix = "}"u8.ToArray();
+
     public static void Map(IEndpointRouteBuilder app)
     {
         // Routing treats the trailing slash the game sends as optional, so /Lianqi/Qq matches too.
@@ -23,65 +29,95 @@ internal static class SnapshotEndpoints
         app.MapFallback(() => Envelope.Error(StatusCodes.Status404NotFound, "not found"));
     }
 
-    private static async Task<IResult> Download(
-        string realm, string stage, ISnapshotStore store, OpponentGenerator generator,
-        ILogger<SnapshotRequestLog> log, CancellationToken ct)
+    private static Task Download(
+        HttpContext http, string realm, string stage, ISnapshotStore store, GeneratedOpponents generated,
+        ServerMetrics metrics, ILogger<SnapshotRequestLog> log)
     {
         if (!Rank.TryParse(realm, stage, out var rank))
-            return UnknownRank();
+            return UnknownRank().ExecuteAsync(http);
 
-        string? stored;
+        byte[]? stored;
         try
         {
-            stored = await store.PickRandomAsync(rank, ct);
+            stored = store.PickRandom(rank);
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
             log.LogError(e, "snapshot store failed while picking an opponent for {Rank}", rank.ToString());
-            return Envelope.Error(StatusCodes.Status503ServiceUnavailable, "snapshot store unavailable");
+            return Envelope.Error(StatusCodes.Status503ServiceUnavailable, "snapshot store unavailable").ExecuteAsync(http);
         }
 
-        if (stored is not null)
-        {
-            log.LogDebug("served stored opponent for {Realm}/{Stage}", rank.RealmName, rank.StageName);
-            return Envelope.Data(stored);
-        }
+        metrics.OpponentServed(stored is not null);
+        return WriteDataAsync(http.Response, stored ?? generated.For(rank));
+    }
 
-        log.LogInformation("served generated opponent for {Realm}/{Stage}", rank.RealmName, rank.StageName);
-        return Envelope.Data(generator.Generate(rank));
+    /// <summary>The envelope around the stored text, written as it is stored, without copying it.</summary>
+    private static Task WriteDataAsync(HttpResponse response, byte[] snapshot)
+    {
+        response.StatusCode = StatusCodes.Status200OK;
+        response.ContentType = Envelope.ContentType;
+        response.ContentLength = DataPrefix.Length + snapshot.Length + DataSuffix.Length;
+        var writer = response.BodyWriter;
+        writer.Write(DataPrefix);
+        writer.Write(snapshot);
+        writer.Write(DataSuffix);
+        return writer.FlushAsync().AsTask();
     }
 
     private static async Task<IResult> Upload(
-        string realm, string stage, HttpRequest request, ISnapshotStore store, SnapshotValidator validator,
-        ILogger<SnapshotRequestLog> log, CancellationToken ct)
+        HttpContext http, string realm, string stage, ISnapshotStore store, SnapshotValidator validator,
+        ServerMetrics metrics, ILogger<SnapshotRequestLog> log, CancellationToken ct)
     {
         if (!Rank.TryParse(realm, stage, out var rank))
             return UnknownRank();
+        var request = http.Request;
 
         if (request.ContentLength > MaxBodyBytes)
-            return TooLarge(log, rank, request.ContentLength.Value);
-        var body = await ReadBodyAsync(request, ct);
+            return TooLarge(log, metrics, rank, request.ContentLength.Value);
+
+        byte[]? body;
+        try
+        {
+            body = await ReadBodyAsync(request.BodyReader, ct);
+        }
+        catch (BadHttpRequestException e)
+        {
+            // a malformed chunk, a body slower than the minimum rate: the client's fault, one line
+            log.LogInformation("refused snapshot for {Rank}: bad request body ({Problem})", rank.ToString(), e.Message);
+            metrics.UploadRefused("bad_body");
+            return Envelope.Error(e.StatusCode is >= 400 and < 500 ? e.StatusCode : StatusCodes.Status400BadRequest, "bad request body");
+        }
+        catch (IOException e) when (!ct.IsCancellationRequested)
+        {
+            // the body's framing itself is broken (a chunk size that overflows), or the client went away
+            log.LogInformation("refused snapshot for {Rank}: bad request body ({Problem})", rank.ToString(), e.Message);
+            metrics.UploadRefused("bad_body");
+            return Envelope.Error(StatusCodes.Status400BadRequest, "bad request body");
+        }
         if (body is null)
-            return TooLarge(log, rank, null);
+            return TooLarge(log, metrics, rank, null);
 
         var verdict = validator.Check(body, rank);
         if (!verdict.Accepted)
         {
             log.LogInformation("refused snapshot for {Rank} ({Bytes} bytes): {Reason}", rank.ToString(), body.Length, verdict.Reason);
+            metrics.UploadRefused(verdict.Kind);
             return Envelope.Error(verdict.Status, verdict.Reason);
         }
 
         try
         {
-            await store.AddAsync(rank, verdict.Json!, ct);
+            await store.AddAsync(rank, verdict.Json!, ClientAddress.Of(http), ct);
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
-            log.LogError(e, "snapshot store failed while storing an upload for {Rank}", rank.ToString());
+            log.LogError("snapshot store failed while storing an upload for {Rank}: {Problem}", rank.ToString(), e.Message);
+            metrics.UploadRefused("store_unavailable");
             return Envelope.Error(StatusCodes.Status503ServiceUnavailable, "snapshot store unavailable");
         }
 
-        log.LogInformation("stored snapshot for {Rank} ({Bytes} bytes)", rank.ToString(), body.Length);
+        metrics.UploadAccepted();
+        log.LogDebug("stored snapshot for {Rank} ({Bytes} bytes)", rank.ToString(), body.Length);
         return Envelope.Ok("ok");
     }
 
@@ -94,28 +130,37 @@ internal static class SnapshotEndpoints
 
     private static IResult UnknownRank() => Envelope.Error(StatusCodes.Status404NotFound, "unknown rank");
 
-    private static IResult TooLarge(ILogger log, Rank rank, long? declared)
+    private static IResult TooLarge(ILogger log, ServerMetrics metrics, Rank rank, long? declared)
     {
         log.LogInformation("refused snapshot for {Rank}: body over {Limit} bytes (declared {Declared})", rank.ToString(), MaxBodyBytes, declared);
+        metrics.UploadRefused("too_large");
         return Envelope.Error(StatusCodes.Status413PayloadTooLarge, $"body larger than {MaxBodyBytes} bytes");
     }
 
     /// <summary>
-    /// Reads at most the limit; a chunked body carries no length up front, so the limit is
-    /// enforced while reading. Null when the body is longer.
+    /// Reads at most the limit, holding only what has arrived: a chunked body carries no length up
+    /// front, so the limit is enforced while reading. Null when the body is longer.
     /// </summary>
-    private static async Task<byte[]?> ReadBodyAsync(HttpRequest request, CancellationToken ct)
+    private static async Task<byte[]?> ReadBodyAsync(PipeReader reader, CancellationToken ct)
     {
-        var buffer = new byte[MaxBodyBytes + 1];
-        var filled = 0;
-        while (filled < buffer.Length)
+        while (true)
         {
-            var read = await request.Body.ReadAsync(buffer.AsMemory(filled), ct);
-            if (read == 0)
-                break;
-            filled += read;
+            var read = await reader.ReadAsync(ct);
+            var buffer = read.Buffer;
+            if (buffer.Length > MaxBodyBytes)
+            {
+                reader.AdvanceTo(buffer.Start, buffer.End);
+                return null;
+            }
+            if (read.IsCompleted || read.IsCanceled)
+            {
+                var body = buffer.ToArray();
+                reader.AdvanceTo(buffer.End);
+                return body;
+            }
+            // nothing consumed, everything examined: the next read returns once more has arrived
+            reader.AdvanceTo(buffer.Start, buffer.End);
         }
-        return filled > MaxBodyBytes ? null : buffer[..filled];
     }
 }
 

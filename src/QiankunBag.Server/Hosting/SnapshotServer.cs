@@ -5,12 +5,15 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Npgsql;
+using OpenTelemetry.Metrics;
 using QiankunBag.Server.Rules;
 using QiankunBag.Server.Snapshots;
 using QiankunBag.Server.Storage;
@@ -76,12 +79,25 @@ public static class SnapshotServer
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton(rules);
         builder.Services.AddSingleton(new SnapshotValidator(rules));
-        builder.Services.AddSingleton(new OpponentGenerator(rules, settings.OpponentSeed));
+        var generator = new OpponentGenerator(rules, settings.OpponentSeed);
+        builder.Services.AddSingleton(generator);
+        builder.Services.AddSingleton(new GeneratedOpponents(generator));
+        builder.Services.AddSingleton<ServerMetrics>();
         if (options.Store is not null)
             builder.Services.AddSingleton(options.Store);
         else
-            builder.Services.AddSingleton<ISnapshotStore>(sp => CreateStore(settings, sp.GetRequiredService<ILoggerFactory>()));
+            builder.Services.AddSingleton<ISnapshotStore>(sp => CreateStore(settings, sp.GetRequiredService<ILoggerFactory>(), sp.GetRequiredService<ServerMetrics>()));
         builder.Services.AddHostedService<StoreInitializer>();
+
+        ConfigureKestrel(builder, settings);
+        var forwarded = ForwardedFrom(builder.Configuration);
+        if (settings.MetricsEnabled)
+        {
+            builder.Services.AddOpenTelemetry().WithMetrics(metrics => metrics
+                .AddAspNetCoreInstrumentation()
+                .AddMeter(ServerMetrics.MeterName)
+                .AddPrometheusExporter());
+        }
 
         builder.Services.AddRateLimiter(limiter =>
         {
@@ -99,18 +115,73 @@ public static class SnapshotServer
         });
 
         var app = builder.Build();
+        if (forwarded is not null)
+            app.UseForwardedHeaders(forwarded);
+        if (settings.MetricsEnabled)
+            app.MapPrometheusScrapingEndpoint("/metrics");
         app.UseRateLimiter();
         SnapshotEndpoints.Map(app);
         return app;
     }
 
     /// <summary>
-    /// Partitioned by the connection's address. Behind a reverse proxy every client shares
-    /// the proxy's address; such a deployment must forward the client address first.
+    /// Limits on what a client may hold of the server: connections, how long its headers may take,
+    /// how slowly its body may arrive. Whatever the settings, no upload body is ever held beyond
+    /// the body limit.
+    /// </summary>
+    private static void ConfigureKestrel(WebApplicationBuilder builder, ServerSettings settings)
+    {
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            var limits = kestrel.Limits;
+            limits.MaxConcurrentConnections = settings.MaxConnections;
+            limits.MaxConcurrentUpgradedConnections = 0;
+            limits.MaxRequestBodySize = SnapshotEndpoints.MaxBodyBytes + 1;
+            limits.RequestHeadersTimeout = settings.HeadersTimeout;
+            limits.KeepAliveTimeout = settings.KeepAliveTimeout;
+            limits.MaxRequestHeadersTotalSize = 16 * 1024;
+            limits.MinRequestBodyDataRate = new MinDataRate(settings.MinBodyBytesPerSecond, settings.BodyGracePeriod);
+        });
+    }
+
+    /// <summary>
+    /// X-Forwarded-For and -Proto, honoured only from the proxies and networks named in the
+    /// settings; none named, none honoured, not even from loopback.
+    /// </summary>
+    private static ForwardedHeadersOptions? ForwardedFrom(IConfiguration config)
+    {
+        var proxies = config.GetSection("ForwardedHeaders:KnownProxies").Get<string[]>() ?? [];
+        var networks = config.GetSection("ForwardedHeaders:KnownNetworks").Get<string[]>() ?? [];
+        if (proxies.Length == 0 && networks.Length == 0)
+            return null;
+
+        var options = new ForwardedHeadersOptions
+        {
+            ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto,
+            ForwardLimit = 1,
+        };
+        options.KnownProxies.Clear();
+        options.KnownIPNetworks.Clear();
+        foreach (var proxy in proxies)
+            options.KnownProxies.Add(ClientAddress.Parse(proxy.Trim())
+                ?? throw new InvalidOperationException($"setting ForwardedHeaders:KnownProxies: '{proxy}' is not an IP address"));
+        foreach (var network in networks)
+        {
+            if (!System.Net.IPNetwork.TryParse(network.Trim(), out var parsed))
+                throw new InvalidOperationException($"setting ForwardedHeaders:KnownNetworks: '{network}' is not a network such as 10.0.0.0/8");
+            options.KnownIPNetworks.Add(parsed);
+        }
+        return options;
+    }
+
+    /// <summary>
+    /// Partitioned by the client's address: the connection's, or the one a configured proxy
+    /// forwarded.
     /// </summary>
     private static RateLimitPartition<string> PerClient(HttpContext http, int permits, TimeSpan window) =>
         RateLimitPartition.GetFixedWindowLimiter(
-            http.Connection.RemoteIpAddress?.ToString() ?? "unknown",
+            ClientAddress.Of(http),
             _ => new FixedWindowRateLimiterOptions
             {
                 PermitLimit = permits,
@@ -119,7 +190,14 @@ public static class SnapshotServer
                 AutoReplenishment = true,
             });
 
-    private static ISnapshotStore CreateStore(ServerSettings settings, ILoggerFactory loggers)
+    private static ISnapshotStore CreateStore(ServerSettings settings, ILoggerFactory loggers, ServerMetrics metrics)
+    {
+        var store = NewStore(settings, loggers);
+        store.Committed = metrics.Committed;
+        return store;
+    }
+
+    private static SnapshotStore NewStore(ServerSettings settings, ILoggerFactory loggers)
     {
         var log = loggers.CreateLogger("QiankunBag.Server.Store");
         if (settings.PostgresConnectionString is { } connectionString)
@@ -127,10 +205,10 @@ public static class SnapshotServer
             // Only where it points: the connection string may carry a password.
             var where = new NpgsqlConnectionStringBuilder(connectionString);
             log.LogInformation("snapshot store: PostgreSQL database {Database} on {Host}", where.Database, where.Host);
-            return new PostgresSnapshotStore(connectionString, settings.MaxPerRank);
+            return new PostgresSnapshotStore(connectionString, settings.MaxPerRank, settings.MaxPerUploader, settings.StoreRefresh);
         }
 
-        var store = new SqliteSnapshotStore(settings.SqlitePath, settings.MaxPerRank);
+        var store = new SqliteSnapshotStore(settings.SqlitePath, settings.MaxPerRank, settings.MaxPerUploader, settings.StoreRefresh);
         log.LogInformation("snapshot store: SQLite file {Path}", store.Path);
         return store;
     }
@@ -147,6 +225,7 @@ public static class SnapshotServer
         Put(ServerSettings.SqlitePathKey, o.SqlitePath);
         Put(ServerSettings.PostgresKey, o.PostgresConnectionString);
         Put(ServerSettings.MaxPerRankKey, o.MaxSnapshotsPerRank);
+        Put(ServerSettings.MaxPerUploaderKey, o.MaxSnapshotsPerUploader);
         Put(ServerSettings.DownloadsKey, o.DownloadsPerWindow);
         Put(ServerSettings.UploadsKey, o.UploadsPerWindow);
         Put(ServerSettings.WindowKey, o.RateLimitWindow is { } w ? (int)Math.Ceiling(w.TotalSeconds) : null);

@@ -22,6 +22,9 @@ public sealed class SnapshotServerOptions
     /// <summary>How many of the newest uploads each rank keeps.</summary>
     public int? MaxSnapshotsPerRank { get; set; }
 
+    /// <summary>How many of its newest uploads each uploader keeps in a rank.</summary>
+    public int? MaxSnapshotsPerUploader { get; set; }
+
     public int? DownloadsPerWindow { get; set; }
 
     public int? UploadsPerWindow { get; set; }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using QiankunBag.Game;
 using QiankunBag.Server.Rules;
 
 namespace QiankunBag.Server.Snapshots;
@@ -125,6 +126,7 @@ public sealed class SnapshotValidator(ISnapshotRules rules)
 
         var occupied = new bool[s.GridSize.Rows, s.GridSize.Columns];
         var items = s.Items ?? [];
+        long leastCost = 0;
         for (var i = 0; i < items.Count; i++)
         {
             var item = items[i];
@@ -132,6 +134,7 @@ public sealed class SnapshotValidator(ISnapshotRules rules)
             var rule = rules.FindItem(item.Id) ?? throw Impossible($"{where}: unknown item id {Quote(item.Id)}");
             if (item.Level is < 0 or > 2)
                 throw Impossible($"{where}: level {item.Level} is outside 0..2");
+            leastCost += ReachableRecord.LeastCost(rule.Price, item.Level);
 
             foreach (var (dr, dc) in rule.CoveredCells())
             {
@@ -145,6 +148,9 @@ public sealed class SnapshotValidator(ISnapshotRules rules)
                 occupied[row, col] = true;
             }
         }
+
+        if (ReachableRecord.Problem(rank.Realm, rank.Stage, ch.Gold, ch.LeftLife, ch.WinCount, leastCost) is { } problem)
+            throw new RefusedException(SnapshotVerdict.Unreachable(problem));
     }
 
     private static void InRange(string name, int value, int max)

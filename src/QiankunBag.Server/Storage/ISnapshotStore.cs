@@ -3,14 +3,20 @@ namespace QiankunBag.Server.Storage;
 /// <summary>Where accepted snapshots live, pooled by rank.</summary>
 public interface ISnapshotStore
 {
-    /// <summary>Creates what the store needs (tables, indexes); safe to call again and from several servers at once.</summary>
+    /// <summary>Creates what the store needs (tables, indexes) and loads what is kept; safe to call again and from several servers at once.</summary>
     Task InitializeAsync(CancellationToken cancellationToken = default);
 
-    /// <summary>Stores one snapshot text and drops the rank's oldest beyond the store's cap.</summary>
-    Task AddAsync(Rank rank, string json, CancellationToken cancellationToken = default);
+    /// <summary>
+    /// Stores one snapshot text of <paramref name="uploader"/> and returns once it is durable. The
+    /// rank keeps the newest few of each uploader and the newest overall up to the store's cap.
+    /// </summary>
+    Task AddAsync(Rank rank, string json, string uploader = "", CancellationToken cancellationToken = default);
 
-    /// <summary>One of the rank's kept snapshots, each equally likely; null when the rank has none.</summary>
-    Task<string?> PickRandomAsync(Rank rank, CancellationToken cancellationToken = default);
+    /// <summary>
+    /// The UTF-8 text of one of the rank's kept snapshots, or null when the rank has none: each
+    /// uploader equally likely, then each of that uploader's builds.
+    /// </summary>
+    byte[]? PickRandom(Rank rank);
 
     Task<int> CountAsync(Rank rank, CancellationToken cancellationToken = default);
 

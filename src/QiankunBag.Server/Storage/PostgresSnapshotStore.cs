@@ -1,29 +1,29 @@
 using Npgsql;
+using NpgsqlTypes;
 
 namespace QiankunBag.Server.Storage;
 
 /// <summary>
 /// A store that any number of server instances can share. The body is kept as text, not
 /// jsonb: jsonb reorders members, and the game reads the members in the order it wrote them.
+/// Writers of all instances take turns on one advisory lock, so ids are committed in order and
+/// every instance, reading the rows after the last id it knows, sees them all.
 /// </summary>
-public sealed class PostgresSnapshotStore : ISnapshotStore, IAsyncDisposable
+public sealed class PostgresSnapshotStore : SnapshotStore
 {
-    // Any fixed number will do; it only has to be the same for every instance of this server.
+    // Any fixed numbers will do; they only have to be the same for every instance of this server.
     private const long SchemaLockKey = 0x51_4B_42_53_4E_41_50; // "QKBSNAP"
-    private const int RankLockSpace = 0x514B_4253; // "QKBS"
+    private const long WriteLockKey = 0x51_4B_42_57_52_49_54; // "QKBWRIT"
 
     private readonly NpgsqlDataSource _dataSource;
-    private readonly int _maxPerRank;
 
-    public PostgresSnapshotStore(string connectionString, int maxPerRank)
+    public PostgresSnapshotStore(string connectionString, int maxPerRank, int maxPerUploader = DefaultMaxPerUploader, TimeSpan? refreshInterval = null)
+        : base(maxPerRank, maxPerUploader, refreshInterval ?? TimeSpan.FromSeconds(1))
     {
-        if (maxPerRank < 1)
-            throw new ArgumentOutOfRangeException(nameof(maxPerRank));
         _dataSource = NpgsqlDataSource.Create(connectionString);
-        _maxPerRank = maxPerRank;
     }
 
-    public async Task InitializeAsync(CancellationToken cancellationToken = default)
+    protected override async Task CreateSchemaAsync(CancellationToken cancellationToken)
     {
         await using var conn = await _dataSource.OpenConnectionAsync(cancellationToken);
         await using var tx = await conn.BeginTransactionAsync(cancellationToken);
@@ -42,6 +42,7 @@ public sealed class PostgresSnapshotStore : ISnapshotStore, IAsyncDisposable
                 body text NOT NULL,
                 created_at timestamptz NOT NULL DEFAULT now()
             );
+            ALTER TABLE qiankun_snapshots ADD COLUMN IF NOT EXISTS uploader text NOT NULL DEFAULT '';
             CREATE INDEX IF NOT EXISTS qiankun_snapshots_rank ON qiankun_snapshots (realm, stage, id);
             """, conn, tx))
         {
@@ -50,56 +51,61 @@ public sealed class PostgresSnapshotStore : ISnapshotStore, IAsyncDisposable
         await tx.CommitAsync(cancellationToken);
     }
 
-    public async Task AddAsync(Rank rank, string json, CancellationToken cancellationToken = default)
+    protected override async Task<List<StoredRow>> ReadAfterAsync(long lastId, CancellationToken cancellationToken)
+    {
+        await using var conn = await _dataSource.OpenConnectionAsync(cancellationToken);
+        return await ReadAfterAsync(conn, null, lastId, cancellationToken);
+    }
+
+    protected override async Task<(List<StoredRow> Others, long[] Ids)> CommitAsync(
+        long lastId, IReadOnlyList<NewRow> rows, IReadOnlyList<long> deletions, CancellationToken cancellationToken)
     {
         await using var conn = await _dataSource.OpenConnectionAsync(cancellationToken);
         await using var tx = await conn.BeginTransactionAsync(cancellationToken);
-        // Two uploads of one rank pruning at once would each miss the other's new row and
-        // leave the rank over its cap; one lock per rank lets them take turns.
-        await using (var lockCmd = new NpgsqlCommand("SELECT pg_advisory_xact_lock(@space, @rank)", conn, tx))
+        await using (var lockCmd = new NpgsqlCommand("SELECT pg_advisory_xact_lock(@key)", conn, tx))
         {
-            lockCmd.Parameters.AddWithValue("space", RankLockSpace);
-            lockCmd.Parameters.AddWithValue("rank", rank.WinsToReach);
+            lockCmd.Parameters.AddWithValue("key", WriteLockKey);
             await lockCmd.ExecuteNonQueryAsync(cancellationToken);
         }
-        await using (var insert = new NpgsqlCommand(
-            "INSERT INTO qiankun_snapshots (realm, stage, body) VALUES (@realm, @stage, @body)", conn, tx))
+        var others = await ReadAfterAsync(conn, tx, lastId, cancellationToken);
+
+        if (deletions.Count > 0)
         {
-            AddRank(insert, rank);
-            insert.Parameters.AddWithValue("body", json);
-            await insert.ExecuteNonQueryAsync(cancellationToken);
+            await using var delete = new NpgsqlCommand("DELETE FROM qiankun_snapshots WHERE id = ANY(@ids)", conn, tx);
+            delete.Parameters.Add(new NpgsqlParameter("ids", NpgsqlDbType.Array | NpgsqlDbType.Bigint) { Value = deletions.ToArray() });
+            await delete.ExecuteNonQueryAsync(cancellationToken);
         }
-        await using (var prune = new NpgsqlCommand("""
-            DELETE FROM qiankun_snapshots
-            WHERE realm = @realm AND stage = @stage AND id <= (
-                SELECT id FROM qiankun_snapshots WHERE realm = @realm AND stage = @stage
-                ORDER BY id DESC LIMIT 1 OFFSET @keep)
-            """, conn, tx))
+
+        var ids = new long[rows.Count];
+        if (rows.Count > 0)
         {
-            AddRank(prune, rank);
-            prune.Parameters.AddWithValue("keep", _maxPerRank);
-            await prune.ExecuteNonQueryAsync(cancellationToken);
+            // one round trip for the whole batch, one statement per row so the ids come back in order
+            await using var batch = new NpgsqlBatch(conn, tx);
+            foreach (var row in rows)
+            {
+                var insert = new NpgsqlBatchCommand(
+                    "INSERT INTO qiankun_snapshots (realm, stage, uploader, body) VALUES ($1, $2, $3, $4) RETURNING id");
+                insert.Parameters.Add(new NpgsqlParameter { Value = (short)row.Rank.Realm });
+                insert.Parameters.Add(new NpgsqlParameter { Value = (short)row.Rank.Stage });
+                insert.Parameters.Add(new NpgsqlParameter { Value = row.Uploader });
+                insert.Parameters.Add(new NpgsqlParameter { Value = row.Body });
+                batch.BatchCommands.Add(insert);
+            }
+            await using var reader = await batch.ExecuteReaderAsync(cancellationToken);
+            var i = 0;
+            do
+            {
+                while (await reader.ReadAsync(cancellationToken))
+                    ids[i++] = reader.GetInt64(0);
+            }
+            while (await reader.NextResultAsync(cancellationToken));
         }
+
         await tx.CommitAsync(cancellationToken);
+        return (others, ids);
     }
 
-    public async Task<string?> PickRandomAsync(Rank rank, CancellationToken cancellationToken = default)
-    {
-        await using var cmd = _dataSource.CreateCommand(
-            "SELECT body FROM qiankun_snapshots WHERE realm = @realm AND stage = @stage ORDER BY random() LIMIT 1");
-        AddRank(cmd, rank);
-        return await cmd.ExecuteScalarAsync(cancellationToken) as string;
-    }
-
-    public async Task<int> CountAsync(Rank rank, CancellationToken cancellationToken = default)
-    {
-        await using var cmd = _dataSource.CreateCommand(
-            "SELECT COUNT(*) FROM qiankun_snapshots WHERE realm = @realm AND stage = @stage");
-        AddRank(cmd, rank);
-        return Convert.ToInt32(await cmd.ExecuteScalarAsync(cancellationToken));
-    }
-
-    public async Task<bool> IsHealthyAsync(CancellationToken cancellationToken = default)
+    public override async Task<bool> IsHealthyAsync(CancellationToken cancellationToken = default)
     {
         try
         {
@@ -113,11 +119,22 @@ public sealed class PostgresSnapshotStore : ISnapshotStore, IAsyncDisposable
         }
     }
 
-    public ValueTask DisposeAsync() => _dataSource.DisposeAsync();
+    protected override ValueTask DisposeDatabaseAsync() => _dataSource.DisposeAsync();
 
-    private static void AddRank(NpgsqlCommand cmd, Rank rank)
+    private static async Task<List<StoredRow>> ReadAfterAsync(NpgsqlConnection conn, NpgsqlTransaction? tx, long lastId, CancellationToken cancellationToken)
     {
-        cmd.Parameters.AddWithValue("realm", (short)rank.Realm);
-        cmd.Parameters.AddWithValue("stage", (short)rank.Stage);
+        await using var cmd = new NpgsqlCommand(
+            "SELECT id, realm, stage, uploader, body FROM qiankun_snapshots WHERE id > @last ORDER BY id", conn, tx);
+        cmd.Parameters.AddWithValue("last", lastId);
+        var rows = new List<StoredRow>();
+        await using var reader = await cmd.ExecuteReaderAsync(cancellationToken);
+        while (await reader.ReadAsync(cancellationToken))
+        {
+            int realm = reader.GetInt16(1), stage = reader.GetInt16(2);
+            if (realm is < 0 or >= Rank.RealmCount || stage is < 0 or >= Rank.StageCount)
+                continue;
+            rows.Add(new StoredRow(reader.GetInt64(0), new Rank(realm, stage), reader.GetString(3), reader.GetString(4)));
+        }
+        return rows;
     }
 }

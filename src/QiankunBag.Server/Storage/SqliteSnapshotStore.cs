@@ -4,109 +4,127 @@ namespace QiankunBag.Server.Storage;
 
 /// <summary>
 /// A single-file store: the default, so a server (or the game's embedded one) needs no set-up.
-/// WAL lets downloads read while an upload writes.
+/// One connection belongs to the writer; WAL with full syncs makes every acknowledged upload durable,
+/// and a busy timeout lets a second process on the same file wait its turn instead of failing.
 /// </summary>
-public sealed class SqliteSnapshotStore : ISnapshotStore
+public sealed class SqliteSnapshotStore : SnapshotStore
 {
-    private readonly string _connectionString;
-    private readonly int _maxPerRank;
+    private const int BusyTimeoutMilliseconds = 5000;
 
-    public SqliteSnapshotStore(string path, int maxPerRank)
+    private readonly string _connectionString;
+    private SqliteConnection? _writer;
+
+    public SqliteSnapshotStore(string path, int maxPerRank, int maxPerUploader = DefaultMaxPerUploader, TimeSpan? refreshInterval = null)
+        : base(maxPerRank, maxPerUploader, refreshInterval ?? TimeSpan.FromSeconds(2))
     {
-        if (maxPerRank < 1)
-            throw new ArgumentOutOfRangeException(nameof(maxPerRank));
         Path = System.IO.Path.GetFullPath(path);
-        _maxPerRank = maxPerRank;
         _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = Path,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = true,
-            // Seconds a command waits on a locked database before giving up.
             DefaultTimeout = 10,
         }.ToString();
     }
 
     public string Path { get; }
 
-    public async Task InitializeAsync(CancellationToken cancellationToken = default)
+    protected override async Task CreateSchemaAsync(CancellationToken cancellationToken)
     {
         var folder = System.IO.Path.GetDirectoryName(Path);
         if (!string.IsNullOrEmpty(folder))
             Directory.CreateDirectory(folder);
 
-        await using var conn = await OpenAsync(cancellationToken);
-        await using var cmd = conn.CreateCommand();
-        cmd.CommandText = """
-            PRAGMA journal_mode = WAL;
-            CREATE TABLE IF NOT EXISTS snapshots (
-                id INTEGER PRIMARY KEY AUTOINCREMENT,
-                realm INTEGER NOT NULL,
-                stage INTEGER NOT NULL,
-                body TEXT NOT NULL,
-                created_at TEXT NOT NULL
-            );
-            CREATE INDEX IF NOT EXISTS snapshots_rank ON snapshots (realm, stage, id);
-            """;
-        await cmd.ExecuteNonQueryAsync(cancellationToken);
-    }
-
-    public async Task AddAsync(Rank rank, string json, CancellationToken cancellationToken = default)
-    {
-        await using var conn = await OpenAsync(cancellationToken);
-        await using var tx = (SqliteTransaction)await conn.BeginTransactionAsync(cancellationToken);
-
-        await using (var insert = conn.CreateCommand())
+        var conn = await WriterAsync(cancellationToken);
+        await using (var cmd = conn.CreateCommand())
         {
-            insert.Transaction = tx;
-            insert.CommandText = "INSERT INTO snapshots (realm, stage, body, created_at) VALUES ($realm, $stage, $body, $at)";
-            AddRank(insert, rank);
-            insert.Parameters.AddWithValue("$body", json);
-            insert.Parameters.AddWithValue("$at", DateTime.UtcNow.ToString("O"));
-            await insert.ExecuteNonQueryAsync(cancellationToken);
+            cmd.CommandText = """
+                CREATE TABLE IF NOT EXISTS snapshots (
+                    id INTEGER PRIMARY KEY AUTOINCREMENT,
+                    realm INTEGER NOT NULL,
+                    stage INTEGER NOT NULL,
+                    body TEXT NOT NULL,
+                    created_at TEXT NOT NULL
+                );
+                CREATE INDEX IF NOT EXISTS snapshots_rank ON snapshots (realm, stage, id);
+                """;
+            await cmd.ExecuteNonQueryAsync(cancellationToken);
         }
 
-        await using (var prune = conn.CreateCommand())
+        // files from before uploaders were recorded get the column; their rows keep an empty uploader
+        await using (var columns = conn.CreateCommand())
         {
-            prune.Transaction = tx;
-            prune.CommandText = """
-                DELETE FROM snapshots
-                WHERE realm = $realm AND stage = $stage AND id <= (
-                    SELECT id FROM snapshots WHERE realm = $realm AND stage = $stage
-                    ORDER BY id DESC LIMIT 1 OFFSET $keep)
+            columns.CommandText = "SELECT COUNT(*) FROM pragma_table_info('snapshots') WHERE name = 'uploader'";
+            if (Convert.ToInt32(await columns.ExecuteScalarAsync(cancellationToken)) == 0)
+            {
+                await using var alter = conn.CreateCommand();
+                alter.CommandText = "ALTER TABLE snapshots ADD COLUMN uploader TEXT NOT NULL DEFAULT ''";
+                await alter.ExecuteNonQueryAsync(cancellationToken);
+            }
+        }
+    }
+
+    protected override async Task<List<StoredRow>> ReadAfterAsync(long lastId, CancellationToken cancellationToken)
+    {
+        var conn = await WriterAsync(cancellationToken);
+        return await ReadAfterAsync(conn, null, lastId, cancellationToken);
+    }
+
+    protected override async Task<(List<StoredRow> Others, long[] Ids)> CommitAsync(
+        long lastId, IReadOnlyList<NewRow> rows, IReadOnlyList<long> deletions, CancellationToken cancellationToken)
+    {
+        var conn = await WriterAsync(cancellationToken);
+        // IMMEDIATE takes the write lock at once, so what is read below is everything before our rows
+        await using var tx = conn.BeginTransaction(deferred: false);
+        var others = await ReadAfterAsync(conn, tx, lastId, cancellationToken);
+
+        if (deletions.Count > 0)
+        {
+            await using var delete = conn.CreateCommand();
+            delete.Transaction = tx;
+            delete.CommandText = "DELETE FROM snapshots WHERE id = $id";
+            var id = delete.Parameters.Add("$id", SqliteType.Integer);
+            foreach (var gone in deletions)
+            {
+                id.Value = gone;
+                await delete.ExecuteNonQueryAsync(cancellationToken);
+            }
+        }
+
+        var ids = new long[rows.Count];
+        if (rows.Count > 0)
+        {
+            await using var insert = conn.CreateCommand();
+            insert.Transaction = tx;
+            insert.CommandText = """
+                INSERT INTO snapshots (realm, stage, uploader, body, created_at)
+                VALUES ($realm, $stage, $uploader, $body, $at) RETURNING id
                 """;
-            AddRank(prune, rank);
-            prune.Parameters.AddWithValue("$keep", _maxPerRank);
-            await prune.ExecuteNonQueryAsync(cancellationToken);
+            var realm = insert.Parameters.Add("$realm", SqliteType.Integer);
+            var stage = insert.Parameters.Add("$stage", SqliteType.Integer);
+            var uploader = insert.Parameters.Add("$uploader", SqliteType.Text);
+            var body = insert.Parameters.Add("$body", SqliteType.Text);
+            insert.Parameters.AddWithValue("$at", DateTime.UtcNow.ToString("O"));
+            for (var i = 0; i < rows.Count; i++)
+            {
+                realm.Value = rows[i].Rank.Realm;
+                stage.Value = rows[i].Rank.Stage;
+                uploader.Value = rows[i].Uploader;
+                body.Value = rows[i].Body;
+                ids[i] = Convert.ToInt64(await insert.ExecuteScalarAsync(cancellationToken));
+            }
         }
 
         await tx.CommitAsync(cancellationToken);
+        return (others, ids);
     }
 
-    public async Task<string?> PickRandomAsync(Rank rank, CancellationToken cancellationToken = default)
-    {
-        await using var conn = await OpenAsync(cancellationToken);
-        await using var cmd = conn.CreateCommand();
-        // At most a few hundred rows per rank, so sorting them by a random key is cheap.
-        cmd.CommandText = "SELECT body FROM snapshots WHERE realm = $realm AND stage = $stage ORDER BY random() LIMIT 1";
-        AddRank(cmd, rank);
-        return await cmd.ExecuteScalarAsync(cancellationToken) as string;
-    }
-
-    public async Task<int> CountAsync(Rank rank, CancellationToken cancellationToken = default)
-    {
-        await using var conn = await OpenAsync(cancellationToken);
-        await using var cmd = conn.CreateCommand();
-        cmd.CommandText = "SELECT COUNT(*) FROM snapshots WHERE realm = $realm AND stage = $stage";
-        AddRank(cmd, rank);
-        return Convert.ToInt32(await cmd.ExecuteScalarAsync(cancellationToken));
-    }
-
-    public async Task<bool> IsHealthyAsync(CancellationToken cancellationToken = default)
+    public override async Task<bool> IsHealthyAsync(CancellationToken cancellationToken = default)
     {
         try
         {
-            await using var conn = await OpenAsync(cancellationToken);
+            await using var conn = new SqliteConnection(_connectionString);
+            await conn.OpenAsync(cancellationToken);
             await using var cmd = conn.CreateCommand();
             cmd.CommandText = "SELECT COUNT(*) FROM snapshots WHERE id = 0";
             await cmd.ExecuteScalarAsync(cancellationToken);
@@ -118,16 +136,44 @@ public sealed class SqliteSnapshotStore : ISnapshotStore
         }
     }
 
-    private async Task<SqliteConnection> OpenAsync(CancellationToken cancellationToken)
+    protected override async ValueTask DisposeDatabaseAsync()
     {
-        var conn = new SqliteConnection(_connectionString);
-        await conn.OpenAsync(cancellationToken);
-        return conn;
+        if (_writer is not null)
+            await _writer.DisposeAsync();
     }
 
-    private static void AddRank(SqliteCommand cmd, Rank rank)
+    private static async Task<List<StoredRow>> ReadAfterAsync(SqliteConnection conn, SqliteTransaction? tx, long lastId, CancellationToken cancellationToken)
     {
-        cmd.Parameters.AddWithValue("$realm", rank.Realm);
-        cmd.Parameters.AddWithValue("$stage", rank.Stage);
+        await using var cmd = conn.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = "SELECT id, realm, stage, uploader, body FROM snapshots WHERE id > $last ORDER BY id";
+        cmd.Parameters.AddWithValue("$last", lastId);
+        var rows = new List<StoredRow>();
+        await using var reader = await cmd.ExecuteReaderAsync(cancellationToken);
+        while (await reader.ReadAsync(cancellationToken))
+        {
+            var realm = reader.GetInt32(1);
+            var stage = reader.GetInt32(2);
+            // a row of a rank this server does not know (written by hand, or by a newer server) is left alone
+            if (realm is < 0 or >= Rank.RealmCount || stage is < 0 or >= Rank.StageCount)
+                continue;
+            rows.Add(new StoredRow(reader.GetInt64(0), new Rank(realm, stage), reader.GetString(3), reader.GetString(4)));
+        }
+        return rows;
+    }
+
+    private async Task<SqliteConnection> WriterAsync(CancellationToken cancellationToken)
+    {
+        if (_writer is not null)
+            return _writer;
+        var conn = new SqliteConnection(_connectionString);
+        await conn.OpenAsync(cancellationToken);
+        await using (var cmd = conn.CreateCommand())
+        {
+            cmd.CommandText = $"PRAGMA journal_mode = WAL; PRAGMA synchronous = FULL; PRAGMA busy_timeout = {BusyTimeoutMilliseconds};";
+            await cmd.ExecuteNonQueryAsync(cancellationToken);
+        }
+        _writer = conn;
+        return conn;
     }
 }

@@ -1,0 +1,44 @@
+using QiankunBag.Engine;
+using QiankunBag.Game;
+
+namespace QiankunBag.Desktop;
+
+/// <summary>
+/// Straight into a battle: the start menu goes away, an empty bag gets a sample build, and the battle control
+/// is pressed as a player would press it.
+/// </summary>
+internal sealed class BattleDemo : Component
+{
+    private static readonly ItemInfoInGrid[] SampleBag =
+    {
+        new("七伤拳", new Int2(0, 0), 1), new("回春丹", new Int2(0, 2), 1), new("飞星针", new Int2(1, 2), 2),
+        new("护心镜", new Int2(2, 0), 1), new("乾坤圈", new Int2(2, 2), 0),
+    };
+
+    private MainSceneRefs? _scene;
+    private int _frame;
+
+    public static void Attach(World world, MainSceneRefs scene)
+    {
+        var demo = world.CreateObject("BattleDemo").AddComponent<BattleDemo>();
+        demo._scene = scene;
+    }
+
+    protected override void Update()
+    {
+        if (_scene == null) return;
+        _frame++;
+        if (_frame == 1)
+        {
+            FlowAssembly.FindStartMenu(World)?.SetActive(false);
+            if (_scene.Bag.GetEquippedItems().Count == 0)
+                _scene.Bag.LoadEquipContent(new List<ItemInfoInGrid>(SampleBag), _scene.Bag.size);
+        }
+        else if (_frame >= 3 && !string.IsNullOrEmpty(_scene.Battle.Request.url))
+        {
+            // the embedded server comes up beside the first frames; the battle waits for its address
+            _scene.Battle.BattleButton.Click();
+            Destroy(gameObject);
+        }
+    }
+}

@@ -1,0 +1,49 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+
+namespace QiankunBag.Desktop;
+
+/// <summary>
+/// When each step of the start happened, counted from the moment the process was created (so the
+/// runtime's own start is the first step). <c>--timings</c> prints it once the first frame is drawn.
+/// </summary>
+internal sealed class StartupTimeline
+{
+    private readonly List<(string step, double at)> _marks = new();
+    private readonly DateTime _processStart;
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly double _offset;
+
+    public StartupTimeline()
+    {
+        try { _processStart = Process.GetCurrentProcess().StartTime; }
+        catch (Exception) { _processStart = DateTime.Now; }
+        _offset = Math.Max(0, (DateTime.Now - _processStart).TotalMilliseconds);
+    }
+
+    /// <summary>Milliseconds since the process was created.</summary>
+    public double Now => _offset + _clock.Elapsed.TotalMilliseconds;
+
+    /// <summary>Notes that a step has just ended.</summary>
+    public void Mark(string step)
+    {
+        lock (_marks) _marks.Add((step, Now));
+    }
+
+    /// <summary>One line per step: when it ended and how long it took since the step before.</summary>
+    public string Report()
+    {
+        var sb = new StringBuilder("start-up timeline (ms since the process was created)\n");
+        lock (_marks)
+        {
+            double before = 0;
+            foreach (var (step, at) in _marks)
+            {
+                sb.Append(CultureInfo.InvariantCulture, $"  {at,8:F1}  {at - before,8:F1}  {step}\n");
+                before = at;
+            }
+        }
+        return sb.ToString();
+    }
+}

@@ -1,0 +1,152 @@
+using QiankunBag.Engine;
+using static QiankunBag.Game.SceneLayout;
+
+namespace QiankunBag.Game;
+
+/// <summary>
+/// The battle's look and sound, wired as an editor would set the effect players: the effects canvas above
+/// every widget (floating texts, hit numbers, streaks), each character's attack, hit, dodge, shield, buff and
+/// revival effects, the result banners' sounds, the music and the button clicks.
+/// </summary>
+public static class EffectsAssembly
+{
+    public const string CanvasName = "EffectsCanvas";
+    public const int HitTextChannel = 2;
+
+    public static readonly Color HitFlash = Color.FromHex("#ff6a5a")!.Value;
+
+    public static void Build(World w, MainSceneRefs refs, GameContent content)
+    {
+        var canvas = Canvas.Create(w, CanvasName, EffectsLayer.SortingOrder);
+        var root = canvas.rectTransform;
+        w.SetSingleton(new EffectsLayer(canvas));
+        w.Sound.ButtonSound = SoundNames.Button;
+
+        // the texts of the bag and over the characters move up here, so no button covers them
+        refs.TextSpawner.rectTransform.SetParent(root, worldPositionStays: false);
+        refs.TextSpawner.AvoidOverlap = true;
+        var buffTexts = refs.Battle.BuffTextSpawner;
+        buffTexts.rectTransform.SetParent(root, worldPositionStays: false);
+        buffTexts.AvoidOverlap = true;
+
+        var numbers = Stretch<FloatingTextSpawner>(root, "HitNumbers");
+        numbers.Channel = HitTextChannel;
+        numbers.Lifetime = 0.9f;
+        numbers.MoveDistance = 70f;
+        numbers.AvoidOverlap = true;
+        numbers.Prefab = NumberTemplate();
+
+        var b = refs.Battle;
+        var hits = TopLeft(root, "HitNumberSource", 0, 0, 1, 1).gameObject.AddComponent<ZzHitNumbers>();
+        hits.battle = b.Battle;
+        hits.Channel = HitTextChannel;
+        hits.selfTarget = refs.Portrait.rectTransform;
+        // the enemy's side sleeps until its first battle, so its portrait is found rather than read from it
+        var enemyPortrait = b.Enemy.gameObject.GetComponentInChildren<Image>(includeInactive: true)!;
+        hits.enemyTarget = enemyPortrait.rectTransform;
+
+        CharacterEffects(w, refs.Character, refs.Portrait, refs.InfoPanel, towardEnemy: 1f);
+        CharacterEffects(w, b.Enemy, enemyPortrait, b.EnemyPanel, towardEnemy: -1f);
+        refs.Character.SaveLifeFeedback = SaveLifeEffect(w, refs);
+
+        Sound(b.StartBattleFeedback, SoundNames.BattleStart, 0.9f);
+        Sound(b.WinFeedback, SoundNames.Win, 0.9f);
+        Sound(b.LoseFeedback, SoundNames.Lose, 0.9f);
+        Sound(b.FailFeedback, SoundNames.Refuse, 0.7f);
+        if (b.SelfControl.AddOnceFloodFeedback is { } selfBreath)
+            selfBreath.AddStep(new SoundStep { Sound = SoundNames.Breath, Volume = 0.5f, MinInterval = 0.3f });
+        Sound(refs.Character.levelUP, SoundNames.StageUp, 0.9f);
+        Sound(refs.UpdateWeaponFeedback, SoundNames.Merge, 0.9f);
+        Sound(b.Shop.RefreshSuccessFeedback, SoundNames.Refresh, 0.8f);
+        Sound(b.Shop.RefreshFailFeedback, SoundNames.Refuse, 0.8f);
+
+        var music = TopLeft(root, "Music", 0, 0, 1, 1).gameObject;
+        music.AddComponent<ZzMusic>().enemySide = refs.EnemySide;
+        music.AddComponent<ZzSoundCues>();
+    }
+
+    /// <summary>The sound goes first, so it is heard as the effect begins and not after its pauses.</summary>
+    private static void Sound(FeedbackPlayer? player, string sound, float volume)
+    {
+        if (player == null) return;
+        var step = player.AddStep(new SoundStep { Sound = sound, Volume = volume });
+        player.Steps.Remove(step);
+        player.Steps.Insert(0, step);
+    }
+
+    /// <summary>
+    /// One character's effects: the attacking portrait leans toward the enemy and back, a hit flashes and
+    /// shakes it, a dodge steps it aside, the shield number swells with a glow on the panel when it grows.
+    /// </summary>
+    private static void CharacterEffects(World w, ZzCharacter c, Image portrait, ZzInfoPanel panel, float towardEnemy)
+    {
+        var host = c.rectTransform;
+        var p = portrait.rectTransform;
+
+        c.AttackFeedback = Player(w, host, "AttackFeedback",
+            new NudgeStep { Target = p, Offset = new Float2(36f * towardEnemy, 6f), NudgeDuration = 0.22f });
+        c.AttackFinishFeedback = Player(w, host, "AttackFinishFeedback",
+            new NudgeStep { Target = p, Offset = new Float2(0f, 14f), NudgeDuration = 0.18f });
+        c.HitFeedback = Player(w, host, "HitFeedback",
+            new FlashStep { Target = portrait, FlashColor = HitFlash, FlashDuration = 0.2f },
+            new ShakeStep { Target = p, Amplitude = 9f, ShakeDuration = 0.22f },
+            new SoundStep { Sound = SoundNames.Hit, Volume = 0.7f, PitchSpread = 1, MinInterval = 0.06f });
+        c.DodgeFeedback = Player(w, host, "DodgeFeedback",
+            new NudgeStep { Target = p, Offset = new Float2(-28f * towardEnemy, 0f), NudgeDuration = 0.25f },
+            new SoundStep { Sound = SoundNames.Dodge, Volume = 0.7f, PitchSpread = 1, MinInterval = 0.08f });
+        c.BuffFeedback?.AddStep(new SoundStep { Sound = SoundNames.Buff, Volume = 0.45f, PitchSpread = 2, MinInterval = 0.15f });
+
+        var glowRt = Stretch(panel.rectTransform, "ShieldGlow");
+        glowRt.sizeDelta = new Float2(24, 24);
+        glowRt.SetSiblingIndex(0);
+        var glow = glowRt.gameObject.AddComponent<Image>();
+        glow.sprite = new Sprite("glow", 128, 128);
+        glow.color = new Color(0.55f, 0.75f, 1f, 0f);
+        glow.raycastTarget = false;
+        panel.ShieldFeedback = Player(w, panel.rectTransform, "ShieldFeedback",
+            new ZzShieldPulse { character = c, number = panel.sheild?.rectTransform, glow = glow });
+    }
+
+    private static FeedbackPlayer SaveLifeEffect(World w, MainSceneRefs refs)
+    {
+        var hearts = refs.Hearts.rectTransform;
+        var glowRt = Stretch(hearts, "HeartGlow");
+        glowRt.sizeDelta = new Float2(30, 30);
+        var glow = glowRt.gameObject.AddComponent<Image>();
+        glow.sprite = new Sprite("glow", 128, 128);
+        glow.color = new Color(1f, 0.6f, 0.55f, 0f);
+        glow.raycastTarget = false;
+        return Player(w, hearts, "SaveLifeFeedback",
+            new FlashStep { Target = glow, Glow = true, PeakAlpha = 0.9f, FlashDuration = 1.2f },
+            new ScalePunchStep { Target = hearts, Amplitude = 0.25f, PunchDuration = 0.5f },
+            new SoundStep { Sound = SoundNames.Revive, Volume = 0.9f });
+    }
+
+    private static FeedbackPlayer Player(World w, RectTransform parent, string name, params FeedbackStep[] steps)
+    {
+        var player = w.CreateObject(name, parent).AddComponent<FeedbackPlayer>();
+        foreach (var s in steps) player.AddStep(s);
+        return player;
+    }
+
+    private static Prefab NumberTemplate() => new("HitNumber", (world, parent) =>
+    {
+        var go = world.CreateObject("HitNumber", parent);
+        go.rectTransform.sizeDelta = new Float2(360, 70);
+        var shadowRt = Stretch(go.rectTransform, "Shadow");
+        shadowRt.anchoredPosition = new Float2(3, -3);
+        var shadow = shadowRt.gameObject.AddComponent<Text>();
+        shadow.fontSize = 54;
+        shadow.wrap = false;
+        shadow.color = MainScene.Ink;
+        var textRt = Stretch(go.rectTransform, "Number");
+        var text = textRt.gameObject.AddComponent<Text>();
+        text.fontSize = 54;
+        text.wrap = false;
+        text.alignment = TextAnchor.MiddleCenter;
+        var floating = go.AddComponent<ZzShadowedText>();
+        floating.TargetText = text;
+        floating.shadow = shadow;
+        return go;
+    });
+}

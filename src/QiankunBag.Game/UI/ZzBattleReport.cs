@@ -1,0 +1,193 @@
+using System.Globalization;
+using QiankunBag.Engine;
+
+namespace QiankunBag.Game;
+
+/// <summary>
+/// The report after a battle: for both sides what each item did (damage, works, critical hits, dodged
+/// attacks, shield and heal, statuses) with the sides' totals, and a chart of both sides' health over the
+/// battle time. It opens by itself when the shop comes back after a battle, is closed by its button or a
+/// press outside the card, and the shop's 战报 control opens it again for the last battle.
+/// All its widgets are made once when the scene is built; showing a report only fills them.
+/// </summary>
+public sealed class ZzBattleReport : Component
+{
+    public const string Title = "战报";
+    public const int ItemRows = 8;
+    public const int ChartPoints = 90;
+
+    public ZzBattle? battle;
+    public GameObject? panel;
+    public Text? title;
+    public Text? summary;
+    public Button? reopenButton;
+    public readonly SideView[] Sides = { new(), new() };
+    /// <summary>The chart's area and its two lines of dots (player, enemy).</summary>
+    public RectTransform? chartArea;
+    public readonly Image?[][] ChartDots = { new Image?[ChartPoints], new Image?[ChartPoints] };
+    public Text? chartAxis;
+
+    private BattleRecord? _shown;
+    private BattleRecord? _autoShownFor;
+    private bool _battleWasRunning;
+
+    /// <summary>The widgets of one side's half.</summary>
+    public sealed class SideView
+    {
+        public Text? header;
+        public Text? totals;
+        public readonly Text?[][] Cells = new Text?[ItemRows][];
+        public readonly Image?[] Bars = new Image?[ItemRows];
+        public Text? more;
+    }
+
+    /// <summary>The record on show now, or null while the report is closed.</summary>
+    public BattleRecord? Shown => panel != null && panel.activeSelf ? _shown : null;
+
+    protected override void Update()
+    {
+        var b = battle;
+        if (b == null) return;
+        var record = b.Record;
+        if (reopenButton != null)
+        {
+            bool can = record is { Finished: true };
+            if (reopenButton.interactable != can) reopenButton.interactable = can;
+        }
+        // opened once per battle, when the shop is back (the battle's close is over)
+        bool running = b.InBattle || (b.enemyControl != null && b.enemyControl.gameObject.activeSelf);
+        if (_battleWasRunning && !running && record is { Finished: true } && !ReferenceEquals(record, _autoShownFor))
+        {
+            _autoShownFor = record;
+            Show(record);
+        }
+        _battleWasRunning = running;
+    }
+
+    public void ShowLast()
+    {
+        var record = battle?.Record;
+        if (record is { Finished: true }) Show(record);
+    }
+
+    public void Close()
+    {
+        if (panel != null) panel.SetActive(false);
+    }
+
+    public void Show(BattleRecord record)
+    {
+        _shown = record;
+        if (panel == null) return;
+        panel.SetActive(true);
+        var inv = CultureInfo.InvariantCulture;
+        if (title != null)
+        {
+            title.text = Title + " · " + (record.SelfWon ? MainScene.WinText : MainScene.LoseText);
+            title.color = record.SelfWon ? MainScene.Jade : MainScene.Cinnabar;
+        }
+        if (summary != null)
+            summary.text = "用时 " + ZzBattle.IntToTime(record.Duration)
+                + (record.SuddenDeathReached ? "  死战 " + record.PeakMultiplier.ToString("F2", inv) + "x" : "")
+                + "  出手 " + record.Hits.Count.ToString(inv) + " 次";
+        FillSide(Sides[0], record.Self, "我方");
+        FillSide(Sides[1], record.Enemy, "对手");
+        FillChart(record);
+    }
+
+    private static string N(float v) => ZzHitNumbers.Amount(v);
+
+    private void FillSide(SideView view, SideRecord side, string who)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        if (view.header != null) view.header.text = who + " · " + BagHelper.GetEnumDescription(side.Career);
+        if (view.totals != null)
+            view.totals.text = "伤害 " + N(side.DamageDealt) + "   承伤 " + N(side.DamageTaken)
+                + "   护盾吸收 " + N(side.ShieldAbsorbed) + "   治疗 " + N(side.Healed)
+                + "\n暴击 " + side.Crits.ToString(inv) + "   闪避 " + side.Dodges.ToString(inv)
+                + "   状态 " + side.StatusesApplied.ToString(inv) + "   护盾 +" + N(side.ShieldGained)
+                + (side.SelfDamage > 0 ? "   反噬 " + N(side.SelfDamage) : "");
+
+        // the items that did the most first; an item that never worked still has its row, last
+        var order = new List<ItemRecord>(side.Items);
+        order.Sort((a, b) =>
+        {
+            int c = b.DamageDealt.CompareTo(a.DamageDealt);
+            return c != 0 ? c : b.TimesWorked.CompareTo(a.TimesWorked);
+        });
+        float best = 0f;
+        foreach (var it in order) best = MathF.Max(best, it.DamageDealt);
+        for (int row = 0; row < ItemRows; row++)
+        {
+            var cells = view.Cells[row];
+            bool has = row < order.Count;
+            var bar = view.Bars[row];
+            if (cells == null) continue;
+            foreach (var cell in cells)
+                if (cell != null && cell.gameObject.activeSelf != has) cell.gameObject.SetActive(has);
+            if (bar != null) bar.gameObject.SetActive(has && best > 0f && order[row].DamageDealt > 0f);
+            if (!has) continue;
+            var it = order[row];
+            Set(cells, 0, it.ItemId + " " + (it.Level + 1).ToString(inv) + "级");
+            Set(cells, 1, it.TimesWorked.ToString(inv));
+            Set(cells, 2, N(it.DamageDealt));
+            Set(cells, 3, it.Crits.ToString(inv));
+            Set(cells, 4, it.Dodged.ToString(inv));
+            Set(cells, 5, Extra(it));
+            if (bar != null && best > 0f)
+            {
+                var rt = bar.rectTransform;
+                float full = rt.parent?.rect.width ?? 0f;
+                rt.sizeDelta = new Float2(MathF.Max(4f, full * it.DamageDealt / best), rt.sizeDelta.y);
+            }
+        }
+        if (view.more != null)
+        {
+            int rest = order.Count - ItemRows;
+            view.more.gameObject.SetActive(rest > 0);
+            if (rest > 0) view.more.text = "另有 " + rest.ToString(inv) + " 件";
+        }
+    }
+
+    private static string Extra(ItemRecord it)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var parts = new List<string>(3);
+        if (it.ShieldGained > 0) parts.Add("盾+" + N(it.ShieldGained));
+        if (it.Healed > 0) parts.Add("疗+" + N(it.Healed));
+        if (it.StatusesApplied > 0) parts.Add("状态" + it.StatusesApplied.ToString(inv));
+        return parts.Count == 0 ? "—" : string.Join(" ", parts);
+    }
+
+    private static void Set(Text?[] cells, int i, string s)
+    {
+        if (i < cells.Length && cells[i] != null) cells[i]!.text = s;
+    }
+
+    /// <summary>Each side's health as a line of dots: the value at evenly spaced moments of the battle.</summary>
+    private void FillChart(BattleRecord record)
+    {
+        if (chartArea == null) return;
+        var size = chartArea.rect;
+        float duration = MathF.Max(record.Duration, 0.01f);
+        float top = MathF.Max(MathF.Max(record.Self.MaxHp, record.Enemy.MaxHp), 1f);
+        for (int s = 0; s < 2; s++)
+        {
+            var side = s == 0 ? record.Self : record.Enemy;
+            var health = side.Health;
+            int k = 0;
+            for (int i = 0; i < ChartPoints; i++)
+            {
+                var dot = ChartDots[s][i];
+                if (dot == null) continue;
+                float t = duration * i / (ChartPoints - 1);
+                while (k + 1 < health.Count && health[k + 1].Time <= t) k++;
+                float hp = health.Count == 0 ? side.StartHp : health[k].Hp;
+                if (i == ChartPoints - 1) hp = side.EndHp;
+                dot.rectTransform.anchoredPosition = new Float2(size.width * i / (ChartPoints - 1), size.height * hp / top);
+            }
+        }
+        if (chartAxis != null)
+            chartAxis.text = "气血走势  0 — " + ZzBattle.IntToTime(record.Duration) + "   (绿：我方  红：对手)";
+    }
+}

@@ -1,0 +1,124 @@
+using System.Globalization;
+using QiankunBag.Engine;
+
+namespace QiankunBag.Game;
+
+/// <summary>
+/// A number for every hit, rising from the target: read from the battle record as the damage code fills it,
+/// so what the player sees is what was dealt. Health damage in red, critical hits larger in gold, what the
+/// shield took in slate apart from it, heals in green, dodges as "闪避", sudden-death hits marked with "死战".
+/// Critical hits, heals and dodges also get their sounds here, where the kind of each hit is known.
+/// </summary>
+public sealed class ZzHitNumbers : Component
+{
+    public const string DodgeText = "闪避";
+    public const string CritPrefix = "暴击 ";
+    public const string ShieldPrefix = "护盾 ";
+    public const string SuddenDeathPrefix = "死战 ";
+
+    public ZzBattle? battle;
+    /// <summary>Where the numbers of each side rise from: the player's portrait and the enemy's.</summary>
+    public RectTransform? selfTarget;
+    public RectTransform? enemyTarget;
+    /// <summary>The spawner channel the numbers go to.</summary>
+    public int Channel = 2;
+    public float Lifetime = 0.9f;
+
+    public static readonly Color HealthRed = Color.FromHex("#d2261b")!.Value;
+    public static readonly Color CritGold = Color.FromHex("#f0a818")!.Value;
+    public static readonly Color ShieldSlate = Color.FromHex("#5f8fc0")!.Value;
+    public static readonly Color HealGreen = Color.FromHex("#3fbf5a")!.Value;
+    public static readonly Color DodgeInk = Color.FromHex("#e8e0d0")!.Value;
+    public static readonly Color SuddenPurple = Color.FromHex("#c03cc0")!.Value;
+
+    private static readonly Gradient HealthFade = Steady(HealthRed);
+    private static readonly Gradient CritFade = Steady(CritGold);
+    private static readonly Gradient ShieldFade = Steady(ShieldSlate);
+    private static readonly Gradient HealFade = Steady(HealGreen);
+    private static readonly Gradient DodgeFade = Steady(DodgeInk);
+    private static readonly Gradient SuddenFade = Steady(SuddenPurple);
+
+    private BattleRecord? _record;
+    private int _seen;
+    private float _selfHealed, _enemyHealed;
+
+    /// <summary>What one shown number was, for tests and for anyone listening.</summary>
+    public readonly record struct Shown(BattleSide Side, string Text, NumberKind Kind, float Value);
+
+    public enum NumberKind { Health, Critical, Shield, Heal, Dodge }
+
+    /// <summary>The numbers shown so far in this battle (cleared when a new battle begins).</summary>
+    public List<Shown> ShownNumbers { get; } = new();
+
+    private static Gradient Steady(Color c) => new((0f, c), (1f, c));
+
+    protected override void LateUpdate()
+    {
+        var record = battle?.Record;
+        if (record == null) return;
+        if (!ReferenceEquals(record, _record))
+        {
+            _record = record;
+            _seen = 0;
+            _selfHealed = _enemyHealed = 0f;
+            ShownNumbers.Clear();
+        }
+        var hits = record.Hits;
+        while (_seen < hits.Count) Show(hits[_seen++]);
+        ShowHeal(record.Self, ref _selfHealed);
+        ShowHeal(record.Enemy, ref _enemyHealed);
+    }
+
+    private void Show(HitRecord hit)
+    {
+        var side = hit.Target;
+        if (hit.Kind == HitKind.Dodged)
+        {
+            Spawn(side, DodgeText, DodgeFade, 1f, NumberKind.Dodge, 0f, 0f);
+            return;
+        }
+        string mark = hit.SuddenDeath ? SuddenDeathPrefix : "";
+        if (hit.HealthDamage > 0f || hit.ShieldDamage <= 0f)
+        {
+            bool crit = hit.Kind == HitKind.Critical;
+            string text = mark + (crit ? CritPrefix : "") + "-" + Amount(hit.HealthDamage);
+            var colour = crit ? CritFade : hit.SuddenDeath ? SuddenFade : HealthFade;
+            Spawn(side, text, colour, crit ? 1.45f : 1f, crit ? NumberKind.Critical : NumberKind.Health, hit.HealthDamage, 0f);
+            if (crit) World.Sound.PlayEffect(SoundNames.Crit, 0.9f, 1, 0.08f);
+        }
+        if (hit.ShieldDamage > 0f)
+            Spawn(side, ShieldPrefix + "-" + Amount(hit.ShieldDamage), ShieldFade, 0.85f, NumberKind.Shield, hit.ShieldDamage, -60f);
+    }
+
+    private void ShowHeal(SideRecord side, ref float seen)
+    {
+        float healed = side.Healed - seen;
+        if (healed <= 0.0001f) return;
+        seen = side.Healed;
+        Spawn(side.Side, "+" + Amount(healed), HealFade, 1f, NumberKind.Heal, healed, 60f);
+        World.Sound.PlayEffect(SoundNames.Heal, 0.7f, 1, 0.15f);
+    }
+
+    /// <summary>Whole numbers read best; below 10 one decimal keeps small hits from all showing the same.</summary>
+    public static string Amount(float v)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        if (v >= 9.95f) return MathF.Round(v).ToString("F0", inv);
+        return v.ToString("0.#", inv);
+    }
+
+    private void Spawn(BattleSide side, string text, Gradient colour, float scale, NumberKind kind, float value, float dx)
+    {
+        ShownNumbers.Add(new Shown(side, text, kind, value));
+        var target = side == BattleSide.Self ? selfTarget : enemyTarget;
+        if (target == null) return;
+        var r = target.ScreenRect();
+        // from the upper part of the portrait, so the numbers rise over the figure and not over the panel
+        float unit = r.height / 300f;
+        var at = new Float3(r.x + r.width / 2f + dx * unit, r.y + r.height * 0.62f, 0f);
+        new FloatingTextSpawnRequest(Channel, at, text, Float3.Zero, 1f, true, Lifetime, true, colour, false)
+        {
+            Scale = scale,
+        }.Publish(World);
+    }
+}

@@ -1,0 +1,72 @@
+using System.Diagnostics;
+
+namespace QiankunBag.Server.Tests;
+
+/// <summary>What an operator sees: metrics, and a program that says what is wrong with its content folder.</summary>
+public sealed class OperationsTests
+{
+    [Fact]
+    public async Task Metrics_count_uploads_by_reason_opponents_by_source_and_requests()
+    {
+        await using var server = await ServerUnderTest.StartAsync();
+        await server.GetAsync("/Lianqi/Qq/");
+        await server.PostAsync("/Lianqi/Qq/", Json.Snapshot(0, 0, 3, 3));
+        await server.PostAsync("/Lianqi/Qq/", Json.Snapshot(Json.Character(0, 0, gold: -1), 3, 3));
+        await server.PostAsync("/Lianqi/Qq/", "{");
+        await server.GetAsync("/Lianqi/Qq/");
+
+        // the exporter may keep a scrape for a moment; a few bounded tries
+        string text = "";
+        for (var i = 0; i < 20 && !text.Contains("source=\"stored\""); i++)
+        {
+            var (status, body) = await server.GetAsync("/metrics");
+            Assert.Equal(200, status);
+            text = body;
+            if (!text.Contains("source=\"stored\""))
+                await Task.Delay(200);
+        }
+
+        Assert.Contains("qiankun_uploads_total{", text);
+        Assert.Contains("outcome=\"accepted\"", text);
+        Assert.Contains("reason=\"unreachable\"", text);
+        Assert.Contains("reason=\"malformed\"", text);
+        Assert.Contains("source=\"generated\"", text);
+        Assert.Contains("source=\"stored\"", text);
+        Assert.Contains("qiankun_store_commit_duration_seconds_bucket", text);
+        Assert.Contains("http_server_request_duration_seconds_bucket", text);
+    }
+
+    private static (int Code, string Err) RunServer(string workingFolder, params string[] args)
+    {
+        var info = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "QiankunBag.Server.dll"), .. args])
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            WorkingDirectory = workingFolder,
+        };
+        info.Environment.Remove("QIANKUN_CONTENT");
+        using var process = Process.Start(info)!;
+        var err = process.StandardError.ReadToEndAsync();
+        _ = process.StandardOutput.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("the server did not stop");
+        }
+        return (process.ExitCode, err.Result);
+    }
+
+    [Fact]
+    public void A_missing_content_folder_is_one_line_naming_it_and_the_setting_and_exit_code_3()
+    {
+        using var folder = new TempFolder();
+        var missing = folder.File("no-such-content");
+        var (code, err) = RunServer(folder.Path, $"--Content:Folder={missing}", "--urls=http://127.0.0.1:0");
+
+        Assert.Equal(3, code);
+        var line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(missing, line);
+        Assert.Contains("Content:Folder", line);
+        Assert.DoesNotContain("   at ", err);
+    }
+}

@@ -1,0 +1,81 @@
+using System.Net.Sockets;
+using System.Text;
+
+namespace QiankunBag.Server.Tests;
+
+/// <summary>Who an upload is from, behind a proxy and not, and what one client can do to a rank.</summary>
+public sealed class ProxyAndFairRankTests
+{
+    private static async Task<int> PostAsAsync(ServerUnderTest server, string path, string body, string forwardedFor)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
+        request.Headers.Add("X-Forwarded-For", forwardedFor);
+        using var response = await server.Client.SendAsync(request);
+        return (int)response.StatusCode;
+    }
+
+    private static async Task<int> GoldOfDownload(ServerUnderTest server, string path)
+    {
+        var (status, reply) = await server.GetAsync(path);
+        Assert.Equal(200, status);
+        using var doc = System.Text.Json.JsonDocument.Parse(reply);
+        return doc.RootElement.GetProperty("data").GetProperty("characterInfo").GetProperty("gold").GetInt32();
+    }
+
+    [Fact]
+    public async Task A_forwarded_address_from_a_connection_that_is_no_configured_proxy_changes_nothing()
+    {
+        await using var server = await ServerUnderTest.StartAsync(o => o.UploadsPerWindow = 2);
+        var upload = Json.Snapshot(0, 0, 3, 3);
+
+        Assert.Equal(200, await PostAsAsync(server, "/Lianqi/Qq/", upload, "203.0.113.1"));
+        Assert.Equal(200, await PostAsAsync(server, "/Lianqi/Qq/", upload, "203.0.113.2"));
+        // loopback is not trusted unless configured: all three are the same client
+        Assert.Equal(429, await PostAsAsync(server, "/Lianqi/Qq/", upload, "203.0.113.3"));
+    }
+
+    [Fact]
+    public async Task Behind_a_configured_proxy_each_client_has_its_own_allowance_and_a_fair_share_of_the_rank()
+    {
+        await using var server = await ServerUnderTest.StartAsync(o =>
+        {
+            o.UploadsPerWindow = 40;
+            o.Args = ["--ForwardedHeaders:KnownProxies:0=127.0.0.1"];
+        });
+        var path = "/Zhuji/Zq/";
+
+        Assert.Equal(200, await PostAsAsync(server, path, Json.Snapshot(Json.Character(1, 1, gold: 1), 3, 4), "203.0.113.7"));
+        // one client uploading as fast as its allowance lets it
+        var loud = Enumerable.Range(0, 40).Select(i => Json.Snapshot(Json.Character(1, 1, gold: 100 + i), 3, 4)).ToList();
+        foreach (var body in loud)
+            Assert.Equal(200, await PostAsAsync(server, path, body, "198.51.100.9"));
+        Assert.Equal(429, await PostAsAsync(server, path, loud[0], "198.51.100.9"));
+
+        // it keeps its newest three, and the rank is chosen first by uploader
+        Assert.Equal(4, await server.Get<Storage.ISnapshotStore>().CountAsync(new Rank(1, 1)));
+        var golds = new List<int>();
+        for (var i = 0; i < 200; i++)
+            golds.Add(await GoldOfDownload(server, path));
+        Assert.Subset(new HashSet<int> { 1, 137, 138, 139 }, golds.ToHashSet());
+        Assert.InRange(golds.Count(g => g == 1), 65, 135);
+    }
+
+    [Fact]
+    public async Task A_chunked_body_with_an_overflowing_chunk_size_is_a_bad_request()
+    {
+        await using var server = await ServerUnderTest.StartAsync();
+        using var tcp = new TcpClient();
+        await tcp.ConnectAsync(server.Server.BaseAddress.Host, server.Server.BaseAddress.Port);
+        var stream = tcp.GetStream();
+        var request = "POST /Lianqi/Qq/ HTTP/1.1\r\nHost: x\r\nContent-Type: application/json\r\nTransfer-Encoding: chunked\r\n\r\n" +
+                      "FFFFFFFFFFFFFFFFFFFF\r\n{}\r\n0\r\n\r\n";
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(request));
+        var buffer = new byte[4096];
+        var read = await stream.ReadAsync(buffer);
+        var reply = Encoding.ASCII.GetString(buffer, 0, read);
+
+        Assert.True(reply.StartsWith("HTTP/1.1 400", StringComparison.Ordinal), reply + string.Join("\n", server.Logs.Lines));
+        Assert.DoesNotContain(server.Logs.Lines, line => line.Contains("   at ", StringComparison.Ordinal));
+        Assert.Single(server.Logs.Lines, line => line.Contains("bad request body", StringComparison.Ordinal));
+    }
+}
