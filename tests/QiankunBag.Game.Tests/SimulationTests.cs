@@ -92,6 +92,9 @@ public class SimulationTests
                     foreach (var g in save.inventoryItems.GroupBy(e => e.id))
                         Assert.True(r.Bought[g.Key] >= g.Sum(e => e.level + 1), $"{at}: {g.Key}");
                     Assert.True(spent + save.characterInfo.gold <= RankEconomy.GoldEarned(realm, stage), at);
+                    // a record the game could have reached, so the server takes it like any upload
+                    var info = save.characterInfo;
+                    Assert.Null(ReachableRecord.Problem(realm, stage, info.gold, info.leftLife, info.winCount, spent));
                     Assert.Contains(save.inventoryItems, e => Content.Items.GetItemById(e.id)!.CouldDamage());
                 }
 

@@ -1,20 +1,16 @@
 namespace QiankunBag.Game;
 
 /// <summary>
-/// The gold of a run, as progression pays it: 30 to start, 30 for each won battle, 15 for each lost one, and 60
-/// for the one ad reward each realm offers (the record's <c>moneyUpTime</c> is 1 at the start and after every
-/// realm advance). Every win advances one stage, so a rank is reached after exactly 3 x realm + stage wins.
+/// The gold of one particular run, where <see cref="ReachableRecord"/> gives the most any run can have: the
+/// start gold, the gold of each won and lost battle, and the realm's one ad reward when it is taken. The amounts
+/// are progression's own.
 /// </summary>
 public static class RankEconomy
 {
-    public const int StartGold = 30;
-    public const int WinGold = 30;
-    public const int LossGold = 15;
-    public const int AdGold = 60;
-    public const int StagesPerRealm = 3;
-
-    /// <summary>Won battles it takes to reach a rank.</summary>
-    public static int WinsToReach(int realm, int stage) => realm * StagesPerRealm + stage;
+    public static int StartGold => ReachableRecord.StartGold;
+    public const int WinGold = ZzCharacter.DefaultBattleWinMoney;
+    public const int LossGold = ZzCharacter.DefaultBattleFailMoney;
+    public const int AdGold = ZzCharacterSelf.AdMoneyReward;
 
     /// <summary>
     /// All the gold a player has been paid by the time it stands at a rank, after <paramref name="losses"/> lost
@@ -23,9 +19,6 @@ public static class RankEconomy
     public static int GoldEarned(int realm, int stage, int losses = 0, int adRewards = 0)
     {
         int ads = Math.Clamp(adRewards, 0, realm + 1);
-        return StartGold + WinGold * WinsToReach(realm, stage) + LossGold * Math.Max(0, losses) + AdGold * ads;
+        return StartGold + WinGold * ReachableRecord.WinsToReach(realm, stage) + LossGold * Math.Max(0, losses) + AdGold * ads;
     }
-
-    /// <summary>Lives of a full set at a realm (refilled whenever a realm begins).</summary>
-    public static int LivesAt(int realm) => new CharacterInfo { level = (CharacterLevel)Math.Clamp(realm, 0, 7) }.GetTotalLife();
 }

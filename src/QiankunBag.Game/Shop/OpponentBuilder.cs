@@ -51,7 +51,7 @@ public sealed class OpponentBuilder
     public Result Build(int realm, int stage, ulong seed, Path path = default, CharacterTpye? career = null)
     {
         realm = Math.Clamp(realm, 0, _levelSizes.Count - 1);
-        stage = Math.Clamp(stage, 0, RankEconomy.StagesPerRealm - 1);
+        stage = Math.Clamp(stage, 0, ReachableRecord.StagesPerRealm - 1);
         // the seed alone decides the run, not the rank: a higher rank's build is the same player's bag a few
         // shops later, so it holds everything the lower rank's build held
         var rng = new SplitMix64(seed * 0x9E3779B97F4A7C15UL + 1);
@@ -61,7 +61,7 @@ public sealed class OpponentBuilder
         var state = new State(_levelSizes[0], CareerEnergyKeep(chosenCareer));
 
         // the order of wins and losses on the way: losses fall at random points before the last shop
-        int wins = RankEconomy.WinsToReach(realm, stage);
+        int wins = ReachableRecord.WinsToReach(realm, stage);
         int losses = Math.Max(0, path.Losses);
         var results = new List<bool>();
         for (int i = 0; i < wins; i++) results.Add(true);
@@ -92,7 +92,7 @@ public sealed class OpponentBuilder
             earned += won ? RankEconomy.WinGold : RankEconomy.LossGold;
             if (!won) continue;
             int winsSoFar = results.Take(battle + 1).Count(r => r);
-            int newRealm = Math.Min(winsSoFar / RankEconomy.StagesPerRealm, _levelSizes.Count - 1);
+            int newRealm = Math.Min(winsSoFar / ReachableRecord.StagesPerRealm, _levelSizes.Count - 1);
             if (newRealm != currentRealm)
             {
                 currentRealm = newRealm;
@@ -107,7 +107,7 @@ public sealed class OpponentBuilder
             level = (CharacterLevel)realm,
             littleLevel = (CharacterLittleLevel)stage,
             career = chosenCareer,
-            leftLife = RankEconomy.LivesAt(realm),
+            leftLife = ReachableRecord.MaxLives(realm),
             inBattle = false,
             winCount = wins,
             moneyUpTime = 1,
