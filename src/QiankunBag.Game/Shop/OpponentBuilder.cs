@@ -164,8 +164,9 @@ public sealed class OpponentBuilder
             bool wantWeapons = weapons < 2 || weapons < 0.4 * state.Placed.Count;
             // a dearer item is a stronger one: with room and the breath both limited, strength per item is what counts
             double t = taste[index] * (data.CouldDamage() && wantWeapons ? 1.6 : 1.0) * Math.Pow(data.price / _meanPrice, PriceWeight);
-            // an item that strengthens the breath feeds every other item: the fuller the bag, the more it is worth
-            if (FeedsTheBreath(data)) t *= 1 + state.ItemCells / 12.0 * (0.85 / state.EnergyKeep);
+            // an item that strengthens the breath feeds every other item: the fuller the bag, the more it is worth,
+            // and far more so to a career whose breath keeps little per cell (0.79 instead of 0.85 makes it 2.4x)
+            if (FeedsTheBreath(data)) t *= 1 + state.ItemCells / 12.0 * Math.Pow(0.85 / state.EnergyKeep, 12);
 
             // a merge: the bought item dropped onto the same item in the bag (level 0 onto level 0 or 1); the
             // best-fed copy is the one worth raising
