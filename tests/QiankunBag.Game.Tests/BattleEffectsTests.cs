@@ -165,7 +165,10 @@ public class BattleEffectsTests
         Assert.Equal(mute ? 0f : master * music * 0.8f, silent.MusicVolume, 1e-4f);
 
         // a change is heard at once and kept for the next start
-        SoundSettings.Apply(f.World, master: 0.25f, mute: false);
+        var changed = UserSettings.ForWorld(f.World).Copy();
+        changed.MasterVolume = 0.25f;
+        changed.Mute = false;
+        SettingsChangedEvent.Trigger(f.World, changed);
         Assert.Equal(0.25f * music * 0.8f, silent.MusicVolume, 1e-4f);
         Assert.Equal(0.25f, f.Save.Load<float>(SaveKeys.MasterVolume, SaveKeys.UserSettingsFile));
     }
