@@ -113,7 +113,7 @@ public class BattleEffectsTests
             if (hit.ShieldDamage > 0)
                 Assert.Contains(shown, n => n.Side == hit.Target && n.Kind == ZzHitNumbers.NumberKind.Shield && n.Value == hit.ShieldDamage);
         }
-        var healthHits = record.Hits.Where(h => h.Kind != HitKind.Dodged && (h.HealthDamage > 0 || h.ShieldDamage <= 0)).ToList();
+        var healthHits = record.Hits.Where(h => h.Kind != HitKind.Dodged && h.HealthDamage > 0).ToList();
         var healthNumbers = shown.Where(n => n.Kind is ZzHitNumbers.NumberKind.Health or ZzHitNumbers.NumberKind.Critical).ToList();
         Assert.Equal(healthHits.Select(h => (h.Target, h.HealthDamage, h.Kind == HitKind.Critical)),
             healthNumbers.Select(n => (n.Side, n.Value, n.Kind == ZzHitNumbers.NumberKind.Critical)));

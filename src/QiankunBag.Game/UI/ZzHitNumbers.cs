@@ -78,16 +78,21 @@ public sealed class ZzHitNumbers : Component
             return;
         }
         string mark = hit.SuddenDeath ? SuddenDeathPrefix : "";
-        if (hit.HealthDamage > 0f || hit.ShieldDamage <= 0f)
+        bool crit = hit.Kind == HitKind.Critical;
+        // a blow that took nothing (a side already fallen, a damage factor of 0) shows no "-0"
+        if (hit.HealthDamage > 0f)
         {
-            bool crit = hit.Kind == HitKind.Critical;
             string text = mark + (crit ? CritPrefix : "") + "-" + Amount(hit.HealthDamage);
             var colour = crit ? CritFade : hit.SuddenDeath ? SuddenFade : HealthFade;
             Spawn(side, text, colour, crit ? 1.45f : 1f, crit ? NumberKind.Critical : NumberKind.Health, hit.HealthDamage, 0f);
-            if (crit) World.Sound.PlayEffect(SoundNames.Crit, 0.9f, 1, 0.08f);
         }
         if (hit.ShieldDamage > 0f)
-            Spawn(side, ShieldPrefix + "-" + Amount(hit.ShieldDamage), ShieldFade, 0.85f, NumberKind.Shield, hit.ShieldDamage, -60f);
+        {
+            // a critical hit the shield took whole is still marked as one
+            string prefix = crit && hit.HealthDamage <= 0f ? CritPrefix + ShieldPrefix : ShieldPrefix;
+            Spawn(side, mark + prefix + "-" + Amount(hit.ShieldDamage), ShieldFade, 0.85f, NumberKind.Shield, hit.ShieldDamage, -60f);
+        }
+        if (crit && hit.TotalDamage > 0f) World.Sound.PlayEffect(SoundNames.Crit, 0.9f, 1, 0.08f);
     }
 
     private void ShowHeal(SideRecord side, ref float seen)
