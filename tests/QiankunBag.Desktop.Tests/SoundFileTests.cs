@@ -53,6 +53,7 @@ public class SoundFileTests
     [InlineData(SoundNames.SuddenDeath, 0.8, 2.5)]
     [InlineData(SoundNames.Breath, 0.2, 1.0)]
     [InlineData(SoundNames.ItemWork, 0.1, 0.5)]
+    [InlineData(SoundNames.TreasureWork, 0.2, 0.8)]
     [InlineData(SoundNames.Hit, 0.08, 0.4)]
     [InlineData(SoundNames.Crit, 0.2, 0.8)]
     [InlineData(SoundNames.Dodge, 0.1, 0.6)]

@@ -130,7 +130,7 @@ public class BattleEffectsTests
         Assert.All(requests.Where(r => r.Text.StartsWith(ZzHitNumbers.CritPrefix, StringComparison.Ordinal)), r => Assert.True(r.Scale > 1f));
         Assert.True(onScreen, "a hit number left the screen");
 
-        foreach (var s in new[] { SoundNames.BattleStart, SoundNames.Breath, SoundNames.ItemWork, SoundNames.Hit, SoundNames.Crit,
+        foreach (var s in new[] { SoundNames.BattleStart, SoundNames.Breath, SoundNames.ItemWork, SoundNames.TreasureWork, SoundNames.Hit, SoundNames.Crit,
                      SoundNames.Dodge, SoundNames.Shield, SoundNames.Buff, SoundNames.Button, record.SelfWon ? SoundNames.Win : SoundNames.Lose })
             Assert.Contains(s, audio.Heard);
         if (record.Self.Healed + record.Enemy.Healed > 0) Assert.Contains(SoundNames.Heal, audio.Heard);

@@ -66,6 +66,12 @@ internal static class Recipes
         }),
         ("breath", 0.35f, () => { var b = Buf(0.5f); new Voice(9).Breath(b, 0, 0.5f, 1f); return b; }),
         ("item_work", Effect, () => { var b = Buf(0.3f); new Voice(10).Pluck(b, 0, Note(7), 0.3f, 0.8f, 0.55f, 0.994f); return b; }),
+        ("treasure_work", Effect, () =>
+        {
+            // a treasure works on its own side: a soft bell rather than a plucked string
+            var b = Buf(0.45f); var v = new Voice(23);
+            v.Bell(b, 0, Note(9), 0.42f, 0.6f); v.Breath(b, 0, 0.2f, 0.25f, 0.05f, 0.2f); return b;
+        }),
         ("hit", Effect, () =>
         {
             var b = Buf(0.22f); var v = new Voice(11);
