@@ -90,6 +90,8 @@ public class BattleRecordTests
             Assert.All(side.Health, p => Assert.InRange(p.Time, 0f, record.Duration));
         }
         Assert.True(record.Self.StatusesApplied + record.Enemy.StatusesApplied > 0, "the element items put statuses on");
+        // the pill stored the heal, whichever attack released it
+        Assert.Equal(record.Self.Healed, record.Self.Items.Single(i => i.ItemId == "回春丹").Healed, Tol);
         Assert.Contains(f.World.Log.Messages, m => m.StartsWith("battle 炼气前期 vs generated ", StringComparison.Ordinal) && m.Contains(record.SelfWon ? ": win" : ": loss"));
 
         // the record outlives the battle's close, for the report, which opens when the shop is back
