@@ -129,7 +129,10 @@ public class ItemInfoTests
     [InlineData(1100, 900, 100, true, false, 1100, 900)]  // stalls always go left
     [InlineData(1500, 670, 300, false, false, 1500, 720)] // left, bottom exactly at 0: lifted by the offset
     [InlineData(1500, 671, 300, false, false, 1500, 671)] // left, bottom above 0
-    [InlineData(100, 300, 300, false, true, 400, 300)]    // right is never lifted
+    [InlineData(100, 700, 300, false, true, 400, 700)]    // right is never lifted while it fits
+    [InlineData(100, 300, 300, false, true, 400, 670)]    // a panel that would leave the screen is moved onto it
+    [InlineData(1100, 440, 100, true, false, 1100, 670)]  // a bottom-row stall's panel, lifted whole onto the screen
+    [InlineData(1100, 300, 100, true, false, 1100, 670)]  // on either side
     public void The_panel_goes_right_of_the_grid_when_it_fits_otherwise_left(
         float x, float y, float gridW, bool forceLeft, bool right, float wantX, float wantY)
     {

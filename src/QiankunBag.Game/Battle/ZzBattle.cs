@@ -128,7 +128,8 @@ public class ZzBattle : Component
         }
         catch (JsonException ex)
         {
-            World.Log.Error(ex.Message);
+            // the message may quote the answer, which is the server's text, not ours
+            World.Log.Error(GameLog.OneLine(ex.Message, 300));
             FailGetEnemy();
             return;
         }
