@@ -81,6 +81,14 @@ internal static class BalanceReport
         md.AppendLine("| --- | ---: | ---: |");
         foreach (var c in stats.Careers) md.AppendLine($"| {c.Career} {BagHelper.GetEnumDescription(c.Career)} | {c.Battles} | {F(c.WinRate * 100, "F0")}% |");
         md.AppendLine();
+        md.AppendLine("Per rank (win rate against other careers; each rank's own round robin, so a few builds per career):");
+        md.AppendLine();
+        md.AppendLine("| career | " + string.Join(" | ", stats.Runs.Select(r => r.At.ToString())) + " |");
+        md.AppendLine("| --- |" + string.Concat(stats.Runs.Select(_ => " ---: |")));
+        var perRank = stats.Runs.Select(r => new BalanceStats(new[] { r }, content.Items).Careers).ToList();
+        foreach (var career in Enum.GetValues<CharacterTpye>())
+            md.AppendLine($"| {career} | " + string.Join(" | ", perRank.Select(cs => F(cs.Single(c => c.Career == career).WinRate * 100, "F0") + "%")) + " |");
+        md.AppendLine();
 
         md.AppendLine("## Items");
         md.AppendLine();
