@@ -33,6 +33,9 @@ internal static class BalanceReport
         var misses = BalanceTargets.Misses(stats);
         md.AppendLine("## Targets");
         md.AppendLine();
+        md.AppendLine("A win rate (of an item's holders, of a career) misses its target when its whole 95% interval (Wilson's) lies beyond it: " +
+                      "over a few hundred battles a rate carries their chance, and a raw line would condemn a different item on every seed.");
+        md.AppendLine();
         md.AppendLine(misses.Count == 0 ? "All targets are met." : "Targets missed:");
         foreach (var m in misses) md.AppendLine("- " + m);
         md.AppendLine();
