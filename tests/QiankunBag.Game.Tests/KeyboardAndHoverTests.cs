@@ -67,6 +67,12 @@ public class KeyboardAndHoverTests
         // on the start menu, Space cannot reach 出战 under it
         Key(f, GameKey.Space);
         Assert.False(f.S.Battle.Guard.requesting);
+
+        // during a run the menu is a pause menu: Escape goes back through 继续游戏
+        Key(f, GameKey.Escape);
+        f.Host.RunFor(1f);
+        Assert.False(FlowAssembly.FindStartMenu(f.World)!.activeSelf);
+        Assert.True(Find(f, FlowAssembly.InGameButtonsName).activeSelf);
     }
 
     [Fact]
@@ -244,5 +250,17 @@ public class KeyboardAndHoverTests
         f.Host.Release();
         f.Host.Frame();
         Assert.False(f.S.PropertyPanel.activeInHierarchy);
+    }
+
+    [Fact]
+    public void Escape_on_the_title_screen_before_any_run_does_nothing()
+    {
+        using var f = new SceneFixture();
+        f.Save.Save(SaveKeys.HasGuidedDone, true);
+        f.Start(atStartMenu: true);
+        KeyPressEvent.Press(f.World, GameKey.Escape);
+        f.Host.RunFor(1f);
+        Assert.True(FlowAssembly.FindStartMenu(f.World)!.activeSelf);
+        Assert.False(ZzGameManager.Instance(f.World)!.InGame);
     }
 }

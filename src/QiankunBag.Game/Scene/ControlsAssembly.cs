@@ -65,6 +65,14 @@ public static class ControlsAssembly
             }
             if (root.name == ReportAssembly.CanvasName && root.GetComponentInChildren<ZzBattleReport>(true) is { panel: { } reportPanel } report)
                 Closer(root, reportPanel, ReportAssembly.SortingOrder).close = report.Close;
+            // during a run the start menu is the pause menu: Escape goes back into the game through 继续游戏
+            if (root.name == FlowAssembly.StartMenuCanvasName && root.Find(FlowAssembly.StartMenuName) is { } startMenu
+                && startMenu.Find("ContinueButton")?.GetComponent<Button>() is { } resume)
+            {
+                var back = Closer(root, startMenu, FlowAssembly.StartMenuSortingOrder);
+                back.closable = () => ZzGameManager.Instance(world) is { InGame: true } && PointerReach.ClickReaches(world, resume.gameObject);
+                back.close = resume.Click;
+            }
             if (root.name == "IntroCanvas" && root.Find("IntroPanel") is { } intro)
             {
                 Closer(root, intro, GuideAssembly.IntroSortingOrder);
