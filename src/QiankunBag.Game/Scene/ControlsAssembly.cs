@@ -80,6 +80,9 @@ public static class ControlsAssembly
             }
         }
         Scale(refs.PlayerSide, refs.PropertyPanel, 1.25f);
+        // the character panels sit in narrow columns: their texts grow, not the panels
+        foreach (var panel in new[] { refs.InfoPanel, refs.Battle.EnemyPanel })
+            panel.gameObject.AddComponent<ZzTextSizeFonts>().texts = panel.GetComponentsInChildren<Text>(true).ToList();
 
         var keys = refs.Canvas.gameObject.AddComponent<ZzKeyboardControls>();
         keys.battleButton = battle;
