@@ -108,14 +108,18 @@ internal static class DesktopHost
         // screenshot, which must show the same picture every time
         art.Pictures.WaitFor(sprites, all: o.ScreenshotFile != null);
         t.Mark("looks in textures");
-        using var fonts = new FontCache(o.FontFile, world.Log);
+        using var fonts = new FontCache(o.FontFile, world.Log, () => GameCharacters.Collect(content,
+            [typeof(MainScene).Assembly, typeof(World).Assembly, typeof(DesktopHost).Assembly]), exact: o.ScreenshotFile != null);
         var renderer = new Renderer(sprites, fonts);
         using var input = new DesktopInput(X11PointerListener.TryOpen(GetWindowHandle(), world.Log));
         input.Queue.KeyHandler = e => KeyboardInput.Handle(world, e);
         // full screen, the window's size and the frame-rate cap follow the settings from the scene's first announcement on
         var window = WindowSettings.Attach(world, o);
         if (o.Battle) world.Save.Save(SaveKeys.HasGuidedDone, true);
+        var probe = o.Probe ? new FrameProbe(world, fonts) : null;
+        if (probe != null && !FrameProbe.PrepareSave(world, art.Game, o.DataDir)) return ExitCodes.BadOptions;
         var scene = MainScene.Build(world, art.Game);
+        probe?.Attach(scene);
         scene.Battle.Request.url = o.ServerUrl != null ? o.ServerUrl.ToString().TrimEnd('/') : "";
         if (o.Battle) BattleDemo.Attach(world, scene);
         t.Mark("scene built");
@@ -128,12 +132,18 @@ internal static class DesktopHost
                 var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 world.Screen.width = Math.Max(1, box.Width);
                 world.Screen.height = Math.Max(1, box.Height);
-                KeyboardInput.Collect(input.Queue);
-                input.Feed(world, box);
+                if (probe == null)
+                {
+                    KeyboardInput.Collect(input.Queue);
+                    input.Feed(world, box);
+                }
+                probe?.BeginFrame();
                 // Screenshots step a fixed 1/60 s so the same frame count shows the same picture; a long stall
                 // (a dragged window) counts as a quarter second at most.
                 float dt = o.ScreenshotFile != null ? 1f / 60 : MathF.Min(Raylib.GetFrameTime(), 0.25f);
                 world.RunFrame(frame == 0 ? 0 : dt);
+                if (frame == 0) t.Mark("first world frame");
+                probe?.WorldDone();
                 audio.Update();
                 window.Frame(dt);
 
@@ -141,7 +151,10 @@ internal static class DesktopHost
                 Raylib.BeginDrawing();
                 renderer.Draw(world, box);
                 frame++;
+                probe?.EndFrame();
                 if (frame == 1) FirstFrameDrawn(o, world, scene, server, t);
+                // once the start's work is done (pictures in, fonts rasterised, the server up)
+                if (frame == TrimAtFrame && o.ScreenshotFile == null) NativeHeap.Trim();
                 if (o.ScreenshotFile != null && frame >= o.Frames)
                 {
                     bool ok = WriteScreenshot(o.ScreenshotFile, world.Log);
@@ -150,6 +163,7 @@ internal static class DesktopHost
                 }
                 Raylib.EndDrawing();
                 pacing.Update();
+                if (probe is { Done: true } || frame >= o.QuitAfterFrames) return ExitCodes.Ok;
             }
             return ExitCodes.Ok;
         }
@@ -162,6 +176,8 @@ internal static class DesktopHost
     }
 
     private static unsafe IntPtr GetWindowHandle() => (IntPtr)Raylib.GetWindowHandle();
+
+    private const int TrimAtFrame = 120;
 
     private static void FirstFrameDrawn(DesktopOptions o, World world, MainSceneRefs scene, DeferredServer? server, StartupTimeline t)
     {

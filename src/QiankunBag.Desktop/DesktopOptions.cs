@@ -27,6 +27,10 @@ internal sealed record DesktopOptions
     public int Frames { get; init; } = DefaultScreenshotFrames;
     /// <summary>Print the start-up timeline once the first frame is drawn.</summary>
     public bool Timings { get; init; }
+    /// <summary>Without a screenshot: quit after this many frames (timing a start).</summary>
+    public int? QuitAfterFrames { get; init; }
+    /// <summary>Run the scripted frame probe and quit.</summary>
+    public bool Probe { get; init; }
     /// <summary>Skip the start menu and fight at once (screenshots of a battle, trying effects).</summary>
     public bool Battle { get; init; }
 

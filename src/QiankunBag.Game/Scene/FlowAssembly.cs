@@ -67,7 +67,7 @@ public static class FlowAssembly
         menuButton.inGameButtons = inGameButtons;
 
         // a stage gained is worth a word over the bag
-        var stageUp = Label(refs.Canvas.rectTransform, "StageUpText", StageUpText, 460, 420, 1000, 140, 84, MainScene.Jade).gameObject;
+        var stageUp = Label(refs.Canvas.rectTransform, "StageUpText", StageUpText, 460, 420, 1000, 140, 84, MainScene.JadeText).gameObject;
         stageUp.SetActive(false);
         refs.Character.levelUP = Effect(refs.Canvas.rectTransform, "LevelUpFeedback", p =>
         {
@@ -178,7 +178,7 @@ public static class FlowAssembly
             p.AddStep(new SetActiveStep { TargetGameObject = continueLabel.gameObject, StateOnPlay = SetActiveState.Active });
         });
 
-        var banner = Label(root, "ResetDoneText", ResetDoneText, 460, 330, 1000, 120, 72, MainScene.Jade).gameObject;
+        var banner = Label(root, "ResetDoneText", ResetDoneText, 460, 330, 1000, 120, 72, MainScene.JadeText).gameObject;
         banner.SetActive(false);
         manager.resetFeedback = Effect(root, "ResetFeedback", p =>
         {

@@ -51,24 +51,27 @@ public sealed class ZzWeaponInfoDisplay : Component
         {
             // the grid's upper-right corner; the right-hand side is never shifted
             rt.pivot = ZeroOne;
-            weaponInfo.SetPosition(KeepOnScreen(new Float2(e.LeftUpPutPos.x + e.GridSize.x, e.LeftUpPutPos.y), size));
+            weaponInfo.SetPosition(new Float2(e.LeftUpPutPos.x + e.GridSize.x, e.LeftUpPutPos.y));
         }
         else
         {
             rt.pivot = new Float2(1, 1);
             var pos = e.LeftUpPutPos;
             if (pos.y - size.y <= 0) pos += Offset;
-            weaponInfo.SetPosition(KeepOnScreen(pos, size));
+            weaponInfo.SetPosition(pos);
         }
+        KeepOnScreen(rt, size);
         panel.SetActive(true);
     }
 
-    // A panel reaching past the bottom edge (a stall low on the screen, large text) would hide its last
-    // rows: its upper edge (the pivot, on either side) moves up just enough, and never above the screen.
-    private Float2 KeepOnScreen(Float2 upperEdge, Float2 size)
+    /// <summary>Moves the panel the least it takes to lie wholly on the screen (a stall in the bottom row would push it off).</summary>
+    private void KeepOnScreen(RectTransform rt, Float2 size)
     {
-        float bottom = upperEdge.y - size.y;
-        if (bottom >= 0) return upperEdge;
-        return new Float2(upperEdge.x, MathF.Min(World.Screen.height, upperEdge.y - bottom));
+        var p = rt.position;
+        float left = p.x - rt.pivot.x * size.x, bottom = p.y - rt.pivot.y * size.y;
+        float w = World.Screen.width, h = World.Screen.height;
+        float dx = left < 0 ? -left : left + size.x > w ? w - (left + size.x) : 0;
+        float dy = bottom < 0 ? -bottom : bottom + size.y > h ? h - (bottom + size.y) : 0;
+        if (dx != 0 || dy != 0) weaponInfo!.SetPosition(new Float2(p.x + dx, p.y + dy));
     }
 }
