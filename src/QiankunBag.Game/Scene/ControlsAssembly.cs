@@ -5,7 +5,7 @@ namespace QiankunBag.Game;
 
 /// <summary>
 /// Assembles what makes the window answer as a desktop game does: the hover tracker with its tooltip box,
-/// the tooltips of the controls (naming their keys) and of the status lines, the keyboard, Escape for the
+/// the tooltips of the controls (naming their keys) and of the property panel's values, the keyboard, Escape for the
 /// overlays, large text for the panels, and the banner that says when progress cannot be saved.
 /// </summary>
 public static class ControlsAssembly
@@ -30,15 +30,7 @@ public static class ControlsAssembly
         Tip(speed?.gameObject, "切换游戏速度", GameKey.Tab);
         Tip(menu?.gameObject, "回到主菜单", GameKey.Escape);
 
-        // status words explain themselves
-        foreach (var panel in new[] { refs.InfoPanel, refs.Battle.EnemyPanel })
-        {
-            if (panel.Status == null || panel.status == null) continue;
-            panel.status.raycastTarget = true;
-            var tip = panel.Status.AddComponent<ZzStatusHoverTip>();
-            tip.status = panel.status;
-            tip.buffs = content.Buffs;
-        }
+        // the status words explain themselves through their own hint (ZzStatusHint, built with the scene)
 
         // resting on the portrait shows the properties, and on one of them, what it means
         var portrait = refs.Portrait.gameObject;
