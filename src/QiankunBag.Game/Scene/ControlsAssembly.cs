@@ -29,6 +29,10 @@ public static class ControlsAssembly
         Tip(refresh?.gameObject, "刷新摊位上的宝物", GameKey.R);
         Tip(speed?.gameObject, "切换游戏速度", GameKey.Tab);
         Tip(menu?.gameObject, "回到主菜单", GameKey.Escape);
+        // the overlays' own close buttons: Escape does the same
+        foreach (var root in world.Roots)
+            foreach (var name in new[] { "IntroClose", "ReportClose" })
+                if (root.Find(name) is { } close) Tip(close, "关闭", GameKey.Escape);
 
         // the status words explain themselves through their own hint (ZzStatusHint, built with the scene)
 
