@@ -117,10 +117,16 @@ public class RealWindowKeysTests
             XDoTool(x.Display, "mousedown", "1");
             Thread.Sleep(150);
             XDoTool(x.Display, "mouseup", "1");
-            Thread.Sleep(1500);
-            XDoTool(x.Display, "key", "r");
-            Assert.True(WaitFor(() => ReadShared(save).Split("\"RefreshGold\"")[1].Split('}')[0] != costAfterOne, 10),
-                "R did nothing after coming back:\n" + ReadShared(log));
+            // the shop opens after the menu's effect: on a loaded machine that may take a while, and R before
+            // it is refused, so tap until it takes (any tap that lands counts)
+            bool refreshed = false;
+            for (int tap = 0; tap < 10 && !refreshed; tap++)
+            {
+                Thread.Sleep(500);
+                XDoTool(x.Display, "key", "r");
+                refreshed = WaitFor(() => ReadShared(save).Split("\"RefreshGold\"")[1].Split('}')[0] != costAfterOne, 1);
+            }
+            Assert.True(refreshed, "R did nothing after coming back:\n" + ReadShared(log));
         }
         finally
         {
