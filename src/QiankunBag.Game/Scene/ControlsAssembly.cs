@@ -150,7 +150,8 @@ public static class ControlsAssembly
     private static Canvas BuildSaveWarning(World w)
     {
         var canvas = Canvas.Create(w, SaveWarningName + "Canvas", SaveWarningSortingOrder);
-        var banner = TopLeft(canvas.rectTransform, SaveWarningName, 360, 96, 1200, 70);
+        // in the top row, between 介绍 and 菜单, where it covers neither the bag nor the stalls
+        var banner = TopLeft(canvas.rectTransform, SaveWarningName, 380, 22, 1160, 66);
         var bg = banner.gameObject.AddComponent<Image>();
         bg.color = new Color(0.55f, 0.16f, 0.12f, 0.92f);
         bg.raycastTarget = false;
