@@ -68,6 +68,7 @@ public class LayoutReadabilityTests
         { "PropertyPanel", 14f / 256 },
         { "InfoPanel", 14f / 256 },
         { "WeaponInfoPanel", 8f / 256 },
+        { "IntroBox", 14f / 256 },
     };
 
     [Theory]
@@ -86,6 +87,20 @@ public class LayoutReadabilityTests
             Assert.True(r.x >= rect.x + mx && r.x + r.width <= rect.x + rect.width - mx
                         && r.y >= rect.y + my && r.y + r.height <= rect.y + rect.height - my,
                 $"{t.name} at {r} is on or outside the frame of {panelName} {rect}");
+        }
+    }
+
+    [Fact]
+    public void The_guide_text_and_its_button_lie_inside_the_guide_box_frame()
+    {
+        using var f = new SceneFixture().Start();
+        var box = RunLifecycleTests.Named(f.World, "GuideTextBox").rectTransform.ScreenRect();
+        float mx = 14f / 256 * box.width + 4, my = 14f / 256 * box.height + 4;
+        foreach (var name in new[] { "GuideText", "GuideOkButton" })
+        {
+            var r = RunLifecycleTests.Named(f.World, name).rectTransform.ScreenRect();
+            Assert.True(r.x >= box.x + mx && r.x + r.width <= box.x + box.width - mx
+                        && r.y >= box.y + my && r.y + r.height <= box.y + box.height - my, $"{name} at {r} is on the frame of {box}");
         }
     }
 

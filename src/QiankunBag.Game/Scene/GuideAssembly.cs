@@ -119,12 +119,13 @@ public static class GuideAssembly
 
         var intro = panelRt.gameObject.AddComponent<ZzIntroShow>();
         intro.allInfos = pages.ToList();
-        intro.Title = Label(box, "IntroTitle", "", 40, 30, 1120, 80, 50, MainScene.Cinnabar, TextAnchor.MiddleCenter);
-        intro.Description = Label(box, "IntroDescription", "", 80, 136, 1040, 530, 36, MainScene.Ink, TextAnchor.UpperLeft);
+        // everything inside the box's inner frame line (about 66 units in from the sides, 44 from top and bottom)
+        intro.Title = Label(box, "IntroTitle", "", 80, 56, 1040, 70, 50, MainScene.Cinnabar, TextAnchor.MiddleCenter);
+        intro.Description = Label(box, "IntroDescription", "", 80, 140, 1040, 510, 36, MainScene.Ink, TextAnchor.UpperLeft);
 
-        MakeButton(box, "IntroLeft", "上一页", 80, 700, 220, 70, () => intro.Add(true));
-        MakeButton(box, "IntroClose", "关闭", 490, 700, 220, 70, () => intro.gameObject.SetActive(false));
-        MakeButton(box, "IntroRight", "下一页", 900, 700, 220, 70, () => intro.Add(false));
+        MakeButton(box, "IntroLeft", "上一页", 80, 672, 220, 70, () => intro.Add(true));
+        MakeButton(box, "IntroClose", "关闭", 490, 672, 220, 70, () => intro.gameObject.SetActive(false));
+        MakeButton(box, "IntroRight", "下一页", 900, 672, 220, 70, () => intro.Add(false));
         return intro;
     }
 
@@ -156,7 +157,7 @@ public static class GuideAssembly
         var pulse = highlightGo.AddComponent<ZzGuideFramePulse>();
         pulse.parts = Frame(highlightGo.rectTransform, margin: 4, thickness: 6);
 
-        var text = Label(root, "GuideText", "", 510, 880, 900, 100, 36, MainScene.Ink, TextAnchor.MiddleCenter);
+        var text = Label(root, "GuideText", "", 520, 880, 880, 100, 36, MainScene.Ink, TextAnchor.MiddleCenter);
 
         var ok = MakeButton(root, "GuideOkButton", "确定", 860, 988, 200, 62, guide.GoOn);
 
