@@ -148,6 +148,9 @@ public static class EffectsAssembly
             tally.Values[i] = Label(panel, "TallyValue" + i, width - 20 - valueW, y, valueW, 40, 24, MainScene.Ink);
             tally.Values[i]!.alignment = TextAnchor.MiddleRight;
         }
+        var sizes = panel.gameObject.AddComponent<ZzTextSizeFonts>();
+        sizes.largeFactor = 1.1f;
+        sizes.texts.AddRange(panel.gameObject.GetComponentsInChildren<Text>(includeInactive: true));
         panel.gameObject.SetActive(false);
     }
 
