@@ -14,7 +14,7 @@ public sealed class ZzBattleReport : Component
 {
     public const string Title = "战报";
     public const int ItemRows = 8;
-    public const int ChartPoints = 90;
+    public const int ChartPoints = 160;
 
     public ZzBattle? battle;
     public GameObject? panel;
