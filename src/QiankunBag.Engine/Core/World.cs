@@ -118,13 +118,13 @@ public sealed class World : IDisposable
     internal void AddRoot(GameObject go)
     {
         _roots.Add(go);
-        ActivityChanged();
+        ActivityChanged(go);
     }
 
     internal void RemoveRoot(GameObject go)
     {
         _roots.Remove(go);
-        ActivityChanged();
+        ActivityChanged(go);
     }
 
     /// <summary>Destroys an object (with its subtree) or a component at the end of the frame.</summary>
@@ -214,7 +214,7 @@ public sealed class World : IDisposable
         if (shouldRun && !c.enabledCalled)
         {
             c.enabledCalled = true;
-            StructureChanged();
+            if (c.Framed) StructureChanged();
             Guard(c, c.OnEnable);
         }
         else if (!shouldRun && c.enabledCalled)
@@ -227,7 +227,7 @@ public sealed class World : IDisposable
     {
         if (!c.enabledCalled) return;
         c.enabledCalled = false;
-        StructureChanged();
+        if (c.Framed || InSnapshot(c)) StructureChanged();
         c.StopAllCoroutines();
         Guard(c, c.OnDisable);
     }
@@ -293,8 +293,8 @@ public sealed class World : IDisposable
         }
     }
 
-    // The snapshot: every running component in hierarchy order, and the same order cut down to the
-    // components that override each per-frame method. Lists are only replaced between frames, never
+    // The snapshot: every running component the frame loop calls (see Component.Framed) in hierarchy
+    // order, and the same order cut down to the components that override each per-frame method. Lists are only replaced between frames, never
     // while a phase walks them.
     private readonly List<Component> _snapshot = new(256);
     private readonly List<Component> _fixedPhase = new();
@@ -316,15 +316,34 @@ public sealed class World : IDisposable
     /// <summary>The tree, an activity or an enabled flag changed: the next frame takes a new snapshot.</summary>
     internal void StructureChanged() => _snapshotDirty = true;
 
-    /// <summary>An object's activity or parent changed: cached activities and the snapshot are stale.</summary>
-    internal void ActivityChanged()
+    /// <summary>
+    /// An object's activity or parent changed: cached activities are stale, and so is the snapshot when
+    /// the object's subtree holds a running component the frame loop calls (a fresh object, or a text
+    /// or image going, leaves it as it is).
+    /// </summary>
+    internal void ActivityChanged(GameObject go)
     {
         activityVersion++;
-        _snapshotDirty = true;
+        if (!_snapshotDirty && HoldsFramed(go)) _snapshotDirty = true;
+    }
+
+    /// <summary>Whether the component is in the snapshot the lists were last made from.</summary>
+    private bool InSnapshot(Component c) => c.snapshotGeneration == _snapshotGeneration;
+
+    private bool HoldsFramed(GameObject go)
+    {
+        foreach (var c in go.components)
+            if (c.enabledCalled && (c.Framed || InSnapshot(c))) return true;
+        foreach (var ch in go.children)
+            if (HoldsFramed(ch)) return true;
+        return false;
     }
 
     internal void NoteRoutineOwner(Component c)
     {
+        // a component without frame methods joins the snapshot with its first routine (its routine's
+        // first wait ends in the next frame at the earliest, when that snapshot is taken)
+        if (c.phases == ComponentPhase.None && !InSnapshot(c)) StructureChanged();
         if (c.routineOwnerListed) return;
         c.routineOwnerListed = true;
         _routineOwners.Add(c);
@@ -349,7 +368,7 @@ public sealed class World : IDisposable
         if (!go.activeSelf || go.IsDestroyed) return;
         foreach (var c in go.components)
         {
-            if (!c.enabledCalled) continue;
+            if (!c.enabledCalled || !c.Framed) continue;
             c.snapshotGeneration = _snapshotGeneration;
             c.snapshotIndex = _snapshot.Count;
             _snapshot.Add(c);
