@@ -159,6 +159,13 @@ for c in 8 32; do
   stop "$pid"
 done
 
+# acknowledged once the operating system has the commit: survives the server being killed, not a power cut
+for c in 8 32; do
+  start_server "$work/post-normal-$c.log" --Store:SqlitePath="$work/post-normal-$c.db" --Store:MaxPerUploader=1000000000 --Store:SqliteSynchronous=Normal
+  row "POST, $c connections (SQLite, synchronous=Normal)" "$c" "$url" post.lua "$work/snapshot.json" /Lianqi/Qq/
+  stop "$pid"
+done
+
 start_server "$work/mixed.log" --Store:SqlitePath="$work/mixed.db" --Store:MaxPerUploader=1000000000
 dur_saved="$dur"; dur=10
 row "mixed, 20% uploads, 10 s (SQLite)" "$conns" "$url" post.lua "$work/snapshot.json" /Lianqi/Qq/ 0.2

@@ -17,9 +17,10 @@ internal static class OptionParser
           --server URL         snapshot server (http or https); none starts the embedded server
           --data DIR           folder for saves and the log (default $XDG_DATA_HOME/qiankun-bag
                                or ~/.local/share/qiankun-bag)
-          --font FILE          .ttf/.otf font (default LXGW WenKai from fonts-lxgw-wenkai)
+          --font FILE          .ttf/.otf font (default: the package's own LXGW WenKai, then
+                               fonts-lxgw-wenkai's, then a CJK font fontconfig knows)
           --content DIR        content folder (default: the nearest 'content' above the program)
-          --size WxH           window size in pixels (default 1280x720)
+          --size WxH           window size in pixels (default: the last size, else 1280x720)
           --screenshot FILE    render some frames, write a PNG of the window and quit
           --frames N           frames to render before the screenshot (default 30), or with --timings
                                alone, before quitting
@@ -92,9 +93,11 @@ internal static class OptionParser
             ServerUrl = server,
             DataDir = Path.GetFullPath(values.GetValueOrDefault("--data") ?? DesktopOptions.DefaultDataDir(env)),
             FontFile = font,
+            FontGiven = values.ContainsKey("--font"),
             ContentDir = values.TryGetValue("--content", out var c) ? Path.GetFullPath(c) : null,
             WindowWidth = w,
             WindowHeight = h,
+            SizeGiven = values.ContainsKey("--size"),
             ScreenshotFile = shot == null ? null : Path.GetFullPath(shot),
             Frames = frames,
             Timings = flags.Contains("--timings"),

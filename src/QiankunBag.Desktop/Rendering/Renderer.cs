@@ -24,6 +24,15 @@ internal sealed class Renderer
     private Letterbox _box;
     private float _scale;
     private (int x, int y, int w, int h)? _scissor;
+    // the button under the pointer this frame: it draws lighter, and darker and lower while held
+    private Button? _hovered;
+
+    /// <summary>Added to a hovered button's picture (additive), so its own shape lightens.</summary>
+    private static readonly RColor HoverGlow = new(46, 40, 32, 255);
+    /// <summary>Multiplies a pressed button's picture.</summary>
+    private static readonly EColor PressedTint = new(0.78f, 0.74f, 0.7f, 1f);
+    /// <summary>Window pixels a pressed button's picture sinks.</summary>
+    private const float PressedSink = 2f;
 
     public Renderer(SpriteTextures sprites, FontCache fonts)
     {
@@ -39,6 +48,9 @@ internal sealed class Renderer
         _box = box;
         Raylib.ClearBackground(Bars);
         DrawOrder.Canvases(world, _canvases);
+        var hit = world.Input.Raycast(world.Input.PointerPosition);
+        _hovered = EventSystem.GetEventHandler<IPointerClickHandler>(hit)?.GetComponent<Button>();
+        if (_hovered is { interactable: false }) _hovered = null;
 
         // Note every text's characters first, so a size loaded this frame is loaded once with all of them.
         foreach (var canvas in _canvases) DrawOrder.Walk(canvas.gameObject, null, _require);
@@ -157,10 +169,23 @@ internal sealed class Renderer
         float fill = img.type == ImageType.Filled ? Math.Clamp(img.fillAmount, 0f, 1f) : 1f;
         if (fill <= 0) return;
         dest.Width *= fill;
+        var button = _hovered != null && ReferenceEquals(_hovered.gameObject, img.gameObject) ? _hovered : null;
+        if (button is { IsPressed: true })
+        {
+            tint = tint * PressedTint;
+            dest.Y += PressedSink;
+        }
+        var source = tex is { } st ? new Rectangle(0, 0, st.Width * fill, st.Height) : default;
         if (tex is { } tx)
-            Raylib.DrawTexturePro(tx, new Rectangle(0, 0, tx.Width * fill, tx.Height), dest, Vector2.Zero, 0, LookPainter.ToRaylib(tint));
+            Raylib.DrawTexturePro(tx, source, dest, Vector2.Zero, 0, LookPainter.ToRaylib(tint));
         else
             Raylib.DrawRectangleRec(dest, LookPainter.ToRaylib(tint));
+        if (button is { IsPressed: false } && tex is { } glow)
+        {
+            Raylib.BeginBlendMode(BlendMode.Additive);
+            Raylib.DrawTexturePro(glow, source, dest, Vector2.Zero, 0, HoverGlow);
+            Raylib.EndBlendMode();
+        }
     }
 
     private void DrawBar(ProgressBar bar)

@@ -6,6 +6,7 @@ namespace QiankunBag.Server.Hosting;
 internal sealed record ServerSettings(
     string SqlitePath,
     string? PostgresConnectionString,
+    bool SqliteFullSync,
     int MaxPerRank,
     int MaxPerUploader,
     TimeSpan StoreRefresh,
@@ -22,6 +23,7 @@ internal sealed record ServerSettings(
 {
     public const string SqlitePathKey = "Store:SqlitePath";
     public const string PostgresKey = "Store:PostgresConnectionString";
+    public const string SqliteSyncKey = "Store:SqliteSynchronous";
     public const string MaxPerRankKey = "Store:MaxPerRank";
     public const string MaxPerUploaderKey = "Store:MaxPerUploader";
     public const string RefreshKey = "Store:RefreshMilliseconds";
@@ -47,6 +49,12 @@ internal sealed record ServerSettings(
                 ? path
                 : Path.Combine(Environment.CurrentDirectory, "qiankun-snapshots.db"),
             PostgresConnectionString: string.IsNullOrWhiteSpace(postgres) ? null : postgres,
+            SqliteFullSync: (config[SqliteSyncKey] ?? "Full") switch
+            {
+                var v when v.Equals("Full", StringComparison.OrdinalIgnoreCase) => true,
+                var v when v.Equals("Normal", StringComparison.OrdinalIgnoreCase) => false,
+                var v => throw new InvalidOperationException($"setting {SqliteSyncKey} must be Full or Normal, not '{v}'"),
+            },
             MaxPerRank: Positive(config, MaxPerRankKey, 500),
             MaxPerUploader: Positive(config, MaxPerUploaderKey, 3),
             StoreRefresh: TimeSpan.FromMilliseconds(Positive(config, RefreshKey, 1000)),
@@ -54,9 +62,9 @@ internal sealed record ServerSettings(
             UploadsPerWindow: Positive(config, UploadsKey, 60),
             RateLimitWindow: TimeSpan.FromSeconds(Positive(config, WindowKey, 60)),
             OpponentSeed: config.GetValue<long?>(SeedKey) ?? 0,
-            MaxConnections: Positive(config, MaxConnectionsKey, 4000),
+            MaxConnections: Positive(config, MaxConnectionsKey, 1000),
             HeadersTimeout: TimeSpan.FromSeconds(Positive(config, HeadersTimeoutKey, 10)),
-            KeepAliveTimeout: TimeSpan.FromSeconds(Positive(config, KeepAliveKey, 30)),
+            KeepAliveTimeout: TimeSpan.FromSeconds(Positive(config, KeepAliveKey, 15)),
             MinBodyBytesPerSecond: Positive(config, MinBodyRateKey, 240),
             BodyGracePeriod: TimeSpan.FromSeconds(Positive(config, BodyGraceKey, 5)),
             MetricsEnabled: config.GetValue<bool?>(MetricsKey) ?? true);

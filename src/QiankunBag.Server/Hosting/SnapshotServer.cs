@@ -208,7 +208,7 @@ public static class SnapshotServer
             return new PostgresSnapshotStore(connectionString, settings.MaxPerRank, settings.MaxPerUploader, settings.StoreRefresh);
         }
 
-        var store = new SqliteSnapshotStore(settings.SqlitePath, settings.MaxPerRank, settings.MaxPerUploader, settings.StoreRefresh);
+        var store = new SqliteSnapshotStore(settings.SqlitePath, settings.MaxPerRank, settings.MaxPerUploader, settings.StoreRefresh, settings.SqliteFullSync);
         log.LogInformation("snapshot store: SQLite file {Path}", store.Path);
         return store;
     }

@@ -79,26 +79,28 @@ public sealed class PostgresSnapshotStore : SnapshotStore
         var ids = new long[rows.Count];
         if (rows.Count > 0)
         {
-            // one round trip for the whole batch, one statement per row so the ids come back in order
-            await using var batch = new NpgsqlBatch(conn, tx);
-            foreach (var row in rows)
+            // one statement for the whole batch; identities are drawn in the order the rows are
+            // produced, so the ids sorted ascending belong to the rows in their order
+            await using var insert = new NpgsqlCommand("""
+                INSERT INTO qiankun_snapshots (realm, stage, uploader, body)
+                SELECT realm, stage, uploader, body
+                FROM unnest(@realms, @stages, @uploaders, @bodies) WITH ORDINALITY AS t(realm, stage, uploader, body, n)
+                ORDER BY n
+                RETURNING id
+                """, conn, tx);
+            insert.Parameters.Add(new NpgsqlParameter("realms", NpgsqlDbType.Array | NpgsqlDbType.Smallint) { Value = rows.Select(r => (short)r.Rank.Realm).ToArray() });
+            insert.Parameters.Add(new NpgsqlParameter("stages", NpgsqlDbType.Array | NpgsqlDbType.Smallint) { Value = rows.Select(r => (short)r.Rank.Stage).ToArray() });
+            insert.Parameters.Add(new NpgsqlParameter("uploaders", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = rows.Select(r => r.Uploader).ToArray() });
+            insert.Parameters.Add(new NpgsqlParameter("bodies", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = rows.Select(r => r.Body).ToArray() });
+            await using (var reader = await insert.ExecuteReaderAsync(cancellationToken))
             {
-                var insert = new NpgsqlBatchCommand(
-                    "INSERT INTO qiankun_snapshots (realm, stage, uploader, body) VALUES ($1, $2, $3, $4) RETURNING id");
-                insert.Parameters.Add(new NpgsqlParameter { Value = (short)row.Rank.Realm });
-                insert.Parameters.Add(new NpgsqlParameter { Value = (short)row.Rank.Stage });
-                insert.Parameters.Add(new NpgsqlParameter { Value = row.Uploader });
-                insert.Parameters.Add(new NpgsqlParameter { Value = row.Body });
-                batch.BatchCommands.Add(insert);
-            }
-            await using var reader = await batch.ExecuteReaderAsync(cancellationToken);
-            var i = 0;
-            do
-            {
+                var i = 0;
                 while (await reader.ReadAsync(cancellationToken))
                     ids[i++] = reader.GetInt64(0);
+                if (i != rows.Count)
+                    throw new InvalidOperationException($"stored {i} rows of a batch of {rows.Count}");
             }
-            while (await reader.NextResultAsync(cancellationToken));
+            Array.Sort(ids);
         }
 
         await tx.CommitAsync(cancellationToken);

@@ -90,6 +90,9 @@ public abstract class SnapshotStore : ISnapshotStore, IAsyncDisposable
 
     protected virtual ValueTask DisposeDatabaseAsync() => ValueTask.CompletedTask;
 
+    /// <summary>Housekeeping now and then, beside the writer rather than in its way.</summary>
+    protected virtual Task MaintainAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
     /// <summary>Brings the pool up to date with what other instances stored; deletes what it pushed out.</summary>
     public async Task RefreshAsync(CancellationToken cancellationToken = default)
     {
@@ -185,6 +188,7 @@ public abstract class SnapshotStore : ISnapshotStore, IAsyncDisposable
                 try
                 {
                     await RefreshAsync(_stop.Token);
+                    await MaintainAsync(_stop.Token);
                 }
                 catch (Exception e) when (e is not OperationCanceledException)
                 {

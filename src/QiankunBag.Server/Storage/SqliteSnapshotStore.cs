@@ -14,9 +14,17 @@ public sealed class SqliteSnapshotStore : SnapshotStore
     private readonly string _connectionString;
     private SqliteConnection? _writer;
 
-    public SqliteSnapshotStore(string path, int maxPerRank, int maxPerUploader = DefaultMaxPerUploader, TimeSpan? refreshInterval = null)
+    private readonly bool _fullSync;
+
+    /// <param name="fullSync">
+    /// true: every commit reaches the disk before the upload is acknowledged (survives a power cut);
+    /// false: it reaches the operating system (survives the server being killed, not a power cut).
+    /// </param>
+    public SqliteSnapshotStore(string path, int maxPerRank, int maxPerUploader = DefaultMaxPerUploader,
+        TimeSpan? refreshInterval = null, bool fullSync = true)
         : base(maxPerRank, maxPerUploader, refreshInterval ?? TimeSpan.FromSeconds(2))
     {
+        _fullSync = fullSync;
         Path = System.IO.Path.GetFullPath(path);
         _connectionString = new SqliteConnectionStringBuilder
         {
@@ -136,6 +144,19 @@ public sealed class SqliteSnapshotStore : SnapshotStore
         }
     }
 
+    /// <summary>
+    /// Copies the log into the database file on a connection of its own: left to the writer, the
+    /// copy would fall inside some upload's commit every few thousand uploads.
+    /// </summary>
+    protected override async Task MaintainAsync(CancellationToken cancellationToken)
+    {
+        await using var conn = new SqliteConnection(_connectionString);
+        await conn.OpenAsync(cancellationToken);
+        await using var cmd = conn.CreateCommand();
+        cmd.CommandText = $"PRAGMA busy_timeout = {BusyTimeoutMilliseconds}; PRAGMA wal_checkpoint(PASSIVE);";
+        await cmd.ExecuteNonQueryAsync(cancellationToken);
+    }
+
     protected override async ValueTask DisposeDatabaseAsync()
     {
         if (_writer is not null)
@@ -170,7 +191,7 @@ public sealed class SqliteSnapshotStore : SnapshotStore
         await conn.OpenAsync(cancellationToken);
         await using (var cmd = conn.CreateCommand())
         {
-            cmd.CommandText = $"PRAGMA journal_mode = WAL; PRAGMA synchronous = FULL; PRAGMA busy_timeout = {BusyTimeoutMilliseconds};";
+            cmd.CommandText = $"PRAGMA journal_mode = WAL; PRAGMA synchronous = {(_fullSync ? "FULL" : "NORMAL")}; PRAGMA busy_timeout = {BusyTimeoutMilliseconds}; PRAGMA wal_autocheckpoint = 0;";
             await cmd.ExecuteNonQueryAsync(cancellationToken);
         }
         _writer = conn;
