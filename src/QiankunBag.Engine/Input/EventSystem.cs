@@ -47,6 +47,9 @@ public sealed class EventSystem
     /// <summary>Where the pointer is, in screen pixels.</summary>
     public Float2 PointerPosition { get; private set; }
 
+    /// <summary>Whether any pointer was ever fed: a headless world that nobody points at has none.</summary>
+    public bool HasPointer { get; private set; }
+
     /// <summary>Presses so far: a press and its release within one frame still count, though the pointer is up again.</summary>
     public long Presses { get; private set; }
 
@@ -90,6 +93,7 @@ public sealed class EventSystem
     /// <summary>The pointer moved to a screen position (pressed or not).</summary>
     public void PointerMove(Float2 screenPos)
     {
+        HasPointer = true;
         var delta = screenPos - PointerPosition;
         PointerPosition = screenPos;
         if (!_down || _data == null) return;
@@ -108,6 +112,7 @@ public sealed class EventSystem
     /// <summary>The pointer was pressed at a screen position.</summary>
     public void PointerDown(Float2 screenPos)
     {
+        HasPointer = true;
         if (_down) PointerUp(screenPos);
         PointerPosition = screenPos;
         _down = true;
