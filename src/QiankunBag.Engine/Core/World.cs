@@ -10,7 +10,7 @@ public sealed class World : IDisposable
     private readonly List<GameObject> _roots = new();
     private readonly List<EngineObject> _destroyQueue = new();
     private readonly Dictionary<Type, object> _singletons = new();
-    private readonly Dictionary<Type, object> _shared = new();
+    private object?[] _shared = new object?[16];
     private int _suspend;
     private float _fixedAccumulator;
 
@@ -87,8 +87,10 @@ public sealed class World : IDisposable
     /// <summary>The world's one instance of a block of shared values (created on first use).</summary>
     public T Shared<T>() where T : class, new()
     {
-        if (!_shared.TryGetValue(typeof(T), out var o)) _shared[typeof(T)] = o = new T();
-        return (T)o;
+        // by a number per type instead of a dictionary: rules read these every frame, per item
+        int i = SharedSlot<T>.Index;
+        if (i >= _shared.Length) Array.Resize(ref _shared, Math.Max(i + 1, _shared.Length * 2));
+        return (T)(_shared[i] ??= new T());
     }
 
     // ---- objects ----
@@ -467,6 +469,18 @@ public sealed class World : IDisposable
         if (GetSingleton<HttpClientService>() is { } http) http.Dispose();
         Log.Dispose();
     }
+}
+
+/// <summary>A number for each type of shared values, the same in every world (it describes code, not a game).</summary>
+internal static class SharedSlot
+{
+    private static int _next = -1;
+    internal static int Next() => Interlocked.Increment(ref _next);
+}
+
+internal static class SharedSlot<T>
+{
+    public static readonly int Index = SharedSlot.Next();
 }
 
 /// <summary>The size of the screen (or of the game's letterboxed area) in pixels.</summary>
