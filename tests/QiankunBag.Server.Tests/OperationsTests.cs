@@ -57,6 +57,35 @@ public sealed class OperationsTests
     }
 
     [Fact]
+    public async Task Console_logs_can_be_json_lines()
+    {
+        using var folder = new TempFolder();
+        var info = new ProcessStartInfo("dotnet",
+            [Path.Combine(AppContext.BaseDirectory, "QiankunBag.Server.dll"), "--urls=http://127.0.0.1:0",
+             $"--Store:SqlitePath={folder.File("s.db")}", "--Logging:Console:FormatterName=json"])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = folder.Path,
+        };
+        using var process = Process.Start(info)!;
+        try
+        {
+            // the first line is the store's own start-up line
+            var read = process.StandardOutput.ReadLineAsync();
+            var first = await read.WaitAsync(TimeSpan.FromSeconds(60));
+            using var doc = System.Text.Json.JsonDocument.Parse(first!);
+            Assert.Equal("Information", doc.RootElement.GetProperty("LogLevel").GetString());
+            Assert.StartsWith("snapshot store:", doc.RootElement.GetProperty("Message").GetString());
+        }
+        finally
+        {
+            process.Kill(entireProcessTree: true);
+            await process.WaitForExitAsync();
+        }
+    }
+
+    [Fact]
     public void A_missing_content_folder_is_one_line_naming_it_and_the_setting_and_exit_code_3()
     {
         using var folder = new TempFolder();
