@@ -85,6 +85,21 @@ public sealed class OperationsTests
         }
     }
 
+    [Theory]
+    [InlineData("--Store:MaxPerRank=abc", "Store:MaxPerRank must be a whole number")]
+    [InlineData("--Store:MaxPerUploader=0", "Store:MaxPerUploader must be at least 1")]
+    [InlineData("--ForwardedHeaders:KnownProxies:0=nginx", "'nginx' is not an IP address")]
+    [InlineData("--Store:SqliteSynchronous=Off", "Full or Normal")]
+    public void A_bad_setting_is_one_line_naming_it_and_exit_code_2(string setting, string message)
+    {
+        using var folder = new TempFolder();
+        var (code, err) = RunServer(folder.Path, setting, "--urls=http://127.0.0.1:0");
+
+        Assert.Equal(2, code);
+        var line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(message, line);
+    }
+
     [Fact]
     public void A_missing_content_folder_is_one_line_naming_it_and_the_setting_and_exit_code_3()
     {
