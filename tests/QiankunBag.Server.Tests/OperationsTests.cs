@@ -100,6 +100,79 @@ public sealed class OperationsTests
         Assert.Contains(message, line);
     }
 
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "QiankunBag.slnx")))
+                return dir.FullName;
+        throw new InvalidOperationException("QiankunBag.slnx not found above the test folder");
+    }
+
+    private static void Publish(string project, string output)
+    {
+        // from the build test.sh has just made, as a deployment would publish it
+        var info = new ProcessStartInfo("dotnet", ["publish", project, "-c", "Release", "--no-build", "-o", output, "-nologo", "-v", "quiet"])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        using var process = Process.Start(info)!;
+        var err = process.StandardError.ReadToEndAsync();
+        var outText = process.StandardOutput.ReadToEndAsync();
+        Assert.True(process.WaitForExit(TimeSpan.FromMinutes(3)), "dotnet publish did not finish");
+        Assert.True(process.ExitCode == 0, $"dotnet publish failed: {outText.Result} {err.Result}");
+    }
+
+    [Fact]
+    public async Task The_published_server_runs_from_its_own_folder_with_the_content_beside_it()
+    {
+        var root = RepositoryRoot();
+        // outside the repository, so nothing above the program holds a content folder
+        var target = Directory.CreateTempSubdirectory("qiankun-publish-").FullName;
+        try
+        {
+            Publish(Path.Combine(root, "src", "QiankunBag.Server", "QiankunBag.Server.csproj"), Path.Combine(target, "server"));
+            Publish(Path.Combine(root, "src", "QiankunBag.Desktop", "QiankunBag.Desktop.csproj"), Path.Combine(target, "desktop"));
+            Assert.True(File.Exists(Path.Combine(target, "desktop", "content", "items.json")), "the game's publish has no content folder");
+
+            var info = new ProcessStartInfo("dotnet",
+                [Path.Combine(target, "server", "QiankunBag.Server.dll"), "--urls=http://127.0.0.1:0", $"--Store:SqlitePath={Path.Combine(target, "s.db")}"])
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                WorkingDirectory = "/",
+            };
+            info.Environment.Remove("QIANKUN_CONTENT");
+            using var process = Process.Start(info)!;
+            try
+            {
+                _ = process.StandardError.ReadToEndAsync();
+                string? address = null;
+                for (var i = 0; i < 50 && address is null; i++)
+                {
+                    var line = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
+                    Assert.True(line is not null, "the published server stopped before it listened");
+                    var at = line.IndexOf("http://127.0.0.1:", StringComparison.Ordinal);
+                    if (at >= 0 && line.Contains("Now listening on", StringComparison.Ordinal))
+                        address = line[at..].Trim();
+                }
+                Assert.NotNull(address);
+                using var client = new HttpClient { BaseAddress = new Uri(address) };
+                var reply = await client.GetStringAsync("/Lianqi/Qq/");
+                Assert.Equal(0, Json.Code(reply));
+            }
+            finally
+            {
+                process.Kill(entireProcessTree: true);
+                await process.WaitForExitAsync();
+            }
+        }
+        finally
+        {
+            Directory.Delete(target, recursive: true);
+        }
+    }
+
     [Fact]
     public void A_missing_content_folder_is_one_line_naming_it_and_the_setting_and_exit_code_3()
     {
