@@ -1,5 +1,6 @@
 #!/usr/bin/env bash
 # Starts the game. Installs the Debian packages it needs at run time first (as root), or says which to install.
+# Builds only when a source is newer than the program, so a start with a current build runs it at once.
 set -euo pipefail
 cd "$(dirname "$0")"
 
@@ -7,4 +8,16 @@ packages=(fonts-lxgw-wenkai libgl1 libx11-6 libxrandr2 libxi6 libxcursor1 libxin
 
 scripts/ensure-packages.sh "The game" "${packages[@]}"
 
-exec dotnet run -c Release --project src/QiankunBag.Desktop -- "$@"
+program=src/QiankunBag.Desktop/bin/Release/net10.0/QiankunBag
+stale() {
+  [ -x "$program" ] || return 0
+  [ -n "$(find src Directory.Build.props -newer "$program" \( -name '*.cs' -o -name '*.csproj' -o -name '*.props' -o -name '*.json' \) \
+      -not -path '*/bin/*' -not -path '*/obj/*' -print -quit)" ]
+}
+if stale; then
+  dotnet build -c Release src/QiankunBag.Desktop >&2
+  # the build leaves the program untouched when nothing in it changed; its date says the check is done
+  touch "$program"
+fi
+
+exec "$program" "$@"

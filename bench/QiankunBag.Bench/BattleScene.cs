@@ -38,7 +38,7 @@ internal sealed class BattleScene
         var log = new GameLog { Capture = false };
         World = new World(SaveStore.InMemory(log), log, seed);
         World.SetSingleton<IRunRestarter>(new NoRestart());
-        var player = Pack(content.Items, seed);
+        var player = FullBagBuild.Pack(content.Items, Rows, Cols, seed);
         World.Save.Save(SaveKeys.HasGuidedDone, true);
         World.Save.Save(SaveKeys.InventoryKey(MainScene.PlayerInventoryName, SaveKeys.InvSize), new Int2(Rows, Cols));
         World.Save.Save(SaveKeys.InventoryKey(MainScene.PlayerInventoryName, SaveKeys.InvItems), player);
@@ -48,7 +48,7 @@ internal sealed class BattleScene
         Host.Frame();
         Scene.Battle.Request.url = ""; // a won battle's upload goes nowhere
 
-        var enemyItems = Pack(content.Items, seed + 1);
+        var enemyItems = FullBagBuild.Pack(content.Items, Rows, Cols, seed + 1);
         var enemy = new ZzEnemySave { characterInfo = new CharacterInfo { level = CharacterLevel.Huashen }, inventoryItems = enemyItems, GridSize = new Int2(Rows, Cols) };
         var battle = Scene.Battle.Battle;
         battle.StartCoroutine(battle.StartBattleCoroutine(enemy));
@@ -60,56 +60,5 @@ internal sealed class BattleScene
         var fighters = new ZzCharacter[] { Scene.Character, Scene.Battle.Enemy };
         foreach (var f in fighters) { f.MaxHpUse = 10000; f.CurrentHp = 10000; }
         World.CreateObject("Immortal").AddComponent<Immortal>().Fighters = fighters;
-    }
-
-    /// <summary>
-    /// Fills a bag with catalogue items, larger ones first, in a seeded order, the same item again where it
-    /// still fits, until no cell is left that any item fits.
-    /// </summary>
-    public static List<ItemInfoInGrid> Pack(ZzAllItems catalogue, int seed)
-    {
-        var rng = new Random(seed);
-        var items = catalogue.items.Where(i => i.gridOccupy != null).OrderBy(_ => rng.Next()).ToList();
-        var taken = new bool[Rows, Cols];
-        var list = new List<ItemInfoInGrid>();
-        bool Fits(bool[,] s, int row, int col)
-        {
-            for (int c = 0; c < s.GetLength(0); c++)
-                for (int r = 0; r < s.GetLength(1); r++)
-                {
-                    if (!s[c, r]) continue;
-                    int x = row + r, y = col + c;
-                    if (x >= Rows || y >= Cols || taken[x, y]) return false;
-                }
-            return true;
-        }
-        foreach (var pass in new[] { 3, 3, 2, 2, 1, 1 })
-            foreach (var item in items)
-            {
-                var s = item.gridOccupy!;
-                if (Cells(s) < pass) continue;
-                for (int row = 0; row < Rows; row++)
-                    for (int col = 0; col < Cols; col++)
-                    {
-                        if (!Fits(s, row, col)) continue;
-                        for (int c = 0; c < s.GetLength(0); c++)
-                            for (int r = 0; r < s.GetLength(1); r++)
-                                if (s[c, r]) taken[row + r, col + c] = true;
-                        list.Add(new ItemInfoInGrid(item.id, new Int2(row, col), rng.Next(0, 3)));
-                        goto placed;
-                    }
-                placed:;
-            }
-        int free = 0;
-        foreach (var t in taken) if (!t) free++;
-        if (free > 0) throw new InvalidOperationException($"{free} cells left empty");
-        return list;
-    }
-
-    private static int Cells(bool[,] s)
-    {
-        int n = 0;
-        foreach (var b in s) if (b) n++;
-        return n;
     }
 }

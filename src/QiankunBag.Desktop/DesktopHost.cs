@@ -12,12 +12,14 @@ internal static class DesktopHost
     public static int Run(DesktopOptions o, StartupTimeline? timeline = null)
     {
         var t = timeline ?? new StartupTimeline();
-        if (!File.Exists(o.FontFile))
+        var font = FontLocator.Find(o, AppContext.BaseDirectory, out var fontProblem);
+        if (font == null)
         {
-            Console.Error.WriteLine($"QiankunBag: font file not found: {o.FontFile}");
+            Console.Error.WriteLine($"QiankunBag: {fontProblem}");
             Console.Error.WriteLine($"Install the Debian package {FontPackage} (sudo apt-get install {FontPackage}) or pass --font FILE.");
             return ExitCodes.MissingResource;
         }
+        o = o with { FontFile = font };
         var content = ContentLocator.Find(o.ContentDir, AppContext.BaseDirectory);
         if (content == null)
         {
@@ -28,6 +30,8 @@ internal static class DesktopHost
         }
 
         var log = new GameLog { ToConsole = true, Capture = false };
+        // a data folder that cannot be written (read-only, full) leaves the log on the console; the game
+        // still starts, and its banner says that progress cannot be saved
         log.OpenFile(Path.Combine(o.DataDir, "qiankun-bag.log"));
         using var world = new World(save: SaveStore.InFolder(o.DataDir, log), log: log, seed: Environment.TickCount);
         log.Info($"乾坤袋 starting: data {o.DataDir}, content {content}, font {o.FontFile}");
@@ -71,7 +75,8 @@ internal static class DesktopHost
         var log = world.Log;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(o.WindowWidth, o.WindowHeight, "乾坤袋");
+        var size = WindowSettings.OpeningSize(o, UserSettings.ForWorld(world));
+        Raylib.InitWindow(size.x, size.y, "乾坤袋");
         if (!Raylib.IsWindowReady())
         {
             log.Error("could not open a window (is DISPLAY set?)");
@@ -87,9 +92,9 @@ internal static class DesktopHost
 
     private static int Loop(DesktopOptions o, World world, Art art, string content, DeferredServer? server, StartupTimeline t)
     {
-        Raylib.SetWindowMinSize(320, 180);
+        Raylib.SetWindowMinSize(UserSettings.MinWindowSize.x, UserSettings.MinWindowSize.y);
         var pacing = new FramePacing(world.Log, fixedRate: o.ScreenshotFile != null);
-        pacing.ApplyFrameRateCap(FramePacing.SavedCap(world.Save, world.Log));
+        pacing.ApplyFrameRateCap(UserSettings.ForWorld(world).FrameRateCap);
         world.SetSingleton<IFrameRateControl>(pacing);
         // Escape belongs to the game's menus, not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -103,11 +108,18 @@ internal static class DesktopHost
         // screenshot, which must show the same picture every time
         art.Pictures.WaitFor(sprites, all: o.ScreenshotFile != null);
         t.Mark("looks in textures");
-        using var fonts = new FontCache(o.FontFile, world.Log);
+        using var fonts = new FontCache(o.FontFile, world.Log, () => GameCharacters.Collect(content,
+            [typeof(MainScene).Assembly, typeof(World).Assembly, typeof(DesktopHost).Assembly]), exact: o.ScreenshotFile != null);
         var renderer = new Renderer(sprites, fonts);
         using var input = new DesktopInput(X11PointerListener.TryOpen(GetWindowHandle(), world.Log));
+        input.Queue.KeyHandler = e => KeyboardInput.Handle(world, e);
+        // full screen, the window's size and the frame-rate cap follow the settings from the scene's first announcement on
+        var window = WindowSettings.Attach(world, o);
         if (o.Battle) world.Save.Save(SaveKeys.HasGuidedDone, true);
+        var probe = o.Probe ? new FrameProbe(world, fonts) : null;
+        if (probe != null && !FrameProbe.PrepareSave(world, art.Game, o.DataDir)) return ExitCodes.BadOptions;
         var scene = MainScene.Build(world, art.Game);
+        probe?.Attach(scene);
         scene.Battle.Request.url = o.ServerUrl != null ? o.ServerUrl.ToString().TrimEnd('/') : "";
         if (o.Battle) BattleDemo.Attach(world, scene);
         t.Mark("scene built");
@@ -117,24 +129,32 @@ internal static class DesktopHost
         {
             while (!Raylib.WindowShouldClose() && !world.QuitRequested)
             {
-                // Borderless full screen keeps the desktop's video mode, so toggling never resizes the monitor.
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-
                 var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 world.Screen.width = Math.Max(1, box.Width);
                 world.Screen.height = Math.Max(1, box.Height);
-                input.Feed(world, box);
+                if (probe == null)
+                {
+                    KeyboardInput.Collect(input.Queue);
+                    input.Feed(world, box);
+                }
+                probe?.BeginFrame();
                 // Screenshots step a fixed 1/60 s so the same frame count shows the same picture; a long stall
                 // (a dragged window) counts as a quarter second at most.
                 float dt = o.ScreenshotFile != null ? 1f / 60 : MathF.Min(Raylib.GetFrameTime(), 0.25f);
                 world.RunFrame(frame == 0 ? 0 : dt);
+                if (frame == 0) t.Mark("first world frame");
+                probe?.WorldDone();
                 audio.Update();
+                window.Frame(dt);
 
                 if (!art.Pictures.AllTaken) art.Pictures.TakeReady(sprites);
                 Raylib.BeginDrawing();
                 renderer.Draw(world, box);
                 frame++;
+                probe?.EndFrame();
                 if (frame == 1) FirstFrameDrawn(o, world, scene, server, t);
+                // once the start's work is done (pictures in, fonts rasterised, the server up)
+                if (frame == TrimAtFrame && o.ScreenshotFile == null) NativeHeap.Trim();
                 if (o.ScreenshotFile != null && frame >= o.Frames)
                 {
                     bool ok = WriteScreenshot(o.ScreenshotFile, world.Log);
@@ -143,17 +163,21 @@ internal static class DesktopHost
                 }
                 Raylib.EndDrawing();
                 pacing.Update();
+                if (probe is { Done: true } || frame >= o.QuitAfterFrames) return ExitCodes.Ok;
             }
             return ExitCodes.Ok;
         }
         finally
         {
+            window.Remember();
             if (audio is IDisposable d) d.Dispose();
             world.Log.Info($"乾坤袋 stopping after {frame} frames");
         }
     }
 
     private static unsafe IntPtr GetWindowHandle() => (IntPtr)Raylib.GetWindowHandle();
+
+    private const int TrimAtFrame = 120;
 
     private static void FirstFrameDrawn(DesktopOptions o, World world, MainSceneRefs scene, DeferredServer? server, StartupTimeline t)
     {

@@ -14,6 +14,10 @@ internal sealed record DesktopOptions
     public required string DataDir { get; init; }
     /// <summary>The font file (.ttf or .otf; raylib cannot read collections).</summary>
     public string FontFile { get; init; } = DefaultFont;
+    /// <summary>Whether --font named the font; otherwise the font is looked for (<see cref="FontLocator"/>).</summary>
+    public bool FontGiven { get; init; }
+    /// <summary>Whether --size named the window size; otherwise the last size is used.</summary>
+    public bool SizeGiven { get; init; }
     /// <summary>The content folder; null looks for one above the executable.</summary>
     public string? ContentDir { get; init; }
     public int WindowWidth { get; init; } = DefaultWidth;
@@ -23,6 +27,10 @@ internal sealed record DesktopOptions
     public int Frames { get; init; } = DefaultScreenshotFrames;
     /// <summary>Print the start-up timeline once the first frame is drawn.</summary>
     public bool Timings { get; init; }
+    /// <summary>Without a screenshot: quit after this many frames (timing a start).</summary>
+    public int? QuitAfterFrames { get; init; }
+    /// <summary>Run the scripted frame probe and quit.</summary>
+    public bool Probe { get; init; }
     /// <summary>Skip the start menu and fight at once (screenshots of a battle, trying effects).</summary>
     public bool Battle { get; init; }
 

@@ -17,19 +17,23 @@ internal static class OptionParser
           --server URL         snapshot server (http or https); none starts the embedded server
           --data DIR           folder for saves and the log (default $XDG_DATA_HOME/qiankun-bag
                                or ~/.local/share/qiankun-bag)
-          --font FILE          .ttf/.otf font (default LXGW WenKai from fonts-lxgw-wenkai)
+          --font FILE          .ttf/.otf font (default: the package's own LXGW WenKai, then
+                               fonts-lxgw-wenkai's, then a CJK font fontconfig knows)
           --content DIR        content folder (default: the nearest 'content' above the program)
-          --size WxH           window size in pixels (default 1280x720)
+          --size WxH           window size in pixels (default: the last size, else 1280x720)
           --screenshot FILE    render some frames, write a PNG of the window and quit
-          --frames N           frames to render before the screenshot (default 30)
+          --frames N           frames to render before the screenshot (default 30), or with --timings
+                               alone, before quitting
           --timings            print how long each step of the start took, once the first frame is drawn
+          --probe              play a scripted menu, shop and battle, print the cost of each frame and quit
+                               (writes a save: use with a --data folder of its own)
           --battle             skip the start menu and go straight into a battle (a sample bag when
                                the saved one is empty; marks the guide as seen)
           --help               this text
         """;
 
     private static readonly string[] ValueOptions = ["--server", "--data", "--font", "--content", "--size", "--screenshot", "--frames"];
-    private static readonly string[] FlagOptions = ["--timings", "--battle"];
+    private static readonly string[] FlagOptions = ["--timings", "--probe", "--battle"];
 
     public static ParsedOptions Parse(IReadOnlyList<string> args, Func<string, string?> env)
     {
@@ -79,7 +83,7 @@ internal static class OptionParser
         int frames = DesktopOptions.DefaultScreenshotFrames;
         if (values.TryGetValue("--frames", out var f))
         {
-            if (shot == null) return ParsedOptions.Fail("--frames only goes with --screenshot");
+            if (shot == null && !flags.Contains("--timings")) return ParsedOptions.Fail("--frames only goes with --screenshot or --timings");
             if (!int.TryParse(f, NumberStyles.None, CultureInfo.InvariantCulture, out frames) || frames < 1)
                 return ParsedOptions.Fail($"--frames wants a whole number of at least 1, not '{f}'");
         }
@@ -89,12 +93,16 @@ internal static class OptionParser
             ServerUrl = server,
             DataDir = Path.GetFullPath(values.GetValueOrDefault("--data") ?? DesktopOptions.DefaultDataDir(env)),
             FontFile = font,
+            FontGiven = values.ContainsKey("--font"),
             ContentDir = values.TryGetValue("--content", out var c) ? Path.GetFullPath(c) : null,
             WindowWidth = w,
             WindowHeight = h,
+            SizeGiven = values.ContainsKey("--size"),
             ScreenshotFile = shot == null ? null : Path.GetFullPath(shot),
             Frames = frames,
             Timings = flags.Contains("--timings"),
+            QuitAfterFrames = shot == null && values.ContainsKey("--frames") ? frames : null,
+            Probe = flags.Contains("--probe"),
             Battle = flags.Contains("--battle"),
         });
     }

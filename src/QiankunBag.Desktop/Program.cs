@@ -5,6 +5,7 @@ internal static class Program
     private static int Main(string[] args)
     {
         var timeline = new StartupTimeline();
+        NativeHeap.LimitArenas();
         timeline.Mark("runtime started");
         var parsed = OptionParser.Parse(args, Environment.GetEnvironmentVariable);
         if (parsed.Help) { Console.WriteLine(OptionParser.Usage); return 0; }

@@ -42,7 +42,9 @@ public class OptionParserTests
         Assert.Equal("/tmp/s.png", o.ScreenshotFile);
         Assert.Equal(5, o.Frames);
         Assert.True(o.Timings);
+        Assert.Null(o.QuitAfterFrames); // with a screenshot the frames are the screenshot's
         Assert.False(Good().Timings);
+        Assert.Equal(1, Good("--timings", "--frames", "1").QuitAfterFrames);
     }
 
     [Fact]

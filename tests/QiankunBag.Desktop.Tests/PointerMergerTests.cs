@@ -53,6 +53,12 @@ public class PointerMergerTests
         ["a second press before a release is not a second press"] = (
             [new([Press(10, 20), Press(10, 20)], 10, 20, true), new([Release], 10, 20, false)],
             "move 10,20; down 10,20 | up 10,20"),
+        ["a move and a press that the poll has not caught up with stay where they were reported"] = (
+            [new([Motion(100, 100), Press(100, 100)], 10, 10, false), new([], 10, 10, true), new([], 100, 100, true), new([Release], 100, 100, false)],
+            "move 100,100; down 100,100 |  |  | up 100,100"),
+        ["once the poll moves on, a held press follows it again"] = (
+            [new([Press(100, 100)], 10, 10, false), new([], 140, 100, true), new([Release], 140, 100, false)],
+            "move 100,100; down 100,100 | move 140,100 | up 140,100"),
     };
 
     public static TheoryData<string> CaseNames => new(Cases.Keys);

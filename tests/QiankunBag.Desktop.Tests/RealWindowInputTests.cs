@@ -93,6 +93,23 @@ public class RealWindowInputTests
         }
     }
 
+    /// <summary>Where the saved bag has its one item, or none.</summary>
+    private static (int, int)? RingAt(string save)
+    {
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(save);
+            var items = doc.RootElement.GetProperty("Player_InvItems").GetProperty("value");
+            if (items.GetArrayLength() != 1) return null;
+            var at = items[0].GetProperty("leftUpLocation");
+            return (at.GetProperty("x").GetInt32(), at.GetProperty("y").GetInt32());
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or KeyNotFoundException or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
     [Fact]
     public void A_held_click_on_the_start_menus_button_starts_the_run()
     {
@@ -109,10 +126,14 @@ public class RealWindowInputTests
     }
 
     [Fact]
-    public void Every_click_with_no_hold_counts_ten_times_in_ten()
+    public void Every_click_with_no_hold_counts_ten_times_in_ten_and_a_drag_keeps_its_order()
     {
         // the guide already done, so nothing covers the game once the run has started
-        using var game = new Game("""{ "HasGuidedDone": { "type": "bool", "value": true } }""");
+        using var game = new Game("""
+            { "HasGuidedDone": { "type": "bool", "value": true },
+              "Player_InvSize": { "type": "Int2", "value": { "x": 3, "y": 3 } },
+              "Player_InvItems": { "type": "List<ItemInfoInGrid>", "value": [ { "id": "乾坤圈", "leftUpLocation": { "x": 0, "y": 0 }, "level": 0 } ] } }
+            """);
         game.WaitForFirstFrame();
         Assert.Contains("clicks are read from X input events", game.Log);
 
@@ -129,13 +150,25 @@ public class RealWindowInputTests
 
         for (int i = 1; i <= 10; i++)
         {
-            // 介绍 is 150 x 64 units at (210, 24); 关闭 220 x 70 at (850, 840)
+            // 介绍 is 150 x 64 units at (210, 24); 关闭 220 x 70 at (850, 812)
             game.MoveTo(190, 37);
             XDoTool(game.X.Display, "click", "1");
             Assert.True(WaitFor(Dimmed, 10), $"click {i} on 介绍 did not open the introduction:\n" + game.Log);
-            game.MoveTo(640, 583);
+            game.MoveTo(640, 565);
             XDoTool(game.X.Display, "click", "1");
             Assert.True(WaitFor(() => !Dimmed(), 10), $"click {i} on 关闭 did not close the introduction:\n" + game.Log);
         }
+
+        // press, drag and release stay in order: the ring in the bag's first cell, dragged to the third row and
+        // column, is saved there
+        game.MoveTo(238, 118);
+        XDoTool(game.X.Display, "mousedown", "1");
+        foreach (var (x, y) in new[] { (250, 130), (280, 160), (310, 190), (340, 220), (366, 246) })
+        {
+            XDoTool(game.X.Display, "mousemove", x.ToString(), y.ToString());
+            Thread.Sleep(40);
+        }
+        XDoTool(game.X.Display, "mouseup", "1");
+        Assert.True(WaitFor(() => RingAt(game.Save) == (2, 2), 10), "the dragged item did not land where it was dropped:\n" + game.Log);
     }
 }

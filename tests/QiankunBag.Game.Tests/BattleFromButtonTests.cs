@@ -157,6 +157,31 @@ public class BattleFromButtonTests
     }
 
     [Fact]
+    public void A_win_into_the_next_realm_stopped_during_the_banner_comes_back_with_the_larger_bag()
+    {
+        var store = SaveStore.InMemory(new GameLog());
+        store.Save(SaveKeys.Character, new CharacterInfo { level = CharacterLevel.Zhuji, littleLevel = CharacterLittleLevel.Hq });
+        Int2 bigger;
+        using (var fight = new Fight(store))
+        {
+            var f = fight.F;
+            bigger = f.Character.GetLevelSize(CharacterLevel.Jiedan);
+            Assert.NotEqual(f.S.Bag.size, bigger);
+            fight.PressBattle();
+            Assert.True(f.Host.RunUntil(() => fight.B.Battle.InBattle, ZzBattle.OpeningSeconds + 2f));
+            fight.B.Enemy.CurrentHp = 0;
+            f.Host.Frames(2);
+            Assert.Empty(fight.Results);
+        }
+
+        using var again = new SceneFixture(store).Start();
+        again.Host.Frames(2);
+        Assert.Equal(CharacterLevel.Jiedan, again.Info.level);
+        Assert.Equal(bigger, again.S.Bag.size);
+        Assert.Equal(2, again.S.Bag.GetEquippedItems().Count);
+    }
+
+    [Fact]
     public void After_the_banner_the_result_is_applied_once()
     {
         using var fight = new Fight();

@@ -14,10 +14,12 @@ public class CatalogueTests
     [Fact]
     public void Every_shipped_item_is_playable_and_its_buffs_follow_the_rules()
     {
-        Assert.True(Items.Count >= 36);
+        Assert.True(Items.Count >= 60);
+        Assert.Equal(Items.Count, Items.Select(d => d.id).Distinct().Count());
         foreach (var d in Items)
         {
-            Assert.InRange(d.price, 3, 12);
+            // the late chest costs more, but a first-realm purse still buys something
+            Assert.InRange(d.price, 3, 20);
             Assert.True(d.energyNeed > 0, d.id);
             var wh = d.GridSize();
             // everything fits the first bag, 3 x 3
@@ -44,6 +46,12 @@ public class CatalogueTests
     {
         var buffs = Items.SelectMany(d => d.buff).ToList();
         Assert.Empty(Enum.GetValues<ZzBuffType>().Except(buffs.Select(b => b.buff!._type)));
+        // every buff type (elements included) on several items, so no effect hangs on a single item
+        foreach (var type in Enum.GetValues<ZzBuffType>())
+            Assert.True(Items.Count(d => d.buff.Any(b => b.buff!._type == type)) >= 3, type.ToString());
+        // footprints from one cell to a full 3 x 3
+        Assert.Contains(Items, d => d.GridSize() == new Int2(1, 1));
+        Assert.Contains(Items, d => d.GridSize() == new Int2(3, 3) && d.gridOccupy!.Cast<bool>().All(c => c));
         Assert.Empty(Enum.GetValues<ZzBuffTime>().Except(buffs.Select(b => b.timeType)));
         var elements = buffs.Where(IsElement).Select(b => b.buff!._type).Distinct();
         Assert.Equal(5, elements.Count());
@@ -55,7 +63,7 @@ public class CatalogueTests
         Assert.Contains(weapons, w => w.energyNeed <= 5 && w.damage <= 3);
         Assert.Contains(weapons, w => w.energyNeed >= 20 && w.damage >= 10);
         Assert.Contains(Items, d => d.price == 3);
-        Assert.Contains(Items, d => d.price == 12);
+        Assert.Contains(Items, d => d.price >= 12);
     }
 
     [Fact]

@@ -59,6 +59,8 @@ public class ItemInfoTests
         null!,
     ];
 
+    private const string Up = "升级：伤害+5，暴击率+10%，暴击伤害+25%";
+
     private static string[] Texts(Text?[] t) => t.Select(x => x!.text).ToArray();
 
     [Theory]
@@ -76,8 +78,8 @@ public class ItemInfoTests
         Assert.Equal(["15", "14", "13"], Texts(p.energy));
         Assert.Equal(["25%", "35%", "45%"], Texts(p.critical));
         Assert.Equal(["150%", "175%", "200%"], Texts(p.ctitical_dmg));
-        // entry 1 is empty and there is no entry 2: both show their filler text
-        Assert.Equal([FixedBuffText, "请", "转身"], Texts(p.buffs));
+        // entry 1 is empty and there is no entry 2: both name the stats their level adds
+        Assert.Equal([FixedBuffText, Up, Up], Texts(p.buffs));
 
         for (int k = 0; k < 3; k++)
         {
@@ -98,14 +100,23 @@ public class ItemInfoTests
             timeType = ZzBuffTime.Time, valueType = ZzBuffValue.Percent, value = 0.2f, continueTime = 3, prop = 0.5f,
         };
         f.Show(f.Item(0, [timed]), new Float2(300, 950), new Float2(672, -576));
-        Assert.Equal(["50%概率增加20%伤害(3秒)", "请", "转身"], Texts(f.Panel.buffs));
+        Assert.Equal(["50%概率增加20%伤害(3秒)", Up, Up], Texts(f.Panel.buffs));
 
+        // without buffs, level 0 says so and the higher levels name what they add
         f.Show(f.Item(0), new Float2(300, 950), new Float2(672, -576));
-        Assert.Equal(["宝贝", "请", "转身"], Texts(f.Panel.buffs));
+        Assert.Equal(["无额外效果", Up, Up], Texts(f.Panel.buffs));
+
+        // a level that adds nothing at all says that too
+        var flat = f.Item(0);
+        flat.itemData!.damageUpgrade = 0;
+        flat.itemData.criticalUpgrade = 0;
+        flat.itemData.criticalDamageUpgrade = 0;
+        f.Show(flat, new Float2(300, 950), new Float2(672, -576));
+        Assert.Equal(["无额外效果", "无额外效果", "无额外效果"], Texts(f.Panel.buffs));
 
         // fewer filler texts than levels leave the line empty instead of failing the panel
         f.Panel.fun = ["宝贝"];
-        f.Show(f.Item(2), new Float2(300, 950), new Float2(672, -576));
+        f.Show(flat, new Float2(300, 950), new Float2(672, -576));
         Assert.Equal(["宝贝", "", ""], Texts(f.Panel.buffs));
         Assert.True(f.Shown);
     }
@@ -118,7 +129,10 @@ public class ItemInfoTests
     [InlineData(1100, 900, 100, true, false, 1100, 900)]  // stalls always go left
     [InlineData(1500, 670, 300, false, false, 1500, 720)] // left, bottom exactly at 0: lifted by the offset
     [InlineData(1500, 671, 300, false, false, 1500, 671)] // left, bottom above 0
-    [InlineData(100, 300, 300, false, true, 400, 300)]    // right is never lifted
+    [InlineData(100, 700, 300, false, true, 400, 700)]    // right is never lifted while it fits
+    [InlineData(100, 300, 300, false, true, 400, 670)]    // a panel that would leave the screen is moved onto it
+    [InlineData(1100, 440, 100, true, false, 1100, 670)]  // a bottom-row stall's panel, lifted whole onto the screen
+    [InlineData(1100, 300, 100, true, false, 1100, 670)]  // on either side
     public void The_panel_goes_right_of_the_grid_when_it_fits_otherwise_left(
         float x, float y, float gridW, bool forceLeft, bool right, float wantX, float wantY)
     {

@@ -77,6 +77,7 @@ public class ShopPurchaseTests
         {
             Assert.Equal(expected[i].size, s.Grid(i).size);
             Assert.Equal(expected[i].price, s.Stall(i).money!.text);
+            Assert.Equal(s.Stall(i).GetShopItem()!.itemData!.id, s.Stall(i).itemName!.text);
             Assert.True(s.Stall(i).gameObject.activeInHierarchy);
             var loc = s.Shop.locations[i];
             Assert.Equal(new Float2(loc.x - 96 * s.Grid(i).size.y / 2, loc.y), s.Stall(i).rectTransform.anchoredPosition);

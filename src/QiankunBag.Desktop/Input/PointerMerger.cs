@@ -26,6 +26,10 @@ internal sealed class PointerMerger
     private bool _down;
     private int _upFrames;
     private (float x, float y)? _last;
+    // The polled position is read once a frame and may lag behind what the window system reported (a move
+    // and a press made together): while the poll still shows this older position, it is not followed, or a
+    // press would be dragged back to where the pointer was before.
+    private (float x, float y)? _stale;
 
     public bool IsDown => _down;
 
@@ -37,18 +41,24 @@ internal sealed class PointerMerger
     public void Feed(IReadOnlyList<WindowPointerEvent> events, float mouseX, float mouseY, bool polledDown,
         Action<InputKind, float, float> emit)
     {
+        var polled = (mouseX, mouseY);
+        // the poll has moved on since: it is the newest position again
+        if (_stale is { } old && old != polled) _stale = null;
         (float x, float y)? pressedAt = null;
         foreach (var e in events)
         {
             switch (e.Kind)
             {
                 case WindowPointerKind.Motion:
-                    if (!_down) Move(e.X, e.Y, emit);
+                    if (_down) break;
+                    Move(e.X, e.Y, emit);
+                    MarkStale(e, polled);
                     break;
                 case WindowPointerKind.Press:
                     if (_down) break;
                     Move(e.X, e.Y, emit);
                     emit(InputKind.PointerDown, e.X, e.Y);
+                    MarkStale(e, polled);
                     _down = true;
                     _upFrames = 0;
                     pressedAt = (e.X, e.Y);
@@ -57,7 +67,7 @@ internal sealed class PointerMerger
                     if (!_down) break;
                     // a press of this same frame was a quick click where it was pressed; a held one ends where
                     // the drag has brought the pointer
-                    var at = pressedAt ?? (mouseX, mouseY);
+                    var at = pressedAt ?? Current(polled);
                     Move(at.x, at.y, emit);
                     emit(InputKind.PointerUp, at.x, at.y);
                     _down = false;
@@ -69,13 +79,21 @@ internal sealed class PointerMerger
         // a release the window system never delivered (a device that went away) must not leave the pointer held
         if (_down && pressedAt == null && !polledDown && ++_upFrames >= MissingReleaseFrames)
         {
-            Move(mouseX, mouseY, emit);
-            emit(InputKind.PointerUp, mouseX, mouseY);
+            var at = Current(polled);
+            Move(at.x, at.y, emit);
+            emit(InputKind.PointerUp, at.x, at.y);
             _down = false;
         }
         if (polledDown) _upFrames = 0;
-        Move(mouseX, mouseY, emit);
+        if (_stale != polled) Move(mouseX, mouseY, emit);
     }
+
+    private void MarkStale(WindowPointerEvent e, (float x, float y) polled)
+    {
+        if ((e.X, e.Y) != polled) _stale = polled;
+    }
+
+    private (float x, float y) Current((float x, float y) polled) => _stale == polled && _last is { } l ? l : polled;
 
     private void Move(float x, float y, Action<InputKind, float, float> emit)
     {

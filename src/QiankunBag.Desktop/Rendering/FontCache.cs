@@ -1,39 +1,77 @@
 using QiankunBag.Engine;
 using Raylib_cs;
+using Image = Raylib_cs.Image;
 
 namespace QiankunBag.Desktop;
 
 /// <summary>
 /// The font at each pixel size in use. raylib rasterises a font once per size and only the codepoints it is
-/// given, so every size is loaded with every character seen so far, and loaded again when a text brings a
-/// character that size has not got. Sizes unused for a while are dropped, so resizing the window does not
-/// pile up atlases.
+/// given, and rasterising every character the game has takes a while; so each size is rasterised with all
+/// of them on a worker thread, and until it is ready the nearest size already held draws the text, scaled.
+/// Only when no size can draw a text yet (the very first frame, a screenshot, a character from outside the
+/// game's own text such as a name) is a size loaded on the spot. Sizes are kept, up to a number, so
+/// resizing the window does not pile them up.
 /// </summary>
 internal sealed unsafe class FontCache : IDisposable
 {
-    private const int MinPixels = 4, MaxPixels = 400, KeepFrames = 180;
+    private const int MinPixels = 4, MaxPixels = 400, MaxSizes = 12;
+    private const int GlyphPadding = 4; // raylib's own for TTF atlases
+    // Above this a size holds only the characters seen in it: big type is for a few titles and numbers,
+    // and every character of the game at 100 px would be an atlas of 4096 x 2048.
+    private const int FullSetMaxPixels = 48;
+
+    /// <summary>A font rasterised on a worker thread, waiting for its texture on the main thread.</summary>
+    private sealed class Rasterised
+    {
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public Image Atlas;
+        public int Count;
+        public int[] Codepoints = [];
+    }
 
     private sealed class Entry
     {
+        public int Pixels;
         public Font Font;
+        public bool HasFont;
         public HashSet<int> Codepoints = new();
         public HashSet<string> Checked = new();
+        public Task<Rasterised?>? Full;
         public long LastUsed;
     }
 
     private readonly string _path;
     private readonly GameLog _log;
+    private readonly bool _exact;
     private readonly HashSet<int> _known = new();
     private readonly HashSet<string> _seenTexts = new();
     private readonly Dictionary<int, Entry> _sizes = new();
+    private readonly Task<(byte[] file, int[] all)>? _game;
     private long _frame;
 
-    public FontCache(string path, GameLog log)
+    /// <summary>The count of atlases made so far (on the spot and from workers), for the frame probe.</summary>
+    public int Loads { get; private set; }
+
+    /// <param name="gameCharacters">Every character of the game's own text, collected on a worker thread; null loads only what is seen.</param>
+    /// <param name="exact">Always draw with the exact size (screenshots): wait for a size instead of borrowing one.</param>
+    public FontCache(string path, GameLog log, Func<HashSet<int>>? gameCharacters = null, bool exact = false)
     {
         _path = path;
         _log = log;
+        _exact = exact;
         for (int c = 32; c < 127; c++) _known.Add(c);
         Require("，。、；：！？“”‘’（）《》【】—…·");
+        if (gameCharacters != null)
+        {
+            var basics = new HashSet<int>(_known);
+            _game = Task.Run(() =>
+            {
+                var set = gameCharacters();
+                set.UnionWith(basics);
+                return (File.ReadAllBytes(path), set.Order().ToArray());
+            });
+        }
     }
 
     /// <summary>Notes the characters of a text, so that the next load of any size includes them.</summary>
@@ -47,48 +85,156 @@ internal sealed unsafe class FontCache : IDisposable
 
     public static int PixelSize(float fontSize, float canvasScale) => Math.Clamp((int)MathF.Round(fontSize * canvasScale), MinPixels, MaxPixels);
 
-    /// <summary>The font at a pixel size, holding every character of the text.</summary>
+    /// <summary>A font that holds every character of the text: the size asked for, or the nearest one while it is being made.</summary>
     public Font Get(int pixels, string text)
     {
         pixels = Math.Clamp(pixels, MinPixels, MaxPixels);
         if (!_sizes.TryGetValue(pixels, out var e))
         {
-            Require(text);
-            e = Load(pixels);
+            e = new Entry { Pixels = pixels, LastUsed = _frame };
             _sizes[pixels] = e;
-        }
-        else if (!e.Checked.Contains(text))
-        {
-            bool missing = false;
-            foreach (var r in text.EnumerateRunes())
-                if (r.Value >= 32 && !e.Codepoints.Contains(r.Value)) { missing = true; break; }
-            if (missing)
-            {
-                Require(text);
-                UnloadEntry(e);
-                e = Load(pixels);
-                _sizes[pixels] = e;
-            }
-            // Counters and timers make a new string every frame; forgetting them costs only a re-check.
-            if (e.Checked.Count > 5000) e.Checked.Clear();
-            e.Checked.Add(text);
+            e.Full = Rasterise(pixels, null);
         }
         e.LastUsed = _frame;
+        if (e.Full is { IsCompleted: true }) Swap(e);
+        if (e.HasFont && e.Checked.Contains(text)) return e.Font;
+
+        if (!e.HasFont || Missing(e, text))
+        {
+            if (!_exact && e.Full != null && Borrow(pixels, text) is { } near) return near.Font;
+            if (e.Full != null && _game is { IsCompletedSuccessfully: true } g && Has(g.Result.all, text)) Swap(e, wait: true);
+            if (!e.HasFont || Missing(e, text)) LoadNow(e, text);
+        }
+        // Counters and timers make a new string every frame; forgetting them costs only a re-check.
+        if (e.Checked.Count > 5000) e.Checked.Clear();
+        e.Checked.Add(text);
         return e.Font;
     }
 
-    private Entry Load(int pixels)
+    /// <summary>The held size nearest to the one asked for that can draw the text, or null.</summary>
+    private Entry? Borrow(int pixels, string text)
     {
-        var cps = _known.Order().ToArray();
-        var font = Raylib.LoadFontEx(_path, pixels, cps, cps.Length);
+        Entry? best = null;
+        foreach (var o in _sizes.Values)
+        {
+            if (!o.HasFont || o.Pixels == pixels || Missing(o, text)) continue;
+            if (best == null || Math.Abs(o.Pixels - pixels) < Math.Abs(best.Pixels - pixels)) best = o;
+        }
+        if (best != null) best.LastUsed = _frame;
+        return best;
+    }
+
+    private static bool Missing(Entry e, string text)
+    {
+        foreach (var r in text.EnumerateRunes())
+            if (r.Value >= 32 && !e.Codepoints.Contains(r.Value)) return true;
+        return false;
+    }
+
+    private static bool Has(int[] sorted, string text)
+    {
+        foreach (var r in text.EnumerateRunes())
+            if (r.Value >= 32 && Array.BinarySearch(sorted, r.Value) < 0) return false;
+        return true;
+    }
+
+    /// <summary>Loads a size on the spot with every character seen so far and those it had.</summary>
+    private void LoadNow(Entry e, string text)
+    {
+        Require(text);
+        var cps = new HashSet<int>(_known);
+        cps.UnionWith(e.Codepoints);
+        var arr = cps.Order().ToArray();
+        Loads++;
+        var font = Raylib.LoadFontEx(_path, e.Pixels, arr, arr.Length);
         if (font.GlyphCount == 0 || font.Texture.Id == 0)
         {
-            _log.Error($"could not load font {_path} at {pixels}px; using raylib's built-in font");
+            _log.Error($"could not load font {_path} at {e.Pixels}px; using raylib's built-in font");
             font = Raylib.GetFontDefault();
         }
         else Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        return new Entry { Font = font, Codepoints = new HashSet<int>(cps), LastUsed = _frame };
+        if (e.HasFont) UnloadFont(e.Font);
+        e.Font = font;
+        e.HasFont = true;
+        e.Codepoints = new HashSet<int>(arr);
+        e.Checked.Clear();
+        // what the game has and this size now lacks (a name brought its own characters) comes with the next atlas
+        if (e.Full == null && _game is { IsCompletedSuccessfully: true } g && !g.Result.all.All(cps.Contains)) e.Full = Rasterise(e.Pixels, arr);
     }
+
+    /// <summary>Rasterises every character of the game (and extra ones) at a size, off the main thread (CPU only).</summary>
+    private Task<Rasterised?>? Rasterise(int pixels, int[]? extra)
+    {
+        if (_game == null || pixels > FullSetMaxPixels) return null;
+        return _game.ContinueWith(t =>
+        {
+            if (!t.IsCompletedSuccessfully) return null;
+            var (file, all) = t.Result;
+            if (extra != null) all = all.Union(extra).Order().ToArray();
+            var r = new Rasterised { Codepoints = all, Count = all.Length };
+            fixed (byte* data = file)
+            fixed (int* cps = all)
+            {
+                r.Glyphs = Raylib.LoadFontData(data, file.Length, pixels, cps, all.Length, FontType.Default);
+                if (r.Glyphs == null) return null;
+                Rectangle* recs = null;
+                r.Atlas = Raylib.GenImageFontAtlas(r.Glyphs, &recs, all.Length, pixels, GlyphPadding, 0);
+                r.Recs = recs;
+            }
+            // the atlas holds every glyph; the separate glyph bitmaps would only double the memory
+            for (int i = 0; i < r.Count; i++)
+            {
+                Raylib.UnloadImage(r.Glyphs[i].Image);
+                r.Glyphs[i].Image = default;
+            }
+            return r;
+        }, TaskScheduler.Default);
+    }
+
+    /// <summary>Puts a finished atlas in place (main thread: it makes a texture).</summary>
+    private void Swap(Entry e, bool wait = false)
+    {
+        var task = e.Full;
+        if (task == null || (!wait && !task.IsCompleted)) return;
+        e.Full = null;
+        Rasterised? r;
+        try { r = task.GetAwaiter().GetResult(); }
+        catch (Exception ex)
+        {
+            _log.Error($"could not rasterise font {_path}: {ex.Message}");
+            return;
+        }
+        if (r == null) return;
+        Loads++;
+        var font = new Font
+        {
+            BaseSize = e.Pixels,
+            GlyphCount = r.Count,
+            GlyphPadding = GlyphPadding,
+            Glyphs = r.Glyphs,
+            Recs = r.Recs,
+            Texture = Raylib.LoadTextureFromImage(r.Atlas),
+        };
+        Raylib.UnloadImage(r.Atlas);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        var cps = new HashSet<int>(r.Codepoints);
+        if (e.HasFont && !cps.IsSupersetOf(e.Codepoints))
+        {
+            // a text from outside brought a character while this was made: make one more with both
+            UnloadFont(font);
+            e.Full = Rasterise(e.Pixels, e.Codepoints.Order().ToArray());
+            return;
+        }
+        if (e.HasFont) UnloadFont(e.Font);
+        e.Font = font;
+        e.HasFont = true;
+        e.Codepoints = cps;
+        e.Checked.Clear();
+    }
+
+    /// <summary>The sizes held, with their glyph counts and atlas sizes, for the frame probe.</summary>
+    public string Describe() => string.Join(" ", _sizes.Values.Where(e => e.HasFont).OrderBy(e => e.Pixels)
+        .Select(e => $"{e.Pixels}px:{e.Font.GlyphCount}g:{e.Font.Texture.Width}x{e.Font.Texture.Height}"));
 
     /// <summary>The horizontal advance of a glyph at the font's own size.</summary>
     public static float Advance(Font font, int codepoint)
@@ -98,26 +244,47 @@ internal sealed unsafe class FontCache : IDisposable
         return g.AdvanceX != 0 ? g.AdvanceX : font.Recs[i].Width + g.OffsetX;
     }
 
-    /// <summary>Ends a frame: drops the sizes nobody drew for a while.</summary>
+    /// <summary>Ends a frame: beyond the kept number of sizes, drops the one unused longest.</summary>
     public void EndFrame()
     {
         _frame++;
-        foreach (var (size, e) in _sizes.ToArray())
-        {
-            if (_frame - e.LastUsed <= KeepFrames) continue;
-            UnloadEntry(e);
-            _sizes.Remove(size);
-        }
+        if (_sizes.Count <= MaxSizes) return;
+        Entry? oldest = null;
+        foreach (var e in _sizes.Values)
+            if (oldest == null || e.LastUsed < oldest.LastUsed) oldest = e;
+        if (oldest == null || _frame - oldest.LastUsed <= 1) return; // every size is in use this very frame
+        Drop(oldest);
+        _sizes.Remove(oldest.Pixels);
     }
 
-    private static void UnloadEntry(Entry e)
+    private static void Drop(Entry e)
     {
-        if (e.Font.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(e.Font);
+        if (e.HasFont) UnloadFont(e.Font);
+        e.HasFont = false;
+        // a rasterisation still under way is freed when it ends
+        e.Full?.ContinueWith(t =>
+        {
+            if (t.IsCompletedSuccessfully && t.Result is { } r)
+            {
+                Raylib.UnloadImage(r.Atlas);
+                Raylib.UnloadFontData(r.Glyphs, r.Count);
+                Raylib.MemFree(r.Recs);
+            }
+        }, TaskScheduler.Default);
+    }
+
+    private static void UnloadFont(Font f)
+    {
+        if (f.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(f);
     }
 
     public void Dispose()
     {
-        foreach (var e in _sizes.Values) UnloadEntry(e);
+        foreach (var e in _sizes.Values)
+        {
+            if (e.Full != null) Swap(e, wait: true);
+            if (e.HasFont) UnloadFont(e.Font);
+        }
         _sizes.Clear();
     }
 }

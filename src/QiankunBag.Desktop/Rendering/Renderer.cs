@@ -18,42 +18,100 @@ internal sealed class Renderer
 
     private readonly SpriteTextures _sprites;
     private readonly FontCache _fonts;
+    private readonly List<Canvas> _canvases = new();
+    private readonly Action<Graphic, Rect?> _require, _draw;
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Text, TextCache> _texts = new();
     private Letterbox _box;
+    private float _scale;
     private (int x, int y, int w, int h)? _scissor;
+    // the button under the pointer this frame: it draws lighter, and darker and lower while held
+    private Button? _hovered;
+
+    /// <summary>Added to a hovered button's picture (additive), so its own shape lightens.</summary>
+    private static readonly RColor HoverGlow = new(46, 40, 32, 255);
+    /// <summary>Multiplies a pressed button's picture.</summary>
+    private static readonly EColor PressedTint = new(0.78f, 0.74f, 0.7f, 1f);
+    /// <summary>Window pixels a pressed button's picture sinks.</summary>
+    private const float PressedSink = 2f;
 
     public Renderer(SpriteTextures sprites, FontCache fonts)
     {
         _sprites = sprites;
         _fonts = fonts;
+        // made once: a lambda per canvas per frame would be garbage every frame
+        _require = RequireGlyphs;
+        _draw = DrawWidget;
     }
 
     public void Draw(World world, Letterbox box)
     {
         _box = box;
         Raylib.ClearBackground(Bars);
-        var canvases = DrawOrder.Canvases(world);
+        DrawOrder.Canvases(world, _canvases);
+        var hit = world.Input.Raycast(world.Input.PointerPosition);
+        _hovered = EventSystem.GetEventHandler<IPointerClickHandler>(hit)?.GetComponent<Button>();
+        if (_hovered is { interactable: false }) _hovered = null;
 
         // Note every text's characters first, so a size loaded this frame is loaded once with all of them.
-        foreach (var canvas in canvases)
-            DrawOrder.Walk(canvas.gameObject, null, (g, _) => { if (g is Text t) _fonts.Require(t.PlainText); });
+        foreach (var canvas in _canvases) DrawOrder.Walk(canvas.gameObject, null, _require);
 
-        foreach (var canvas in canvases)
+        foreach (var canvas in _canvases)
         {
-            float scale = canvas.ScaleFactor();
-            DrawOrder.Walk(canvas.gameObject, null, (g, clip) =>
-            {
-                if (!SetClip(clip)) return;
-                switch (g)
-                {
-                    case Image img: DrawImage(img); break;
-                    case Text txt: DrawText(txt, scale); break;
-                    case ProgressBar bar: DrawBar(bar); break;
-                }
-            });
+            _scale = canvas.ScaleFactor();
+            DrawOrder.Walk(canvas.gameObject, null, _draw);
         }
         if (_scissor != null) Raylib.EndScissorMode();
         _scissor = null;
         _fonts.EndFrame();
+    }
+
+    private void RequireGlyphs(Graphic g, Rect? clip)
+    {
+        if (g is Text t) _fonts.Require(Cache(t).Plain);
+    }
+
+    private void DrawWidget(Graphic g, Rect? clip)
+    {
+        if (!SetClip(clip)) return;
+        switch (g)
+        {
+            case Image img: DrawImage(img); break;
+            case Text txt: DrawText(txt, _scale); break;
+            case ProgressBar bar: DrawBar(bar); break;
+        }
+    }
+
+    /// <summary>
+    /// What a text widget last showed: its runs without tags and its glyphs laid out, kept until the text,
+    /// the font, the size or the rectangle's extent changes. Glyphs of runs without a colour of their own
+    /// carry <see cref="OwnColor"/> and take the widget's colour when drawn, so a fading text is not laid
+    /// out again every frame.
+    /// </summary>
+    private sealed class TextCache
+    {
+        public string? Source;
+        public bool Rich;
+        public string Plain = "";
+        public List<TextSpan> Spans = new();
+        public (uint font, int baseSize, float size, float width, float height, TextAnchor align, bool wrap, float spacing)? LaidOutFor;
+        public List<PlacedGlyph> Glyphs = new();
+    }
+
+    private static readonly EColor OwnColor = new(-1, -1, -1, -1);
+
+    private TextCache Cache(Text t)
+    {
+        var c = _texts.GetValue(t, static _ => new TextCache());
+        // by value: many texts are written every frame with a freshly formatted but equal string
+        if (!string.Equals(c.Source, t.text, StringComparison.Ordinal) || c.Rich != t.richText)
+        {
+            c.Source = t.text;
+            c.Rich = t.richText;
+            c.Spans = Text.ParseSpans(t.text, t.richText);
+            c.Plain = c.Spans.Count == 1 ? c.Spans[0].Text : string.Concat(c.Spans.Select(x => x.Text));
+            c.LaidOutFor = null;
+        }
+        return c;
     }
 
     /// <summary>Sets the scissor to the game area within the clip; false when nothing of it is visible.</summary>
@@ -111,10 +169,23 @@ internal sealed class Renderer
         float fill = img.type == ImageType.Filled ? Math.Clamp(img.fillAmount, 0f, 1f) : 1f;
         if (fill <= 0) return;
         dest.Width *= fill;
+        var button = _hovered != null && ReferenceEquals(_hovered.gameObject, img.gameObject) ? _hovered : null;
+        if (button is { IsPressed: true })
+        {
+            tint = tint * PressedTint;
+            dest.Y += PressedSink;
+        }
+        var source = tex is { } st ? new Rectangle(0, 0, st.Width * fill, st.Height) : default;
         if (tex is { } tx)
-            Raylib.DrawTexturePro(tx, new Rectangle(0, 0, tx.Width * fill, tx.Height), dest, Vector2.Zero, 0, LookPainter.ToRaylib(tint));
+            Raylib.DrawTexturePro(tx, source, dest, Vector2.Zero, 0, LookPainter.ToRaylib(tint));
         else
             Raylib.DrawRectangleRec(dest, LookPainter.ToRaylib(tint));
+        if (button is { IsPressed: false } && tex is { } glow)
+        {
+            Raylib.BeginBlendMode(BlendMode.Additive);
+            Raylib.DrawTexturePro(glow, source, dest, Vector2.Zero, 0, HoverGlow);
+            Raylib.EndBlendMode();
+        }
     }
 
     private void DrawBar(ProgressBar bar)
@@ -138,23 +209,36 @@ internal sealed class Renderer
         var dest = WindowRect(rt.ScreenRect());
         float drawSize = text.fontSize * MathF.Abs(rt.lossyScale.y);
         if (drawSize < 1) return;
+        var cache = Cache(text);
         int pixels = FontCache.PixelSize(text.fontSize, canvasScale);
-        var font = _fonts.Get(pixels, text.PlainText);
+        var font = _fonts.Get(pixels, cache.Plain);
         float glyphScale = drawSize / font.BaseSize;
         bool snap = MathF.Abs(glyphScale - 1) < 0.01f;
 
-        var glyphs = TextLayout.Layout(text.Spans(), text.color, cp => FontCache.Advance(font, cp) * glyphScale,
-            drawSize, text.lineSpacing, dest.Width, dest.Height, text.alignment, text.wrap);
-        foreach (var g in glyphs)
+        var key = (font.Texture.Id, font.BaseSize, drawSize, dest.Width, dest.Height, text.alignment, text.wrap, text.lineSpacing);
+        if (cache.LaidOutFor != key)
         {
+            cache.Glyphs = Layout(cache, text, font, glyphScale, drawSize, dest);
+            cache.LaidOutFor = key;
+        }
+        var glyphs = cache.Glyphs;
+        for (int i = 0; i < glyphs.Count; i++)
+        {
+            var g = glyphs[i];
             if (g.Codepoint == ' ' || g.Codepoint == '\t' || g.Codepoint == 0x3000) continue;
             float x = dest.X + g.X, y = dest.Y + g.Y;
             if (snap) { x = MathF.Round(x); y = MathF.Round(y); }
-            var c = g.Color;
+            var c = g.Color.r < 0 ? text.color : g.Color;
             c.a *= text.color.a;
             Raylib.DrawTextCodepoint(font, g.Codepoint, new Vector2(x, y), drawSize, LookPainter.ToRaylib(c));
         }
     }
+
+    // apart from DrawText: the advance function captures the font, and a capture made anywhere in a method
+    // costs its closure on every call, not only on the calls that lay out
+    private static List<PlacedGlyph> Layout(TextCache cache, Text text, Font font, float glyphScale, float drawSize, Rectangle dest)
+        => TextLayout.Layout(cache.Spans, OwnColor, cp => FontCache.Advance(font, cp) * glyphScale,
+            drawSize, text.lineSpacing, dest.Width, dest.Height, text.alignment, text.wrap);
 
     /// <summary>An unavailable widget keeps its brightness but loses its colour and some contrast.</summary>
     public static EColor Greyed(EColor c)

@@ -14,8 +14,35 @@ internal static class EmbeddedServer
 {
     public const string DatabaseFile = "snapshots.db";
 
-    /// <summary>The running server, or null (logged) when it could not start; the game then plays without opponents.</summary>
+    // servers whose database had to go to a temporary folder, removed when they stop
+    private static readonly Dictionary<RunningSnapshotServer, string> Scratch = new();
+
+    /// <summary>
+    /// The running server, or null (logged) when it could not start; the game then plays without opponents.
+    /// A data folder that cannot hold the database (read-only, full) puts it in a temporary folder instead,
+    /// for this session only.
+    /// </summary>
     public static RunningSnapshotServer? Start(string dataDir, GameContent content, GameLog log)
+    {
+        var server = StartIn(dataDir, content, log);
+        if (server != null) return server;
+        string scratch;
+        try { scratch = Directory.CreateTempSubdirectory("qiankun-bag-").FullName; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        log.Info($"the embedded snapshot server tries again with its opponents in {scratch} for this session");
+        server = StartIn(scratch, content, log);
+        if (server == null) DeleteQuietly(scratch);
+        else lock (Scratch) Scratch[server] = scratch;
+        return server;
+    }
+
+    private static void DeleteQuietly(string folder)
+    {
+        try { Directory.Delete(folder, true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* the system clears its temporary folder */ }
+    }
+
+    private static RunningSnapshotServer? StartIn(string dataDir, GameContent content, GameLog log)
     {
         try
         {
@@ -54,5 +81,8 @@ internal static class EmbeddedServer
         {
             log.Error($"the embedded snapshot server did not stop cleanly: {e.Message}");
         }
+        string? scratch;
+        lock (Scratch) Scratch.Remove(server, out scratch);
+        if (scratch != null) DeleteQuietly(scratch);
     }
 }

@@ -14,13 +14,21 @@ public readonly record struct LogEntry(LogLevel Level, string Message, DateTime 
 
 /// <summary>
 /// The log: information and error entries, written to the console (when enabled), a file (when set)
-/// and an in-memory capture that tests read.
+/// and an in-memory capture that tests read. Every entry is one line: line breaks and other control
+/// characters in a message are escaped, so text from outside can never forge a line of its own. The file
+/// is kept to <see cref="MaxFileBytes"/>: when it grows past that it becomes the one older file
+/// (<c>NAME.1</c>) and a new one begins. A file that cannot be opened or written leaves the console alone.
 /// </summary>
 public sealed class GameLog : IDisposable
 {
+    /// <summary>The longest message written; longer ones are cut and say how much was left out.</summary>
+    public const int MaxMessageLength = 8000;
+
     private readonly object _gate = new();
     private readonly List<LogEntry> _captured = new();
     private StreamWriter? _file;
+    private string? _filePath;
+    private long _fileBytes;
 
     /// <summary>Whether entries are echoed to the console.</summary>
     public bool ToConsole { get; set; }
@@ -43,16 +51,95 @@ public sealed class GameLog : IDisposable
     /// <summary>Raised for each entry (on the thread that logged it).</summary>
     public event Action<LogEntry>? Logged;
 
-    /// <summary>Appends entries to a file from now on (the folder is created).</summary>
-    public void OpenFile(string path)
+    /// <summary>Bytes a log file may reach before it is turned into the older file.</summary>
+    public long MaxFileBytes { get; set; } = 2 * 1024 * 1024;
+
+    /// <summary>The file entries go to, or null while they go to the console and the capture alone.</summary>
+    public string? FilePath
+    {
+        get { lock (_gate) return _file != null ? _filePath : null; }
+    }
+
+    /// <summary>
+    /// Appends entries to a file from now on (the folder is created). False, with the reason on the console,
+    /// when the file cannot be opened (a read-only or full disk): the log then stays on the console.
+    /// </summary>
+    public bool OpenFile(string path)
     {
         lock (_gate)
         {
             _file?.Dispose();
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            _file = null;
+            _filePath = Path.GetFullPath(path);
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(_filePath)!);
+                if (File.Exists(_filePath) && new FileInfo(_filePath).Length >= MaxFileBytes) Rotate();
+                OpenWriter();
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _file = null;
+                Console.Error.WriteLine($"QiankunBag: cannot write the log file {_filePath} ({e.Message}); logging to the console only");
+                return false;
+            }
         }
     }
+
+    private void OpenWriter()
+    {
+        var stream = new FileStream(_filePath!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        _fileBytes = stream.Length;
+        _file = new StreamWriter(stream) { AutoFlush = true };
+    }
+
+    // the current file becomes the older one, replacing the one before it
+    private void Rotate()
+    {
+        _file?.Dispose();
+        _file = null;
+        File.Move(_filePath!, _filePath + ".1", overwrite: true);
+    }
+
+    /// <summary>
+    /// A message in one line: control characters (line breaks, tabs, escapes, and the Unicode line and
+    /// paragraph separators) become <c>\n</c>, <c>\r</c>, <c>\t</c> or <c>\uXXXX</c>, and a message longer
+    /// than <paramref name="maxLength"/> is cut with a note of how much was left out.
+    /// </summary>
+    public static string OneLine(string? text, int maxLength = MaxMessageLength)
+    {
+        text ??= "";
+        bool clean = text.Length <= maxLength;
+        foreach (var c in text)
+            if (NeedsEscape(c)) { clean = false; break; }
+        if (clean) return text;
+
+        var sb = new System.Text.StringBuilder(Math.Min(text.Length, maxLength) + 32);
+        int taken = 0;
+        for (; taken < text.Length && sb.Length < maxLength; taken++)
+        {
+            var c = text[taken];
+            if (!NeedsEscape(c)) { sb.Append(c); continue; }
+            sb.Append(c switch
+            {
+                '\n' => "\\n",
+                '\r' => "\\r",
+                '\t' => "\\t",
+                _ => "\\u" + ((int)c).ToString("x4"),
+            });
+        }
+        if (taken < text.Length) sb.Append("…(").Append(text.Length - taken).Append(" more characters)");
+        return sb.ToString();
+    }
+
+    /// <summary>
+    /// Text from outside the game (a server's answer, an id from a snapshot) as it goes into a message:
+    /// one line, quoted, and short.
+    /// </summary>
+    public static string Quote(string? text, int maxLength = 200) => "\"" + OneLine(text, maxLength) + "\"";
+
+    private static bool NeedsEscape(char c) => char.IsControl(c) || c is '\u2028' or '\u2029';
 
     /// <summary>Logs information.</summary>
     public void Info(string message) => Write(LogLevel.Info, message);
@@ -76,8 +163,8 @@ public sealed class GameLog : IDisposable
                 if (_captured.Count >= CaptureLimit) _captured.RemoveAt(0);
                 _captured.Add(entry);
             }
-            var line = $"{entry.Time:yyyy-MM-dd HH:mm:ss.fff} [{(level == LogLevel.Error ? "ERROR" : "INFO")}] {message}";
-            _file?.WriteLine(line);
+            var line = $"{entry.Time:yyyy-MM-dd HH:mm:ss.fff} [{(level == LogLevel.Error ? "ERROR" : "INFO")}] {OneLine(message)}";
+            WriteToFile(line);
             if (ToConsole)
             {
                 if (level == LogLevel.Error) Console.Error.WriteLine(line);
@@ -85,6 +172,28 @@ public sealed class GameLog : IDisposable
             }
         }
         Logged?.Invoke(entry);
+    }
+
+    private void WriteToFile(string line)
+    {
+        if (_file == null) return;
+        try
+        {
+            if (_fileBytes >= MaxFileBytes)
+            {
+                Rotate();
+                OpenWriter();
+            }
+            _file!.WriteLine(line);
+            _fileBytes += System.Text.Encoding.UTF8.GetByteCount(line) + 1;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // a disk that fills up mid-game must not take the game with it
+            try { _file?.Dispose(); } catch (IOException) { /* the buffer could not be flushed either */ }
+            _file = null;
+            Console.Error.WriteLine($"QiankunBag: cannot write the log file {_filePath} ({e.Message}); logging to the console only");
+        }
     }
 
     /// <inheritdoc />

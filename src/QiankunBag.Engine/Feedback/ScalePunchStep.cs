@@ -28,6 +28,8 @@ public sealed class ScalePunchStep : FeedbackStep
     protected override void CustomPlayFeedback(Float3 position, float intensity)
     {
         if (Target == null || !EngineObject.Exists(Target.gameObject)) return;
+        // a calm screen keeps the control still; what the punch announces is said by the rest of the effect
+        if (World.Shared<MotionSettings>().Reduced) return;
         // a punch that interrupts another keeps the true original, not the swollen scale of the moment
         if (IsPlaying) Restore();
         else _original = Target.localScale;

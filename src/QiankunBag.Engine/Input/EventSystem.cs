@@ -22,6 +22,9 @@ public sealed class EventSystem
     /// <summary>Where the pointer is, in screen pixels.</summary>
     public Float2 PointerPosition { get; private set; }
 
+    /// <summary>Presses so far: a press and its release within one frame still count, though the pointer is up again.</summary>
+    public long Presses { get; private set; }
+
     /// <summary>Whether the pointer is held down.</summary>
     public bool IsPointerDown => _down;
 
@@ -85,6 +88,7 @@ public sealed class EventSystem
         if (_down) PointerUp(screenPos);
         PointerPosition = screenPos;
         _down = true;
+        Presses++;
         var hit = Raycast(screenPos);
         _data = new PointerEventData { position = screenPos, pressPosition = screenPos, pointerPressRaycast = hit, pointerCurrentRaycast = hit };
         _press = GetEventHandler<IPointerDownHandler>(hit);

@@ -119,7 +119,10 @@ public sealed class SaveStore
         }
         if (entry.Type != wanted)
         {
-            _log.Error($"SaveStore: \"{key}\" in {f.Name} holds {entry.Type}, not {wanted}; using the default");
+            // the caller will most likely save a fresh value over it: keep what the file held first
+            var copy = KeepCopy(f);
+            _log.Error($"SaveStore: \"{key}\" in {f.Name} holds {entry.Type}, not {wanted}; using the default"
+                       + (copy != null ? $" (the file as it was is kept as {copy})" : ""));
             return default!;
         }
         try
@@ -131,6 +134,63 @@ public sealed class SaveStore
             _log.Error($"SaveStore: \"{key}\" in {f.Name} cannot be read as {wanted} ({e.Message}); using the default");
             return default!;
         }
+    }
+
+    /// <summary>
+    /// The value under a key when it is there and of type <typeparamref name="T"/>; false when the key is
+    /// absent (silently) or holds something else (logged, as <see cref="Load{T}"/> does).
+    /// </summary>
+    public bool TryLoad<T>(string key, out T value, string? file = null)
+    {
+        value = default!;
+        if (!KeyExists(key, file)) return false;
+        var f = Open(file);
+        if (f.Keys[key].Type != SaveTypeTag.Of(typeof(T)))
+        {
+            Load<T>(key, file);
+            return false;
+        }
+        value = Load<T>(key, file);
+        return true;
+    }
+
+    // ---- what could not be written ----
+
+    /// <summary>
+    /// Why the last write failed, in the player's words (null while every change is on disk). Changes that
+    /// could not be written stay in memory and are written by <see cref="RetryPendingWrites"/> or the next
+    /// change of their file.
+    /// </summary>
+    public string? WriteProblem { get; private set; }
+
+    /// <summary>Files moved or copied aside this session because they were damaged or held a value of another type.</summary>
+    public IReadOnlyList<string> KeptCopies => _keptCopies;
+
+    private readonly List<string> _keptCopies = new();
+
+    /// <summary>Tries again to write every file whose changes are not on disk yet; true when nothing is left unwritten.</summary>
+    public bool RetryPendingWrites()
+    {
+        foreach (var f in _files.Values.ToArray())
+            if (f.Pending && f.Writable) Persist(f);
+        UpdateWriteProblem();
+        return WriteProblem == null;
+    }
+
+    private void UpdateWriteProblem()
+    {
+        var stuck = _files.Values.FirstOrDefault(f => f.Pending);
+        WriteProblem = stuck?.Problem;
+    }
+
+    private static string Reason(Exception e)
+    {
+        const int NoSpace = 28, ReadOnlyFs = 30, Denied = 13;
+        int errno = e.HResult & 0xFFFF;
+        if (e is UnauthorizedAccessException || errno is ReadOnlyFs or Denied
+            || e.Message.Contains("read-only", StringComparison.OrdinalIgnoreCase)) return "存档文件夹不可写";
+        if (errno == NoSpace || e.Message.Contains("No space", StringComparison.OrdinalIgnoreCase)) return "磁盘已满";
+        return "存档无法写入";
     }
 
     /// <summary>Whether the key holds a value.</summary>
@@ -187,6 +247,7 @@ public sealed class SaveStore
         {
             // a file we could not read might be perfectly good: never write over it
             f.Writable = false;
+            f.Problem = "存档无法读取";
             _log.Error($"SaveStore: cannot read {path} ({e.Message}); it is left untouched and changes to {f.Name} are not written this session");
             return;
         }
@@ -230,19 +291,52 @@ public sealed class SaveStore
         }
     }
 
-    private void MoveAside(StoreFile f, string path, string problem)
+    // A copy of the file as it is on disk, beside it as a damaged file would be moved; once per file and session.
+    private string? KeepCopy(StoreFile f)
+    {
+        if (f.Path == null || f.CopyKept || !File.Exists(f.Path)) return null;
+        var target = AsideName(f.Path);
+        try
+        {
+            File.Copy(f.Path, target);
+            f.CopyKept = true;
+            _keptCopies.Add(target);
+            return target;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"SaveStore: cannot keep a copy of {f.Path} ({e.Message})");
+            // nothing may overwrite what could not be kept
+            f.Writable = false;
+            f.Problem = Reason(e);
+            f.Pending = true;
+            UpdateWriteProblem();
+            return null;
+        }
+    }
+
+    private static string AsideName(string path)
     {
         var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss");
         var target = $"{path}.damaged-{stamp}";
         for (int n = 2; File.Exists(target) || Directory.Exists(target); n++) target = $"{path}.damaged-{stamp}-{n}";
+        return target;
+    }
+
+    private void MoveAside(StoreFile f, string path, string problem)
+    {
+        var target = AsideName(path);
         try
         {
             File.Move(path, target);
+            f.CopyKept = true;
+            _keptCopies.Add(target);
             _log.Error($"SaveStore: {path} is damaged ({problem}); moved it to {target} and started {f.Name} empty");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             f.Writable = false;
+            f.Problem = "存档已损坏且无法移开";
             _log.Error($"SaveStore: {path} is damaged ({problem}) and could not be moved aside ({e.Message}); it is left untouched and changes to {f.Name} are not written this session");
         }
     }
@@ -270,6 +364,9 @@ public sealed class SaveStore
         if (f.Path == null) return;
         if (!f.Writable)
         {
+            f.Pending = true;
+            f.Problem ??= "存档无法写入";
+            UpdateWriteProblem();
             if (!f.ToldNotWritable) _log.Error($"SaveStore: {f.Path} is not written this session; changes to {f.Name} last until the game closes");
             f.ToldNotWritable = true;
             return;
@@ -298,12 +395,19 @@ public sealed class SaveStore
                 stream.Flush(true);
             }
             File.Move(temporary, f.Path, overwrite: true);
+            if (f.Pending) _log.Info($"SaveStore: {f.Path} is written again");
+            f.Pending = false;
+            f.Problem = null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Error($"SaveStore: cannot write {f.Path} ({e.Message}); the change lasts until the game closes");
+            // said once per spell of failures, not at every change: a full disk would otherwise flood the log
+            if (!f.Pending) _log.Error($"SaveStore: cannot write {f.Path} ({e.Message}); the change is kept in memory and written when the disk allows");
+            f.Pending = true;
+            f.Problem = Reason(e);
             try { File.Delete(temporary); } catch (Exception) { /* nothing more to do; the next open tidies it */ }
         }
+        UpdateWriteProblem();
     }
 
     private readonly record struct Entry(string Type, JsonElement Value);
@@ -315,5 +419,11 @@ public sealed class SaveStore
         public Dictionary<string, Entry> Keys { get; } = new(StringComparer.Ordinal);
         public bool Writable { get; set; } = true;
         public bool ToldNotWritable { get; set; }
+        /// <summary>Changes in memory that are not on disk.</summary>
+        public bool Pending { get; set; }
+        /// <summary>Why they are not, in the player's words.</summary>
+        public string? Problem { get; set; }
+        /// <summary>A copy of the file from before this session's changes lies beside it.</summary>
+        public bool CopyKept { get; set; }
     }
 }

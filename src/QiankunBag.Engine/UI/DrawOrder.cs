@@ -3,6 +3,25 @@ namespace QiankunBag.Engine;
 /// <summary>The order in which widgets draw (and are hit-tested): canvases by sorting order, then hierarchy order.</summary>
 public static class DrawOrder
 {
+    /// <summary>
+    /// Fills a list with the active root canvases in drawing order (by sorting order, then scene order),
+    /// without allocating: the renderer and the pointer do this every frame.
+    /// </summary>
+    public static void Canvases(World world, List<Canvas> into)
+    {
+        into.Clear();
+        var roots = world.Roots;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            var r = roots[i];
+            if (!r.activeInHierarchy || r.GetComponent<Canvas>() is not { enabled: true } c) continue;
+            // insertion sort keeps equal sorting orders in scene order, as a stable sort would
+            int at = into.Count;
+            while (at > 0 && into[at - 1].sortingOrder > c.sortingOrder) at--;
+            into.Insert(at, c);
+        }
+    }
+
     /// <summary>The active root canvases in drawing order.</summary>
     public static List<Canvas> Canvases(World world)
     {

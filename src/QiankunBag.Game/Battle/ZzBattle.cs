@@ -128,7 +128,8 @@ public class ZzBattle : Component
         }
         catch (JsonException ex)
         {
-            World.Log.Error(ex.Message);
+            // the message may quote the answer, which is the server's text, not ours
+            World.Log.Error(GameLog.OneLine(ex.Message, 300));
             FailGetEnemy();
             return;
         }
@@ -189,19 +190,32 @@ public class ZzBattle : Component
         if (startBattleFeedback != null) startBattleFeedback.PlayFeedbacks();
 
         yield return new WaitForSeconds(OpeningSeconds);
-        var self = selfControl?.character;
-        var foe = enemyControl?.character;
-        if (self != null && foe != null)
-        {
-            selfControl!.BattleInit(foe);
-            enemyControl!.BattleInit(self);
-            var info = self.Info;
-            Record = new BattleRecord(info.level, info.littleLevel);
-            selfControl.BeginRecord(Record.Self);
-            enemyControl.BeginRecord(Record.Enemy);
-        }
+        PrepareSides();
 
         yield return new WaitForSeconds(PrepareSeconds);
+        BeginBattle();
+    }
+
+    /// <summary>
+    /// The opening's preparation: both sides ready to fight each other (charges 0, battle values, battle-start
+    /// buffs, full health) and a new record begun. The simulator calls it as the opening does.
+    /// </summary>
+    public void PrepareSides()
+    {
+        var self = selfControl?.character;
+        var foe = enemyControl?.character;
+        if (self == null || foe == null) return;
+        selfControl!.BattleInit(foe);
+        enemyControl!.BattleInit(self);
+        var info = self.Info;
+        Record = new BattleRecord(info.level, info.littleLevel);
+        selfControl.BeginRecord(Record.Self);
+        enemyControl.BeginRecord(Record.Enemy);
+    }
+
+    /// <summary>The opening's last step: the clock starts at 0 and both sides start battling.</summary>
+    public void BeginBattle()
+    {
         battleContinueTime = 0;
         inBattle = true;
         selfControl?.StartBattle(this);

@@ -79,17 +79,23 @@ public static class ItemTemplates
             item.bar.AnimationTime = 0;
             item.bar.TextMultiplier = 0;
         }
+        // a dark pill with a gold outline under light text: readable on light and dark item pictures alike
         var badgeGo = world.CreateObject(LevelBadgeName, rt);
         var badge = badgeGo.rectTransform;
         badge.anchorMin = badge.anchorMax = badge.pivot = new Float2(1, 1);
-        badge.anchoredPosition = new Float2(-6, -2);
-        badge.sizeDelta = new Float2(64, 30);
+        badge.anchoredPosition = new Float2(-4, -4);
+        badge.sizeDelta = new Float2(50, 28);
+        var back = badgeGo.AddComponent<Image>();
+        back.sprite = new Sprite("badge", 48, 28);
+        back.raycastTarget = false;
+        back.enabled = false;
         var label = badgeGo.AddComponent<Text>();
-        label.fontSize = 24;
-        label.alignment = TextAnchor.UpperRight;
-        label.color = new Color(1f, 0.86f, 0.35f, 1f);
+        label.fontSize = 22;
+        label.alignment = TextAnchor.MiddleCenter;
+        label.color = new Color(1f, 0.92f, 0.7f, 1f);
         label.wrap = false;
-        badgeGo.AddComponent<ZzItemLevelBadge>();
+        label.raycastTarget = false;
+        badgeGo.AddComponent<ZzItemLevelBadge>().background = back;
         AddWorkEffects(world, item, rt);
         return go;
     });

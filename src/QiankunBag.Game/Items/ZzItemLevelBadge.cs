@@ -11,6 +11,8 @@ namespace QiankunBag.Game;
 public sealed class ZzItemLevelBadge : Component
 {
     public Text? text;
+    /// <summary>The badge's ground, shown only with a mark.</summary>
+    public Image? background;
     public ZzInventoryItem? item;
     private int _shown = -1;
 
@@ -29,5 +31,6 @@ public sealed class ZzItemLevelBadge : Component
         if (level == _shown) return;
         _shown = level;
         text.text = level > 0 ? "lv" + (level + 1) : "";
+        if (background != null) background.enabled = level > 0;
     }
 }

@@ -8,7 +8,7 @@ namespace QiankunBag.Game;
 /// handle (and the copy) over the screen and colours the cells the item would cover; releasing places,
 /// merges, throws away or leaves the item. The item itself never moves while it is dragged.
 /// </summary>
-public class ZzSlotDrag : Component, IPointerDownHandler, IBeginDragHandler, IDragHandler, IPointerUpHandler, IEndDragHandler
+public partial class ZzSlotDrag : Component, IHoverTarget, IPointerDownHandler, IBeginDragHandler, IDragHandler, IPointerUpHandler, IEndDragHandler
 {
     public RectTransform? selfRectTrans;
     public ZzInventorySlot? slot;

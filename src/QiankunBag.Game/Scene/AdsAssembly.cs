@@ -18,6 +18,10 @@ public static class AdsAssembly
     public const string TextCanvasName = "AdTextCanvas";
     public const int AdTextChannel = 3;
 
+    // light colours for the dark plate the outcome texts sit on
+    private static readonly Color SuccessColour = Color.FromHex("#8fe0bd")!.Value;
+    private static readonly Color FailedColour = Color.FromHex("#ffab9c")!.Value;
+
     /// <summary>Layout units from the row's top edge up to where the outcome texts start.</summary>
     private const float AdTextRise = 60f;
 
@@ -68,8 +72,8 @@ public static class AdsAssembly
         textAnchor.pivot = new Float2(0.5f, 0.5f);
         textAnchor.anchoredPosition = new Float2(0, AdTextRise);
         textAnchor.sizeDelta = new Float2(10, 10);
-        ads.SuccessFeedback = TextEffect(textAnchor, "AdSuccessFeedback", SuccessText, MainScene.Jade);
-        ads.FailedFeedback = TextEffect(textAnchor, "AdFailedFeedback", FailedText, MainScene.Cinnabar);
+        ads.SuccessFeedback = TextEffect(textAnchor, "AdSuccessFeedback", SuccessText, SuccessColour);
+        ads.FailedFeedback = TextEffect(textAnchor, "AdFailedFeedback", FailedText, FailedColour);
 
         var controls = new List<GameObject>();
         for (int i = 0; i < Controls.Length; i++)
@@ -181,6 +185,22 @@ public static class AdsAssembly
         spawner.Channel = AdTextChannel;
         spawner.FontSize = 44;
         spawner.MoveDistance = 60f;
+        spawner.Prefab = new Prefab("AdText", (world, parent) =>
+        {
+            var go = world.CreateObject("AdText", parent);
+            go.rectTransform.sizeDelta = new Float2(560, 72);
+            var plate = go.AddComponent<Image>();
+            plate.sprite = new Sprite("panel_dark", 256, 256);
+            plate.raycastTarget = false;
+            var label = Stretch<Text>(go.rectTransform, "AdTextLabel");
+            label.fontSize = 40;
+            label.alignment = TextAnchor.MiddleCenter;
+            label.wrap = false;
+            var text = go.AddComponent<ZzPlatedFloatingText>();
+            text.TargetText = label;
+            text.plate = plate;
+            return go;
+        });
         return canvas.gameObject;
     }
 

@@ -20,6 +20,8 @@ public static class FlowAssembly
     public const string NewRunLabel = "开始游戏";
     public const string ContinueLabel = "继续游戏";
     public const string QuitLabel = "退出游戏";
+    /// <summary>Where the start menu keeps room for the 设置 button, in layout units from the top.</summary>
+    public const float SettingsButtonY = 690;
     public const string ResetDoneText = "进度已重置";
     public const string SpeedButtonLabel = "速度";
     public const string MenuButtonLabel = "菜单";
@@ -65,7 +67,7 @@ public static class FlowAssembly
         menuButton.inGameButtons = inGameButtons;
 
         // a stage gained is worth a word over the bag
-        var stageUp = Label(refs.Canvas.rectTransform, "StageUpText", StageUpText, 460, 420, 1000, 140, 84, MainScene.Jade).gameObject;
+        var stageUp = Label(refs.Canvas.rectTransform, "StageUpText", StageUpText, 460, 420, 1000, 140, 84, MainScene.JadeText).gameObject;
         stageUp.SetActive(false);
         refs.Character.levelUP = Effect(refs.Canvas.rectTransform, "LevelUpFeedback", p =>
         {
@@ -138,8 +140,9 @@ public static class FlowAssembly
         var cont = MenuButton(menuRt, "ContinueButton", ZzStartMenuButton.Types.ContinueGame, ContinueLabel, 470);
         var newRunLabel = Label(cont.rectTransform, "NewRunLabel", NewRunLabel, 0, 0, 420, 90, 44, Color.White);
         var continueLabel = cont.GetComponentInChildren<Text>(true)!;
-        MenuButton(menuRt, "ResetButton", ZzStartMenuButton.Types.NewGame, ZzStartMenuButton.ResetLabel(ZzStartMenuButton.ResetPresses), 590);
-        MenuButton(menuRt, "QuitButton", ZzStartMenuButton.Types.Quit, QuitLabel, 710);
+        MenuButton(menuRt, "ResetButton", ZzStartMenuButton.Types.NewGame, ZzStartMenuButton.ResetLabel(ZzStartMenuButton.ResetPresses), 580);
+        // the settings button goes between reset and quit, at SettingsButtonY (added with the settings panel)
+        MenuButton(menuRt, "QuitButton", ZzStartMenuButton.Types.Quit, QuitLabel, 800);
         // whoever comes in through the menu begins a run, if none is going yet
         cont.GetComponent<Button>()!.AddListener(() =>
         {
@@ -147,7 +150,7 @@ public static class FlowAssembly
             if (m != null && !m.HasStarted) m.OneGameStart();
         });
 
-        var record = TopLeft(menuRt, "MenuMaxDefeat", 660, 850, 600, 60).gameObject;
+        var record = TopLeft(menuRt, "MenuMaxDefeat", 660, 910, 600, 60).gameObject;
         var recordText = record.AddComponent<Text>();
         recordText.fontSize = 36;
         recordText.color = MainScene.Ink;
@@ -175,7 +178,7 @@ public static class FlowAssembly
             p.AddStep(new SetActiveStep { TargetGameObject = continueLabel.gameObject, StateOnPlay = SetActiveState.Active });
         });
 
-        var banner = Label(root, "ResetDoneText", ResetDoneText, 460, 330, 1000, 120, 72, MainScene.Jade).gameObject;
+        var banner = Label(root, "ResetDoneText", ResetDoneText, 460, 330, 1000, 120, 72, MainScene.JadeText).gameObject;
         banner.SetActive(false);
         manager.resetFeedback = Effect(root, "ResetFeedback", p =>
         {

@@ -19,6 +19,13 @@ public static class GuideAssembly
 
     private const string IntroButtonLabel = "介绍";
 
+    /// <summary>Layout units between the item information panel's edge and its texts, past its frame.</summary>
+    public const float InfoPanelPadding = 36f;
+
+    /// <summary>On the panel's dark ground: the name, and the rows of the levels the item is not at.</summary>
+    public static readonly Color InfoTitle = Color.FromHex("#f0c95a")!.Value;
+    public static readonly Color InfoDimText = Color.FromHex("#b9b0a6")!.Value;
+
     public static void Build(World world, MainSceneRefs refs, GameContent content)
     {
         SavedGuideProgress.InstallIfMissing(world);
@@ -47,31 +54,32 @@ public static class GuideAssembly
         panelRt.pivot = new Float2(0, 1);
         panelRt.sizeDelta = WeaponInfoPanelSize;
         var bg = panelRt.gameObject.AddComponent<Image>();
-        bg.sprite = new Sprite("panel", 256, 256);
-        // a dark ground keeps the default white and dimmed-white texts readable
-        bg.color = new Color(0.3f, 0.26f, 0.24f, 0.97f);
+        // an opaque dark ground with its frame near the edge, so the texts inside have room and contrast
+        bg.sprite = new Sprite("panel_dark", 256, 256);
         bg.raycastTarget = false;
 
         var show = panelRt.gameObject.AddComponent<ZzWeaponInfoShow>();
         show._panelSize = WeaponInfoPanelSize;
 
-        show.weaponName = Label(panelRt, "WeaponName", "", 24, 14, 572, 58, 38, MainScene.Gold, TextAnchor.MiddleCenter);
+        const float pad = InfoPanelPadding;
+        float inner = WeaponInfoPanelSize.x - 2 * pad;
+        show.weaponName = Label(panelRt, "WeaponName", "", pad, 28, inner, 52, 38, InfoTitle, TextAnchor.MiddleCenter);
 
-        float[] colX = [120, 235, 350, 465];
-        float[] colW = [110, 110, 110, 130];
+        float[] colX = [pad + 94, pad + 204, pad + 314, pad + 424];
+        float[] colW = [104, 104, 104, inner - 424];
         string[] heads = ["伤害", "灵气", "暴击", "暴伤"];
-        var headColor = MainScene.Parchment.WithAlpha(0.8f);
-        Label(panelRt, "LevelHead", "等阶", 24, 80, 90, 40, 26, headColor, TextAnchor.MiddleLeft);
+        var headColor = InfoDimText;
+        Label(panelRt, "LevelHead", "等阶", pad, 84, 90, 40, 26, headColor, TextAnchor.MiddleLeft);
         for (int c = 0; c < heads.Length; c++)
-            Label(panelRt, "Head" + c, heads[c], colX[c], 80, colW[c], 40, 26, headColor, TextAnchor.MiddleCenter);
+            Label(panelRt, "Head" + c, heads[c], colX[c], 84, colW[c], 40, 26, headColor, TextAnchor.MiddleCenter);
 
         const int levels = 3;
         var columns = new Text?[4][];
         for (int c = 0; c < columns.Length; c++) columns[c] = new Text?[levels];
         for (int k = 0; k < levels; k++)
         {
-            float y = 124 + k * 48;
-            Label(panelRt, "Level" + k, "lv" + (k + 1), 24, y, 90, 44, 28, headColor, TextAnchor.MiddleLeft);
+            float y = 128 + k * 48;
+            Label(panelRt, "Level" + k, "lv" + (k + 1), pad, y, 90, 44, 28, headColor, TextAnchor.MiddleLeft);
             string[] names = ["Damage", "Energy", "Critical", "CriticalDamage"];
             for (int c = 0; c < columns.Length; c++)
                 columns[c][k] = Label(panelRt, names[c] + k, "", colX[c], y, colW[c], 44, 30, Color.White, TextAnchor.MiddleCenter);
@@ -80,14 +88,15 @@ public static class GuideAssembly
         show.energy = columns[1];
         show.critical = columns[2];
         show.ctitical_dmg = columns[3];
+        show.noUsing = InfoDimText;
 
-        Label(panelRt, "BuffHead", "特性", 24, 272, 572, 40, 26, headColor, TextAnchor.MiddleLeft);
+        Label(panelRt, "BuffHead", "特性", pad, 276, inner, 40, 26, headColor, TextAnchor.MiddleLeft);
         show.buffs = new Text?[levels];
         for (int k = 0; k < levels; k++)
         {
-            float y = 316 + k * 112;
-            Label(panelRt, "BuffLevel" + k, "lv" + (k + 1), 24, y, 80, 40, 26, headColor, TextAnchor.UpperLeft);
-            show.buffs[k] = Label(panelRt, "Buff" + k, "", 110, y, 486, 106, 25, Color.White, TextAnchor.UpperLeft);
+            float y = 320 + k * 106;
+            Label(panelRt, "BuffLevel" + k, "lv" + (k + 1), pad, y, 80, 40, 26, headColor, TextAnchor.UpperLeft);
+            show.buffs[k] = Label(panelRt, "Buff" + k, "", pad + 80, y, inner - 80, 100, 25, Color.White, TextAnchor.UpperLeft);
         }
 
         display.weaponInfo = show;
@@ -110,12 +119,13 @@ public static class GuideAssembly
 
         var intro = panelRt.gameObject.AddComponent<ZzIntroShow>();
         intro.allInfos = pages.ToList();
-        intro.Title = Label(box, "IntroTitle", "", 40, 30, 1120, 80, 50, MainScene.Cinnabar, TextAnchor.MiddleCenter);
-        intro.Description = Label(box, "IntroDescription", "", 80, 136, 1040, 530, 36, MainScene.Ink, TextAnchor.UpperLeft);
+        // everything inside the box's inner frame line (about 66 units in from the sides, 44 from top and bottom)
+        intro.Title = Label(box, "IntroTitle", "", 80, 56, 1040, 70, 50, MainScene.Cinnabar, TextAnchor.MiddleCenter);
+        intro.Description = Label(box, "IntroDescription", "", 80, 140, 1040, 510, 36, MainScene.Ink, TextAnchor.UpperLeft);
 
-        MakeButton(box, "IntroLeft", "上一页", 80, 700, 220, 70, () => intro.Add(true));
-        MakeButton(box, "IntroClose", "关闭", 490, 700, 220, 70, () => intro.gameObject.SetActive(false));
-        MakeButton(box, "IntroRight", "下一页", 900, 700, 220, 70, () => intro.Add(false));
+        MakeButton(box, "IntroLeft", "上一页", 80, 672, 220, 70, () => intro.Add(true));
+        MakeButton(box, "IntroClose", "关闭", 490, 672, 220, 70, () => intro.gameObject.SetActive(false));
+        MakeButton(box, "IntroRight", "下一页", 900, 672, 220, 70, () => intro.Add(false));
         return intro;
     }
 
@@ -135,7 +145,8 @@ public static class GuideAssembly
         block.color = new Color(0, 0, 0, 0.55f);
         block.raycastTarget = true;
         // the text's ground lies on the blocking panel so that it comes and goes with it
-        var textBox = TopLeft(blockRt, "GuideTextBox", 460, 790, 1000, 270).gameObject.AddComponent<Image>();
+        // below the trash and its label, which the first steps talk about
+        var textBox = TopLeft(blockRt, "GuideTextBox", 460, 858, 1000, 210).gameObject.AddComponent<Image>();
         textBox.sprite = new Sprite("panel", 256, 256);
         textBox.raycastTarget = false;
 
@@ -146,9 +157,9 @@ public static class GuideAssembly
         var pulse = highlightGo.AddComponent<ZzGuideFramePulse>();
         pulse.parts = Frame(highlightGo.rectTransform, margin: 4, thickness: 6);
 
-        var text = Label(root, "GuideText", "", 500, 810, 920, 160, 36, MainScene.Ink, TextAnchor.MiddleCenter);
+        var text = Label(root, "GuideText", "", 520, 880, 880, 100, 36, MainScene.Ink, TextAnchor.MiddleCenter);
 
-        var ok = MakeButton(root, "GuideOkButton", "确定", 860, 978, 200, 64, guide.GoOn);
+        var ok = MakeButton(root, "GuideOkButton", "确定", 860, 988, 200, 62, guide.GoOn);
 
         guide.DisableClickPanel = blockRt.gameObject;
         guide.HighlightImage = highlight;

@@ -131,7 +131,7 @@ public static partial class MainScene
         battle.shopManager = shop;
         battle.timeText = clock;
         battle.startBattleFeedback = BannerEffect(w, root, "StartBattleFeedback", StartBattleText, 110, Ink, StartBattleShowSeconds);
-        battle.winFeedback = BannerEffect(w, root, "WinFeedback", WinText, 150, Gold, ResultShowSeconds);
+        battle.winFeedback = BannerEffect(w, root, "WinFeedback", WinText, 150, GoldText, ResultShowSeconds);
         battle.loseFeedback = BannerEffect(w, root, "LoseFeedback", LoseText, 150, Cinnabar, ResultShowSeconds);
         battle.failGetEnemeyFeedback = BannerEffect(w, root, "FailGetEnemyFeedback", FailText, 90, Ink, FailShowSeconds);
 

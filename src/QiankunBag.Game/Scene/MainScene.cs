@@ -17,6 +17,10 @@ public static partial class MainScene
     public static readonly Color Jade = Color.FromHex("#3f8f74")!.Value;
     public static readonly Color Cinnabar = Color.FromHex("#b33a2b")!.Value;
     public static readonly Color Gold = Color.FromHex("#c9a13b")!.Value;
+    /// <summary>Gold dark enough to read on parchment (6:1); the bright gold is for dark grounds and art.</summary>
+    public static readonly Color GoldText = Color.FromHex("#6e4c0c")!.Value;
+    /// <summary>Jade dark enough to read on parchment (4.6:1).</summary>
+    public static readonly Color JadeText = Color.FromHex("#2f6f59")!.Value;
     public static readonly Color Parchment = Color.FromHex("#efe2c2")!.Value;
 
     // Layout units of the 1920 x 1080 reference screen, measured from the upper-left corner.
@@ -26,6 +30,8 @@ public static partial class MainScene
     private const float BagX = 310f;
     private const float BagY = 130f;
     private const float TrashY = 750f;
+    /// <summary>Layout units between a panel's edge and its texts: past the inner frame line of the panel look.</summary>
+    private const float Pad = 28f;
 
     public static MainSceneRefs Build(World world, GameContent content)
     {
@@ -40,12 +46,17 @@ public static partial class MainScene
         ShopAssembly.Build(world, refs!, content);
         FlowAssembly.Build(world, refs!, content);
         GuideAssembly.Build(world, refs!, content);
+        // what the statuses on either panel mean, on canvases of their own above the bags
+        var hintBack = new Sprite("panel", 256, 256);
+        ZzStatusHint.Attach(world, refs!.InfoPanel.Status!.rectTransform, refs.Character, content.Buffs.Configs, towardRight: true, Ink, hintBack);
+        ZzStatusHint.Attach(world, refs.Battle.EnemyPanel.Status!.rectTransform, refs.Battle.Enemy, content.Buffs.Configs, towardRight: false,
+            Ink, hintBack);
         AdsAssembly.Build(world, refs!, content);
         EffectsAssembly.Build(world, refs!, content);
         ReportAssembly.Build(world, refs!);
-        SoundSettings.Load(world);
-        world.Shared<MotionSettings>().Reduced =
-            SaveKeys.LoadOr(world.Save, SaveKeys.ReducedMotion, false, SaveKeys.UserSettingsFile);
+        // the settings panel reads the preferences (volumes, reduced motion, ...) and hands them on
+        var settings = SettingsAssembly.Build(world);
+        ControlsAssembly.Build(world, refs!, content, settings);
         return refs!;
     }
 
@@ -108,7 +119,8 @@ public static partial class MainScene
         var propertyBg = Stretch<Image>(propertyPanel, "PropertyBackground");
         propertyBg.sprite = new Sprite("panel", 256, 256);
         propertyBg.raycastTarget = false;
-        var propertyTextRt = TopLeft(propertyPanel, "PropertyText", 30, 24, 460, 512);
+        // inside the panel's inner frame line (about 30 units in) with room to spare
+        var propertyTextRt = TopLeft(propertyPanel, "PropertyText", 50, 46, 420, 468);
         var propertyText = propertyTextRt.gameObject.AddComponent<Text>();
         propertyText.fontSize = 30;
         propertyText.color = Ink;
@@ -161,7 +173,7 @@ public static partial class MainScene
         bg.raycastTarget = false;
         var panel = rt.gameObject.AddComponent<ZzInfoPanel>();
 
-        var barRt = TopLeft(rt, "HpBar", 16, 20, width - 32, 40);
+        var barRt = TopLeft(rt, "HpBar", Pad, 36, width - 2 * Pad, 38);
         var bar = barRt.gameObject.AddComponent<ProgressBar>();
         bar.fillColor = Cinnabar;
         bar.backColor = new Color(0.17f, 0.14f, 0.12f, 0.75f);
@@ -175,16 +187,16 @@ public static partial class MainScene
         panel.sheild = Row(rt, "Shield", "护盾", 76);
         panel.gold = Row(rt, "Gold", "灵石", 126);
 
-        var level = TopLeft(rt, "Level", 16, 176, width - 32, 44).gameObject.AddComponent<Text>();
+        var level = TopLeft(rt, "Level", Pad, 176, width - 2 * Pad, 44).gameObject.AddComponent<Text>();
         level.fontSize = 30;
-        level.color = Jade;
+        level.color = JadeText;
         level.alignment = TextAnchor.MiddleLeft;
         panel.level = level;
 
-        var heartRow = TopLeft(rt, "Hearts", 16, 232, width - 32, 40);
+        var heartRow = TopLeft(rt, "Hearts", Pad, 232, width - 2 * Pad, 40);
         for (int i = 0; i < 5; i++)
         {
-            float heartStep = MathF.Min(45f, (width - 32 - 40) / 4f);
+            float heartStep = MathF.Min(45f, (width - 2 * Pad - 40) / 4f);
             var h = TopLeft(heartRow, "Heart" + i, i * heartStep, 0, 40, 38).gameObject.AddComponent<Image>();
             h.sprite = new Sprite("heart", 64, 60);
             h.raycastTarget = false;
@@ -194,7 +206,7 @@ public static partial class MainScene
         hearts.emptyHeart = new Sprite("heart_empty", 64, 60);
         panel.heart = hearts;
 
-        var statusRt = TopLeft(rt, "Status", 16, 284, width - 32, 150);
+        var statusRt = TopLeft(rt, "Status", Pad, 284, width - 2 * Pad, 150);
         var status = Stretch<Text>(statusRt, "StatusText");
         status.fontSize = 28;
         status.color = Cinnabar;
@@ -203,7 +215,7 @@ public static partial class MainScene
         panel.Status = statusRt.gameObject;
         statusRt.gameObject.SetActive(false);
 
-        var record = TopLeft(rt, "MaxDefeat", 16, 460, width - 32, 44).gameObject;
+        var record = TopLeft(rt, "MaxDefeat", Pad, 440, width - 2 * Pad, 44).gameObject;
         var recordText = record.AddComponent<Text>();
         recordText.fontSize = 26;
         recordText.color = Ink;
@@ -214,12 +226,12 @@ public static partial class MainScene
 
     private static Text Row(RectTransform parent, string name, string label, float y)
     {
-        var l = TopLeft(parent, name + "Label", 16, y, 90, 44).gameObject.AddComponent<Text>();
+        var l = TopLeft(parent, name + "Label", Pad, y, 80, 44).gameObject.AddComponent<Text>();
         l.text = label;
         l.fontSize = 30;
         l.color = Ink;
         l.alignment = TextAnchor.MiddleLeft;
-        var v = TopLeft(parent, name, 106, y, LeftColumnWidth - 122, 44).gameObject.AddComponent<Text>();
+        var v = TopLeft(parent, name, Pad + 80, y, LeftColumnWidth - 2 * Pad - 80, 44).gameObject.AddComponent<Text>();
         v.fontSize = 30;
         v.color = Ink;
         v.alignment = TextAnchor.MiddleLeft;

@@ -22,8 +22,11 @@ public static class ShopAssembly
     // edges and horizontal centres. Three cells of item and the price fit in each row.
     private const float TopRowY = 140f;
     private const float BottomRowY = 540f;
-    private static readonly float[] ColumnX = [152f, 455f, 758f];
-    private const float PriceHeight = 48f;
+    // three items three cells wide fit side by side inside the frame drawn on the background
+    private static readonly float[] ColumnX = [148f, 438f, 726f];
+    private const float NameHeight = 40f;
+    private const float PriceHeight = 44f;
+    public const string ItemNameName = "ItemName";
 
     public static void Build(World world, MainSceneRefs refs, GameContent content)
     {
@@ -62,16 +65,29 @@ public static class ShopAssembly
         stall.grid = grid;
         stall.place = grid.ItemContainer!.gameObject.AddComponent<ZzItemsPlace>();
 
+        // the item's name under it, then its price; both wider than a one-cell stall so they never wrap
+        var nameRt = w.CreateObject(ItemNameName, rt).rectTransform;
+        nameRt.anchorMin = new Float2(0, 0);
+        nameRt.anchorMax = new Float2(1, 0);
+        nameRt.pivot = new Float2(0.5f, 1);
+        nameRt.anchoredPosition = new Float2(0, -2);
+        nameRt.sizeDelta = new Float2(140, NameHeight);
+        var itemName = nameRt.gameObject.AddComponent<Text>();
+        itemName.fontSize = 30;
+        itemName.color = MainScene.Ink;
+        itemName.alignment = TextAnchor.MiddleCenter;
+        itemName.wrap = false;
+        stall.itemName = itemName;
+
         var priceRt = w.CreateObject(PriceName, rt).rectTransform;
         priceRt.anchorMin = new Float2(0, 0);
         priceRt.anchorMax = new Float2(1, 0);
         priceRt.pivot = new Float2(0.5f, 1);
-        priceRt.anchoredPosition = new Float2(0, -4);
-        // wider than a one-cell stall, so a two-digit price never wraps
+        priceRt.anchoredPosition = new Float2(0, -2 - NameHeight);
         priceRt.sizeDelta = new Float2(80, PriceHeight);
         var price = priceRt.gameObject.AddComponent<Text>();
-        price.fontSize = 36;
-        price.color = MainScene.Gold;
+        price.fontSize = 34;
+        price.color = MainScene.GoldText;
         price.alignment = TextAnchor.MiddleCenter;
         price.wrap = false;
         stall.money = price;

@@ -9,6 +9,8 @@ public class ZzShop : Component
     public ZzInventoryShopDisplayGrid? grid;
     public ZzItemsPlace? place;
     public Text? money;
+    /// <summary>Shows the stall item's name over its price.</summary>
+    public Text? itemName;
 
     /// <summary>Grid and items are measured from the stall's corner, so both sit on it.</summary>
     protected override void Start()
@@ -34,5 +36,6 @@ public class ZzShop : Component
         // the stall takes its grid's extent, so the price text anchored under it follows the item's height
         rectTransform.sizeDelta = grid.rectTransform.sizeDelta;
         if (money != null) money.text = grid.Price.ToString(CultureInfo.InvariantCulture);
+        if (itemName != null) itemName.text = grid.item?.id ?? "";
     }
 }

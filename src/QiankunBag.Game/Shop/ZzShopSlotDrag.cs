@@ -20,6 +20,9 @@ public class ZzShopSlotDrag : ZzSlotDrag
         ShowPressedItemInfo(InfoOffset, forceLeft: true);
     }
 
+    /// <summary>Resting on a stall's item shows what a press would, to the left of the stall.</summary>
+    protected override void ShowHoverInfo() => ShowPressedItemInfo(InfoOffset, forceLeft: true);
+
     public override void OnPointerUp(PointerEventData eventData)
     {
         WeaponInfoDisplayEvent.Trigger(World, false);

@@ -60,6 +60,18 @@ public sealed class ZzWeaponInfoDisplay : Component
             if (pos.y - size.y <= 0) pos += Offset;
             weaponInfo.SetPosition(pos);
         }
+        KeepOnScreen(rt, size);
         panel.SetActive(true);
+    }
+
+    /// <summary>Moves the panel the least it takes to lie wholly on the screen (a stall in the bottom row would push it off).</summary>
+    private void KeepOnScreen(RectTransform rt, Float2 size)
+    {
+        var p = rt.position;
+        float left = p.x - rt.pivot.x * size.x, bottom = p.y - rt.pivot.y * size.y;
+        float w = World.Screen.width, h = World.Screen.height;
+        float dx = left < 0 ? -left : left + size.x > w ? w - (left + size.x) : 0;
+        float dy = bottom < 0 ? -bottom : bottom + size.y > h ? h - (bottom + size.y) : 0;
+        if (dx != 0 || dy != 0) weaponInfo!.SetPosition(new Float2(p.x + dx, p.y + dy));
     }
 }

@@ -19,8 +19,11 @@ public sealed class ZzWeaponInfoShow : Component
     public Text?[] buffs = [];
     public Color noUsing = new(1, 1, 1, 0.3f);
     public Color InUsing = new(1, 1, 1, 1);
-    /// <summary>What a level without a buff shows in its buff line.</summary>
-    public string[] fun = ["宝贝", "请", "转身"];
+    /// <summary>What a level without a buff (and, above level 0, without a stat change) shows in its buff line.</summary>
+    public string[] fun = [NoExtraEffect, NoExtraEffect, NoExtraEffect];
+
+    public const string NoExtraEffect = "无额外效果";
+    public const string UpgradePrefix = "升级：";
 
     private static CultureInfo Invariant => CultureInfo.InvariantCulture;
 
@@ -72,8 +75,26 @@ public sealed class ZzWeaponInfoShow : Component
     {
         var list = data?.buff;
         if (list != null && list.Count > k && list[k] != null) return list[k].GenerateShopBuffDescription();
+        // a level that brings no buff still says what it does bring: its stats over the level below
+        if (data != null && k > 0 && StatChange(data) is { Length: > 0 } change) return UpgradePrefix + change;
         // a level beyond the authored filler texts shows nothing rather than failing the whole panel
         return k < fun.Length ? fun[k] ?? "" : "";
+    }
+
+    /// <summary>The stats one level adds, e.g. "伤害+2，暴击率+5%"; empty when a level changes none of them.</summary>
+    public static string StatChange(ZzItemData data)
+    {
+        var parts = new List<string>();
+        if (data.damageUpgrade != 0) parts.Add("伤害" + Signed(data.damageUpgrade, ""));
+        if (data.criticalUpgrade != 0) parts.Add("暴击率" + Signed(data.criticalUpgrade * 100, "%"));
+        if (data.criticalDamageUpgrade != 0) parts.Add("暴击伤害" + Signed(data.criticalDamageUpgrade * 100, "%"));
+        return string.Join("，", parts);
+    }
+
+    private static string Signed(float v, string unit)
+    {
+        var s = MathF.Round(v, 1).ToString("0.#", Invariant);
+        return (v > 0 ? "+" : "") + s + unit;
     }
 
     private void PaintRow(int i, Color c)

@@ -19,7 +19,14 @@ public sealed class GameSnapshotRules : ISnapshotRules
     }
 
     /// <summary>Rules over the catalogue of a content folder (the located default when none is given).</summary>
-    public static GameSnapshotRules Load(string? contentFolder = null) => new(GameContent.Load(contentFolder).Items);
+    public static GameSnapshotRules Load(string? contentFolder = null)
+    {
+        var content = GameContent.Load(contentFolder);
+        return new GameSnapshotRules(content.Items) { Content = content };
+    }
+
+    /// <summary>The whole content the rules were read from, when known: generated opponents are tried out on it.</summary>
+    public GameContent? Content { get; init; }
 
     public IReadOnlyList<ItemRule> Items => _rules.Items;
 

@@ -1,0 +1,182 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using QiankunBag.Engine;
+using QiankunBag.Game;
+
+namespace QiankunBag.Desktop;
+
+/// <summary>
+/// <c>--probe</c>: a scripted visit (the start menu, Continue, the shop, a battle between two full bags)
+/// that measures the game's own CPU time per frame (the world's frame and the drawing, not the wait for
+/// the display), the bytes allocated per frame, the gen-0 collections, font atlas loads and the resident
+/// memory of each part, prints them and quits. It writes a save, so it wants a data folder of its own.
+/// </summary>
+internal sealed class FrameProbe
+{
+    private const int Rows = 6, Cols = 7;
+    private static readonly (string name, int frames)[] Phases = [("menu", 120), ("shop", 180), ("battle", 1800)];
+
+    private readonly World _world;
+    private readonly FontCache _fonts;
+    private readonly List<double> _ms = new();
+    private readonly List<long> _bytes = new();
+    private readonly List<double> _worldMs = new();
+    private long _worldTicks;
+    private readonly StringBuilder _report = new();
+    private MainSceneRefs? _scene;
+    private int _phase = -1, _inPhase, _gen0, _loads;
+    private long _startTicks, _startBytes;
+    private int _opening; // frames left before the battle counts
+
+    /// <summary>Keeps both fighters alive: the probe measures a battle, not its end.</summary>
+    private sealed class Immortal : Component
+    {
+        public ZzCharacter[] Fighters = [];
+        protected override void LateUpdate()
+        {
+            foreach (var f in Fighters)
+                if (f.CurrentHp < f.MaxHpUse / 2) f.CurrentHp = f.MaxHpUse;
+        }
+    }
+
+    public FrameProbe(World world, FontCache fonts)
+    {
+        _world = world;
+        _fonts = fonts;
+    }
+
+    public bool Done { get; private set; }
+
+    /// <summary>Before the scene is built: a full bag for the player and no guide in the way.</summary>
+    public static bool PrepareSave(World world, GameContent content, string dataDir)
+    {
+        if (world.Save.KeyExists(SaveKeys.Character))
+        {
+            Console.Error.WriteLine($"QiankunBag: --probe writes a save; give it a --data folder of its own, not {dataDir}");
+            return false;
+        }
+        world.Save.Save(SaveKeys.HasGuidedDone, true);
+        world.Save.Save(SaveKeys.InventoryKey(MainScene.PlayerInventoryName, SaveKeys.InvSize), new Int2(Rows, Cols));
+        world.Save.Save(SaveKeys.InventoryKey(MainScene.PlayerInventoryName, SaveKeys.InvItems), FullBagBuild.Pack(content.Items, Rows, Cols, 1));
+        return true;
+    }
+
+    public void Attach(MainSceneRefs scene) => _scene = scene;
+
+    /// <summary>Starts measuring one frame (before the world's frame).</summary>
+    public void BeginFrame()
+    {
+        if (_phase < 0) NextPhase();
+        _startBytes = GC.GetAllocatedBytesForCurrentThread();
+        _startTicks = Stopwatch.GetTimestamp();
+    }
+
+    /// <summary>Between the world's frame and the drawing.</summary>
+    public void WorldDone()
+    {
+        _worldTicks = Stopwatch.GetTimestamp() - _startTicks;
+        _worldBytes += GC.GetAllocatedBytesForCurrentThread() - _startBytes;
+    }
+
+    private long _worldBytes;
+
+    /// <summary>Ends measuring one frame (after drawing, before the buffers swap) and moves the script on.</summary>
+    public void EndFrame()
+    {
+        long ticks = Stopwatch.GetTimestamp() - _startTicks;
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - _startBytes;
+        if (_opening > 0)
+        {
+            _opening--;
+            if (_opening == 0) ResetCounters();
+            return;
+        }
+        _ms.Add(ticks * 1000.0 / Stopwatch.Frequency);
+        _worldMs.Add(_worldTicks * 1000.0 / Stopwatch.Frequency);
+        _bytes.Add(bytes);
+        if (++_inPhase >= Phases[_phase].frames) NextPhase();
+    }
+
+    private void ResetCounters()
+    {
+        _ms.Clear();
+        _bytes.Clear();
+        _worldMs.Clear();
+        _worldBytes = 0;
+        _inPhase = 0;
+        _gen0 = GC.CollectionCount(0);
+        _loads = _fonts.Loads;
+    }
+
+    private void NextPhase()
+    {
+        if (_phase >= 0) Summarise(Phases[_phase].name);
+        _phase++;
+        if (_phase >= Phases.Length)
+        {
+            _report.Append("probe fonts: ").Append(_fonts.Describe()).Append('\n');
+            Console.Write(_report.ToString());
+            Done = true;
+            return;
+        }
+        ResetCounters();
+        var s = _scene!;
+        switch (Phases[_phase].name)
+        {
+            case "shop":
+                var cont = _world.FindObjectsOfType<ZzStartMenuButton>().First(b => b.Type == ZzStartMenuButton.Types.ContinueGame);
+                Click(cont.rectTransform);
+                _opening = 90; // the menu's closing effect and the shop's opening
+                break;
+            case "battle":
+                var enemy = new ZzEnemySave
+                {
+                    characterInfo = new CharacterInfo { level = CharacterLevel.Huashen },
+                    inventoryItems = FullBagBuild.Pack(_world.GetSingleton<ZzAllItems>()!, Rows, Cols, 2),
+                    GridSize = new Int2(Rows, Cols),
+                };
+                s.Battle.Battle.StartCoroutine(s.Battle.Battle.StartBattleCoroutine(enemy));
+                var fighters = new ZzCharacter[] { s.Character, s.Battle.Enemy };
+                _world.CreateObject("ProbeImmortal").AddComponent<Immortal>().Fighters = fighters;
+                // the opening (3.3 s) and the first second of the battle, where everything is new
+                _opening = (int)((ZzBattle.OpeningSeconds + ZzBattle.PrepareSeconds + 1) * 60);
+                break;
+        }
+    }
+
+    private void Click(RectTransform target)
+    {
+        var at = target.ScreenRect().center;
+        _world.Input.PointerMove(at);
+        _world.Input.PointerDown(at);
+        _world.Input.PointerUp(at);
+    }
+
+    private void Summarise(string name)
+    {
+        var ms = _ms.Order().ToList();
+        var bytes = _bytes.Order().ToList();
+        var world = _worldMs.Order().ToList();
+        double P(List<double> v, double p) => v.Count == 0 ? double.NaN : v[Math.Clamp((int)Math.Ceiling(p * v.Count) - 1, 0, v.Count - 1)];
+        double rssMb = ResidentMegabytes();
+        _report.Append(CultureInfo.InvariantCulture,
+            $"probe {name}: frames={ms.Count} p50_ms={P(ms, 0.5):F3} p99_ms={P(ms, 0.99):F3} max_ms={(ms.Count > 0 ? ms[^1] : 0):F3} " +
+            $"world_p50_ms={P(world, 0.5):F3} world_p99_ms={P(world, 0.99):F3} world_bytes_mean={(ms.Count > 0 ? _worldBytes / (double)ms.Count : 0):F0} " +
+            $"bytes_p50={(bytes.Count > 0 ? bytes[bytes.Count / 2] : 0)} bytes_mean={(bytes.Count > 0 ? bytes.Average() : 0):F0} " +
+            $"gen0={GC.CollectionCount(0) - _gen0} atlas_loads={_fonts.Loads - _loads} rss_mb={rssMb:F0} " +
+            $"managed_mb={GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0:F0} committed_mb={GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:F0}\n");
+    }
+
+    private static double ResidentMegabytes()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                    return double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024;
+        }
+        catch (IOException) { }
+        return Environment.WorkingSet / 1048576.0;
+    }
+}

@@ -1,0 +1,64 @@
+using QiankunBag.Engine;
+
+namespace QiankunBag.Game;
+
+/// <summary>
+/// A bag filled to the last cell with catalogue items: larger ones first, in a seeded order, the same item
+/// again wherever it still fits. Benchmarks and the frame probe fight with these, so that a battle has as
+/// much in it as a player's can.
+/// </summary>
+public static class FullBagBuild
+{
+    /// <summary>The bag's entries (rows x cols); throws when the catalogue cannot fill every cell.</summary>
+    public static List<ItemInfoInGrid> Pack(ZzAllItems catalogue, int rows, int cols, int seed)
+    {
+        var rng = new Random(seed);
+        var items = catalogue.items.Where(i => i.gridOccupy != null).OrderBy(_ => rng.Next()).ToList();
+        var taken = new bool[rows, cols];
+        var list = new List<ItemInfoInGrid>();
+
+        bool Fits(bool[,] s, int row, int col)
+        {
+            for (int c = 0; c < s.GetLength(0); c++)
+                for (int r = 0; r < s.GetLength(1); r++)
+                {
+                    if (!s[c, r]) continue;
+                    int x = row + r, y = col + c;
+                    if (x >= rows || y >= cols || taken[x, y]) return false;
+                }
+            return true;
+        }
+
+        bool Place(ZzItemData item)
+        {
+            var s = item.gridOccupy!;
+            for (int row = 0; row < rows; row++)
+                for (int col = 0; col < cols; col++)
+                {
+                    if (!Fits(s, row, col)) continue;
+                    for (int c = 0; c < s.GetLength(0); c++)
+                        for (int r = 0; r < s.GetLength(1); r++)
+                            if (s[c, r]) taken[row + r, col + c] = true;
+                    list.Add(new ItemInfoInGrid(item.id, new Int2(row, col), rng.Next(0, 3)));
+                    return true;
+                }
+            return false;
+        }
+
+        foreach (var pass in new[] { 3, 3, 2, 2, 1, 1 })
+            foreach (var item in items)
+                if (Cells(item.gridOccupy!) >= pass) Place(item);
+
+        int free = 0;
+        foreach (var t in taken) if (!t) free++;
+        if (free > 0) throw new InvalidOperationException($"{free} cells of a {rows}x{cols} bag left empty");
+        return list;
+    }
+
+    private static int Cells(bool[,] s)
+    {
+        int n = 0;
+        foreach (var b in s) if (b) n++;
+        return n;
+    }
+}

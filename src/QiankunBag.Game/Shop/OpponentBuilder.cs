@@ -1,0 +1,322 @@
+using QiankunBag.Engine;
+
+namespace QiankunBag.Game;
+
+/// <summary>
+/// Builds the bag a player would have bought on the way to a rank, by the shop's own rules: six stalls whose
+/// offers are the digits of a shop seed (one digit redrawn after each purchase, all of them on a paid refresh
+/// whose cost climbs 0, 1, 2, 3 and falls back to 0 after every battle), the gold progression pays (start, win
+/// and loss gold, and the realm's ad reward when asked for), merges only of an item just bought onto the same
+/// item in the bag, and placement where the item fits. The bag grows to each realm's size as a run does.
+/// The player's choices are simple and deterministic per seed: a weapon first, then whatever offer adds the
+/// most estimated strength for its price (each build has its own taste, so builds differ); it refreshes when
+/// nothing on offer is worth buying and it can still pay for the refresh and an item.
+/// One builder serves the server's generated opponents and the simulator's builds.
+/// </summary>
+public sealed class OpponentBuilder
+{
+    /// <summary>The stalls of the shop (two rows of three).</summary>
+    public const int Stalls = 6;
+    /// <summary>A player rarely refreshes more often than this before a battle.</summary>
+    public const int MaxRefreshesPerShop = 4;
+    public const int MaxRefreshCost = 3;
+    public const int MaxItemLevel = 2;
+    /// <summary>The seed of a fresh install, before the first run redraws it.</summary>
+    public const ulong FreshShopSeed = 123456789UL;
+
+    /// <summary>How much a dearer item is preferred over a cheap one (0: price does not matter).</summary>
+    private const double PriceWeight = 0.8;
+
+    private readonly List<ZzItemData> _items;
+    private readonly double _meanPrice;
+    private readonly IReadOnlyList<Int2> _levelSizes;
+
+    public OpponentBuilder(ZzAllItems catalogue, IReadOnlyList<Int2>? levelSizes = null)
+    {
+        // the catalogue order is what seed digits index; entries without a footprint are never offered in a bag
+        _items = catalogue.items.ToList();
+        _levelSizes = levelSizes ?? ZzCharacter.StandardLevelSizes;
+        _meanPrice = _items.Count == 0 ? 1 : Math.Max(1, _items.Average(i => i.price));
+    }
+
+    public IReadOnlyList<ZzItemData> Items => _items;
+
+    /// <summary>How a simulated player earned its gold; a plain run wins every battle and takes no ad reward.</summary>
+    public readonly record struct Path(int Losses = 0, int AdRewards = 0);
+
+    /// <summary>A finished build: the snapshot and what was bought on the way.</summary>
+    public sealed record Result(ZzEnemySave Snapshot, IReadOnlyDictionary<string, int> Bought, int Refreshes, int GoldEarned);
+
+    /// <summary>The build of a player standing at (realm, stage), before the battle at that rank.</summary>
+    public Result Build(int realm, int stage, ulong seed, Path path = default, CharacterTpye? career = null)
+    {
+        realm = Math.Clamp(realm, 0, _levelSizes.Count - 1);
+        stage = Math.Clamp(stage, 0, ReachableRecord.StagesPerRealm - 1);
+        // the seed alone decides the run, not the rank: a higher rank's build is the same player's bag a few
+        // shops later, so it holds everything the lower rank's build held
+        var rng = new SplitMix64(seed * 0x9E3779B97F4A7C15UL + 1);
+        var taste = _items.Select(_ => 0.6 + 0.8 * rng.NextDouble()).ToArray();
+        var chosenCareer = career ?? (CharacterTpye)rng.Next(8);
+        // a player knows how much of the breath its career keeps per cell, and packs its bag accordingly
+        var state = new State(_levelSizes[0], CareerEnergyKeep(chosenCareer));
+
+        // the order of wins and losses on the way: losses fall at random points before the last shop
+        int wins = ReachableRecord.WinsToReach(realm, stage);
+        int losses = Math.Max(0, path.Losses);
+        var results = new List<bool>();
+        for (int i = 0; i < wins; i++) results.Add(true);
+        for (int i = 0; i < losses; i++) results.Insert(rng.Next(results.Count + 1), false);
+
+        int gold = RankEconomy.StartGold, earned = gold, adsLeft = Math.Clamp(path.AdRewards, 0, realm + 1), currentRealm = 0;
+        bool adOffered = true;
+        ulong shopSeed = FreshShopSeed;
+        // a run starts by redrawing every stall
+        for (int i = 0; i < Stalls; i++) shopSeed = Redraw(shopSeed, i, rng);
+        var bought = new Dictionary<string, int>(StringComparer.Ordinal);
+        int refreshes = 0;
+
+        for (int battle = 0; battle <= results.Count; battle++)
+        {
+            if (adOffered && adsLeft > 0)
+            {
+                // the realm's ad reward, taken at its first shop
+                gold += RankEconomy.AdGold;
+                earned += RankEconomy.AdGold;
+                adsLeft--;
+            }
+            adOffered = false;
+            refreshes += Shop(state, ref gold, ref shopSeed, rng, taste, bought);
+            if (battle == results.Count) break;
+            bool won = results[battle];
+            gold += won ? RankEconomy.WinGold : RankEconomy.LossGold;
+            earned += won ? RankEconomy.WinGold : RankEconomy.LossGold;
+            if (!won) continue;
+            int winsSoFar = results.Take(battle + 1).Count(r => r);
+            int newRealm = Math.Min(winsSoFar / ReachableRecord.StagesPerRealm, _levelSizes.Count - 1);
+            if (newRealm != currentRealm)
+            {
+                currentRealm = newRealm;
+                state.Grow(_levelSizes[newRealm]);
+                adOffered = true;
+            }
+        }
+
+        var info = new CharacterInfo
+        {
+            gold = gold,
+            level = (CharacterLevel)realm,
+            littleLevel = (CharacterLittleLevel)stage,
+            career = chosenCareer,
+            leftLife = ReachableRecord.MaxLives(realm),
+            inBattle = false,
+            winCount = wins,
+            moneyUpTime = 1,
+        };
+        var entries = state.Placed.Select(p => new ItemInfoInGrid(p.Data.id, p.Loc, p.Level)).ToList();
+        entries.Sort(new ItemInfoComparer());
+        var snapshot = new ZzEnemySave { characterInfo = info, inventoryItems = entries, GridSize = state.Size };
+        return new Result(snapshot, bought, refreshes, earned);
+    }
+
+    // ---- one shop phase, before one battle ----
+
+    private int Shop(State state, ref int gold, ref ulong shopSeed, SplitMix64 rng, double[] taste, Dictionary<string, int> bought)
+    {
+        int refreshCost = 0, refreshes = 0;
+        for (int guard = 0; guard < 200; guard++)
+        {
+            var best = BestOffer(state, gold, shopSeed, taste);
+            if (best is { } b)
+            {
+                gold -= b.Data.price;
+                if (b.MergeInto >= 0) state.Placed[b.MergeInto] = state.Placed[b.MergeInto] with { Level = state.Placed[b.MergeInto].Level + 1 };
+                else state.Place(b.Data, b.At);
+                bought[b.Data.id] = bought.GetValueOrDefault(b.Data.id) + 1;
+                shopSeed = Redraw(shopSeed, b.Stall, rng);
+                continue;
+            }
+            // nothing worth buying: refresh while the refresh and a cheap item are both affordable
+            int cheapest = _items.Count == 0 ? int.MaxValue : _items.Min(i => i.price);
+            if (refreshes >= MaxRefreshesPerShop || gold < refreshCost + cheapest) break;
+            gold -= refreshCost;
+            refreshCost = Math.Min(refreshCost + 1, MaxRefreshCost);
+            refreshes++;
+            for (int i = 0; i < Stalls; i++) shopSeed = Redraw(shopSeed, i, rng);
+        }
+        return refreshes;
+    }
+
+    private readonly record struct Offer(int Stall, ZzItemData Data, int MergeInto, Int2 At, double Score);
+
+    private Offer? BestOffer(State state, int gold, ulong shopSeed, double[] taste)
+    {
+        if (_items.Count == 0) return null;
+        bool hasWeapon = state.Placed.Any(p => p.Data.CouldDamage());
+        int weapons = state.Placed.Count(p => p.Data.CouldDamage());
+        Offer? best = null;
+        for (int stall = 0; stall < Stalls; stall++)
+        {
+            int index = ZzShopManager.SeedDigit(shopSeed, stall) % _items.Count;
+            var data = _items[index];
+            if (data.gridOccupy == null || data.price > gold) continue;
+            if (!hasWeapon && !data.CouldDamage()) continue;
+            // a bag needs its attackers: weapons are wanted while they are fewer than two or less than 40% of the items
+            bool wantWeapons = weapons < 2 || weapons < 0.4 * state.Placed.Count;
+            // a dearer item is a stronger one: with room and the breath both limited, strength per item is what counts
+            double t = taste[index] * (data.CouldDamage() && wantWeapons ? 1.6 : 1.0) * Math.Pow(data.price / _meanPrice, PriceWeight);
+            // an item that strengthens the breath feeds every other item: the fuller the bag, the more it is worth,
+            // and far more so to a career whose breath keeps little per cell (0.79 instead of 0.85 makes it 2.4x)
+            if (FeedsTheBreath(data)) t *= 1 + state.ItemCells / 12.0 * Math.Pow(0.85 / state.EnergyKeep, 12);
+
+            // a merge: the bought item dropped onto the same item in the bag (level 0 onto level 0 or 1); the
+            // best-fed copy is the one worth raising
+            Offer? candidate = null;
+            int merge = -1;
+            double mergeFlow = 0;
+            for (int k = 0; k < state.Placed.Count; k++)
+            {
+                var p = state.Placed[k];
+                if (p.Data != data || p.Level >= MaxItemLevel) continue;
+                double f = state.Flow(p.Loc, p.Data, exclude: k);
+                if (merge < 0 || f > mergeFlow)
+                {
+                    merge = k;
+                    mergeFlow = f;
+                }
+            }
+            if (merge >= 0) candidate = new Offer(stall, data, merge, default, t * 0.9 * mergeFlow);
+            var spot = state.BestSpot(data);
+            if (spot is { } at)
+            {
+                double score = t * state.RoomFactor(data) * state.Flow(at, data);
+                if (candidate == null || score > candidate.Value.Score) candidate = new Offer(stall, data, -1, at, score);
+            }
+            if (candidate is { } c && (best == null || c.Score > best.Value.Score)) best = c;
+        }
+        return best is { Score: > 0.2 } ? best : null;
+    }
+
+    private static bool FeedsTheBreath(ZzItemData data) => data.buff.Any(b => b?.buff != null
+        && b.buff._type is ZzBuffType.EnergyDecay or ZzBuffType.BreathNum or ZzBuffType.BreathTimeGap or ZzBuffType.SpreadTimeGap);
+
+    private ulong Redraw(ulong seed, int stall, SplitMix64 rng) =>
+        ZzShopManager.ReplaceSeedDigit(seed, Stalls, stall, rng.Next(Math.Min(_items.Count, 1000)));
+
+    // ---- the bag being built ----
+
+    private sealed record Placement(ZzItemData Data, Int2 Loc, int Level);
+
+    /// <summary>What a career's breath keeps per charged cell, as its character computes it.</summary>
+    public static double CareerEnergyKeep(CharacterTpye career)
+    {
+        var c = new ZzCharacterEnemy { _info = new CharacterInfo { career = career } };
+        c.SetDefaultBattleProperty();
+        return c.EnergyDecayUse;
+    }
+
+    private sealed class State(Int2 size, double energyKeep)
+    {
+        /// <summary>What a breath keeps per charged cell, a little more for the energy items a bag usually holds.</summary>
+        private readonly double _flowKeep = Math.Min(0.95, energyKeep + 0.03);
+
+        public Int2 Size = size;
+        public readonly List<Placement> Placed = new();
+        private bool[,] _taken = new bool[size.x, size.y];
+
+        public int ItemCells => Size.x * Size.y - FreeCells;
+        public double EnergyKeep => energyKeep;
+
+        public int FreeCells
+        {
+            get
+            {
+                int n = 0;
+                foreach (bool t in _taken) if (!t) n++;
+                return n;
+            }
+        }
+
+        /// <summary>A bag that grows keeps every item where it lies.</summary>
+        public void Grow(Int2 newSize)
+        {
+            var taken = new bool[newSize.x, newSize.y];
+            for (int x = 0; x < Math.Min(Size.x, newSize.x); x++)
+                for (int y = 0; y < Math.Min(Size.y, newSize.y); y++)
+                    taken[x, y] = _taken[x, y];
+            _taken = taken;
+            Size = newSize;
+        }
+
+        public void Place(ZzItemData data, Int2 at)
+        {
+            foreach (var cell in Cells(data, at)) _taken[cell.x, cell.y] = true;
+            Placed.Add(new Placement(data, at, 0));
+        }
+
+        /// <summary>
+        /// How well the breath feeds an item at a place: each item cell the flood reaches earlier keeps a share of
+        /// the breath for itself, so an item behind many others charges slowly.
+        /// </summary>
+        public double Flow(Int2 at, ZzItemData data, int exclude = -1)
+        {
+            double mid = (Size.y - 1) / 2.0;
+            double mine = Cells(data, at).Min(c => c.x + Math.Abs(c.y - mid));
+            int ahead = 0;
+            for (int k = 0; k < Placed.Count; k++)
+            {
+                if (k == exclude) continue;
+                foreach (var c in Cells(Placed[k].Data, Placed[k].Loc))
+                    if (c.x + Math.Abs(c.y - mid) < mine) ahead++;
+            }
+            return Math.Pow(_flowKeep, ahead);
+        }
+
+        /// <summary>Room is the scarce good once the bag fills: a big item then has to be worth its cells.</summary>
+        public double RoomFactor(ZzItemData data)
+        {
+            int free = FreeCells, need = Cells(data, Int2.Zero).Count();
+            return free >= 3 * need ? 1.0 : 0.5 + 0.5 * free / (3.0 * need);
+        }
+
+        /// <summary>
+        /// Where the item fits closest to where the breath enters (the middle of the top row): the flood reaches
+        /// near cells first, when its energy is still whole.
+        /// </summary>
+        public Int2? BestSpot(ZzItemData data)
+        {
+            Int2? best = null;
+            double bestDistance = double.MaxValue;
+            double mid = (Size.y - 1) / 2.0;
+            for (int x = 0; x < Size.x; x++)
+                for (int y = 0; y < Size.y; y++)
+                {
+                    var at = new Int2(x, y);
+                    if (!Fits(data, at)) continue;
+                    double d = Cells(data, at).Average(c => c.x + Math.Abs(c.y - mid));
+                    if (d < bestDistance)
+                    {
+                        bestDistance = d;
+                        best = at;
+                    }
+                }
+            return best;
+        }
+
+        private bool Fits(ZzItemData data, Int2 at)
+        {
+            foreach (var c in Cells(data, at))
+                if (c.x < 0 || c.y < 0 || c.x >= Size.x || c.y >= Size.y || _taken[c.x, c.y]) return false;
+            return true;
+        }
+
+        /// <summary>The cells the shape covers with its upper-left cell at <paramref name="at"/>.</summary>
+        public static IEnumerable<Int2> Cells(ZzItemData data, Int2 at)
+        {
+            var shape = data.gridOccupy;
+            if (shape == null) yield break;
+            for (int c = 0; c < shape.GetLength(0); c++)
+                for (int r = 0; r < shape.GetLength(1); r++)
+                    if (shape[c, r]) yield return new Int2(at.x + r, at.y + c);
+        }
+    }
+}

@@ -1,0 +1,76 @@
+using System.Globalization;
+
+namespace QiankunBag.Game;
+
+/// <summary>
+/// The balance the catalogue is held to, measured on round robins of generated builds: no item lifts the win
+/// rate of the builds that hold it above 65%; every career wins 40% to 60%; the median battle lasts 20 to 60
+/// seconds at every rank; fewer than one battle in twenty reaches the cap.
+/// A win rate is a measurement over a few hundred battles and carries their chance: an item or a career misses
+/// its target when the whole 95% interval of its rate (Wilson's) lies beyond the target, so a round robin of a
+/// few builds does not condemn an item for the luck of its holders.
+/// </summary>
+public static class BalanceTargets
+{
+    /// <summary>One rank per realm: the first stage of the first realm (where new players start), the middle stage elsewhere.</summary>
+    public static readonly IReadOnlyList<RoundRobin.Rank> Ranks = new RoundRobin.Rank[]
+    {
+        new(0, 0), new(1, 1), new(2, 1), new(3, 1), new(4, 1), new(5, 1), new(6, 1), new(7, 0),
+    };
+
+    public const double MaxItemWinRate = 0.65;
+    public const double MinCareerWinRate = 0.40;
+    public const double MaxCareerWinRate = 0.60;
+    public const double MinMedianSeconds = 20;
+    public const double MaxMedianSeconds = 60;
+    public const double MaxCappedShare = 0.05;
+    /// <summary>
+    /// Fewer battles than this between holders and others say too little about an item to judge it: at 60 the
+    /// measured rate is within about 13 points of the true one nineteen times in twenty.
+    /// </summary>
+    public const int MinItemBattles = 60;
+
+    /// <summary>Every target missed, one line each; empty when the catalogue meets them all.</summary>
+    public static IReadOnlyList<string> Misses(BalanceStats stats, int minItemBattles = MinItemBattles)
+    {
+        var misses = new List<string>();
+        foreach (var i in stats.Items)
+        {
+            if (i.Battles < minItemBattles) continue;
+            var (low, high) = Interval(i.Wins, i.Battles);
+            if (low > MaxItemWinRate)
+                misses.Add($"item {i.Id}: builds holding it win {P(i.WinRate)} ({P(low)}–{P(high)}) of {i.Battles} battles (at most {P(MaxItemWinRate)})");
+        }
+        foreach (var c in stats.Careers)
+        {
+            if (c.Battles == 0) continue;
+            var (low, high) = Interval(c.Wins, c.Battles);
+            if (high < MinCareerWinRate || low > MaxCareerWinRate)
+                misses.Add($"career {c.Career}: wins {P(c.WinRate)} ({P(low)}–{P(high)}) of {c.Battles} battles ({P(MinCareerWinRate)} to {P(MaxCareerWinRate)})");
+        }
+        int battles = 0, capped = 0;
+        foreach (var r in stats.Ranks)
+        {
+            battles += r.Battles;
+            capped += r.Capped;
+            if (!(r.MedianSeconds >= MinMedianSeconds && r.MedianSeconds <= MaxMedianSeconds))
+                misses.Add($"rank {r.At}: median battle {r.MedianSeconds.ToString("F1", CultureInfo.InvariantCulture)} s ({MinMedianSeconds} to {MaxMedianSeconds} s)");
+        }
+        if (battles > 0 && (double)capped / battles >= MaxCappedShare)
+            misses.Add($"{capped} of {battles} battles reached the {HeadlessBattle.CapSeconds} s cap (fewer than {P(MaxCappedShare)})");
+        return misses;
+    }
+
+    /// <summary>Wilson's 95% interval of a rate of <paramref name="wins"/> in <paramref name="battles"/>.</summary>
+    public static (double Low, double High) Interval(int wins, int battles)
+    {
+        if (battles <= 0) return (0, 1);
+        const double z = 1.96;
+        double n = battles, p = wins / n, z2 = z * z;
+        double centre = (p + z2 / (2 * n)) / (1 + z2 / n);
+        double half = z * Math.Sqrt(p * (1 - p) / n + z2 / (4 * n * n)) / (1 + z2 / n);
+        return (Math.Max(0, centre - half), Math.Min(1, centre + half));
+    }
+
+    private static string P(double v) => (v * 100).ToString("F0", CultureInfo.InvariantCulture) + "%";
+}

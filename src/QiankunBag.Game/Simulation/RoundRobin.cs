@@ -1,0 +1,68 @@
+namespace QiankunBag.Game;
+
+/// <summary>
+/// Plays every pair of a set of generated builds of one rank against each other, each battle on its own world,
+/// spread over the machine's cores. Builds, pairings and battle seeds follow from the round robin's seed alone,
+/// so the same call gives the same results however the battles are scheduled.
+/// </summary>
+public static class RoundRobin
+{
+    /// <summary>One build of the round robin.</summary>
+    public sealed record Entry(int Index, OpponentBuilder.Result Build)
+    {
+        public ZzEnemySave Snapshot => Build.Snapshot;
+        public CharacterTpye Career => Snapshot.characterInfo!.career;
+        public IEnumerable<string> ItemIds => Snapshot.inventoryItems!.Select(e => e.id).Distinct(StringComparer.Ordinal);
+    }
+
+    /// <summary>One battle: builds A and B by index, the outcome with A as the first side.</summary>
+    public sealed record Match(int A, int B, int Seed, BattleOutcome Outcome)
+    {
+        public int? WinnerIndex => Outcome.Winner switch { 0 => A, 1 => B, _ => null };
+    }
+
+    public sealed record Rank(int Realm, int Stage)
+    {
+        public override string ToString() => $"{(CharacterLevel)Realm}/{(CharacterLittleLevel)Stage}";
+    }
+
+    public sealed record Result(Rank At, IReadOnlyList<Entry> Builds, IReadOnlyList<Match> Matches);
+
+    /// <summary>
+    /// <paramref name="builds"/> builds of the rank, careers dealt in turn so every career is played about as often,
+    /// each pair meeting once (sides alternating).
+    /// </summary>
+    public static Result Run(GameContent content, Rank rank, int builds, ulong seed, int? parallelism = null,
+        Action<int, int>? progress = null)
+    {
+        var builder = new OpponentBuilder(content.Items);
+        var entries = Enumerable.Range(0, builds)
+            // other players at every rank: a build's seed decides its whole run, so one seed at every rank would be
+            // the same few players met again and again
+            .Select(i => new Entry(i, builder.Build(rank.Realm, rank.Stage,
+                seed * 7919UL + (ulong)i * 104729UL + (ulong)(rank.Realm * 3 + rank.Stage) * 15485863UL + 1,
+                career: (CharacterTpye)(i % 8))))
+            .ToList();
+
+        var pairs = new List<(int A, int B, int Seed)>();
+        for (int i = 0; i < builds; i++)
+            for (int j = i + 1; j < builds; j++)
+            {
+                int battleSeed = unchecked((int)(seed * 31 + (ulong)(i * 1009 + j)));
+                pairs.Add((i + j) % 2 == 0 ? (i, j, battleSeed) : (j, i, battleSeed));
+            }
+
+        var outcomes = new BattleOutcome[pairs.Count];
+        int done = 0;
+        var options = new ParallelOptions { MaxDegreeOfParallelism = parallelism ?? Environment.ProcessorCount };
+        Parallel.For(0, pairs.Count, options, k =>
+        {
+            var (a, b, s) = pairs[k];
+            outcomes[k] = HeadlessBattle.Run(content, entries[a].Snapshot, entries[b].Snapshot, s);
+            int n = Interlocked.Increment(ref done);
+            progress?.Invoke(n, pairs.Count);
+        });
+        var matches = pairs.Select((p, k) => new Match(p.A, p.B, p.Seed, outcomes[k])).ToList();
+        return new Result(rank, entries, matches);
+    }
+}

@@ -1,0 +1,54 @@
+using QiankunBag.Engine;
+
+namespace QiankunBag.Game;
+
+/// <summary>
+/// The banner that tells the player progress cannot be saved, and why (a read-only folder, a full disk, a
+/// file in the way). The game goes on; the unwritten changes stay in memory and the banner tries to write
+/// them again every <see cref="RetrySeconds"/> seconds, and goes away once they are on disk. A save file
+/// that had to be set aside (damaged, or holding a value of another kind) is said for a few seconds.
+/// </summary>
+public sealed class ZzSaveWarning : Component
+{
+    public const float DefaultRetrySeconds = 10f;
+    public const float CopyNoticeSeconds = 6f;
+
+    public static string ProblemText(string reason) => "进度无法保存：" + reason + "。游戏可以继续，稍后会再试。";
+
+    public const string CopyKeptText = "存档中有无法读取的内容，原文件已另存一份副本。";
+
+    public GameObject? banner;
+    public Text? text;
+    public float RetrySeconds = DefaultRetrySeconds;
+
+    private float _nextRetry;
+    private int _copiesSeen;
+    private float _copyNoticeUntil = -1f;
+
+    protected override void Update()
+    {
+        var store = World.Save;
+        float now = World.Time.unscaledTime;
+        if (store.WriteProblem != null && now >= _nextRetry)
+        {
+            if (_nextRetry > 0) store.RetryPendingWrites();
+            _nextRetry = now + RetrySeconds;
+        }
+        if (store.KeptCopies.Count > _copiesSeen)
+        {
+            _copiesSeen = store.KeptCopies.Count;
+            _copyNoticeUntil = now + CopyNoticeSeconds;
+        }
+
+        string? say = store.WriteProblem is { } reason ? ProblemText(reason)
+            : now < _copyNoticeUntil ? CopyKeptText : null;
+        if (banner == null) return;
+        if (say == null)
+        {
+            if (banner.activeSelf) banner.SetActive(false);
+            return;
+        }
+        if (text != null) text.text = say;
+        if (!banner.activeSelf) banner.SetActive(true);
+    }
+}

@@ -1,0 +1,202 @@
+using System.Globalization;
+using System.Text.Json;
+using QiankunBag.Game;
+using Spectre.Console;
+
+namespace QiankunBag.Sim;
+
+/// <summary>
+/// The battle simulator: plays battles headless on the game's own rules.
+///   battle A.json B.json [--seed N] [--log]
+///   build --rank Lianqi/Qq [--seed N] [--out FILE]
+///   round-robin --rank Lianqi/Qq [--builds N] [--seed N]
+///   report [--builds N] [--seed N] [--out docs/balance]
+/// Exit codes: 0 done, 2 bad usage or input.
+/// </summary>
+internal static class Program
+{
+    private static int Main(string[] args)
+    {
+        Console.OutputEncoding = System.Text.Encoding.UTF8;
+        try
+        {
+            if (args.Length == 0) throw new UsageException(Usage);
+            var rest = args.Skip(1);
+            return args[0] switch
+            {
+                "battle" => Battle(new Options(rest, "log")),
+                "build" => Build(new Options(rest)),
+                "round-robin" => RoundRobinCommand(new Options(rest)),
+                "report" => Report(new Options(rest)),
+                "-h" or "--help" or "help" => Help(),
+                _ => throw new UsageException($"unknown command '{args[0]}'\n{Usage}"),
+            };
+        }
+        catch (UsageException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+        catch (ContentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+    }
+
+    private const string Usage = """
+        usage: qiankun-sim battle A.json B.json [--seed N] [--log]
+               qiankun-sim build --rank Lianqi/Qq [--seed N] [--out FILE]
+               qiankun-sim round-robin --rank Lianqi/Qq [--builds N] [--seed N]
+               qiankun-sim report [--builds N] [--seed N] [--out docs/balance]
+        """;
+
+    private static int Help()
+    {
+        Console.WriteLine(Usage);
+        return 0;
+    }
+
+    // ---- battle ----
+
+    private static int Battle(Options o)
+    {
+        int seed = o.Int("seed", 1);
+        bool log = o.Flag("log");
+        o.CheckAllUsed();
+        if (o.Positional.Count != 2) throw new UsageException("battle wants two snapshot files: battle A.json B.json");
+        var content = GameContent.Load();
+        var a = ReadSnapshot(o.Positional[0]);
+        var b = ReadSnapshot(o.Positional[1]);
+
+        var outcome = HeadlessBattle.Run(content, a, b, seed);
+        if (log) foreach (var line in HitLog.Lines(outcome.Record)) Console.WriteLine(line);
+
+        string winner = outcome.Winner switch { 0 => "A " + o.Positional[0], 1 => "B " + o.Positional[1], _ => "none (cap reached)" };
+        var table = new Table().AddColumns("", "A", "B");
+        table.AddRow("snapshot", Markup.Escape(o.Positional[0]), Markup.Escape(o.Positional[1]));
+        table.AddRow("health left", $"{outcome.HpA:F1} / {outcome.MaxHpA:F1}", $"{outcome.HpB:F1} / {outcome.MaxHpB:F1}");
+        var rec = outcome.Record;
+        table.AddRow("damage dealt (health + shield)", F(rec.Self.DamageDealt), F(rec.Enemy.DamageDealt));
+        table.AddRow("healed / shield gained", $"{F(rec.Self.Healed)} / {F(rec.Self.ShieldGained)}", $"{F(rec.Enemy.Healed)} / {F(rec.Enemy.ShieldGained)}");
+        table.AddRow("attacks / hits / crits / dodged", Counts(rec.Self), Counts(rec.Enemy));
+        AnsiConsole.Write(table);
+        foreach (var (label, side) in new[] { ("A", rec.Self), ("B", rec.Enemy) })
+        {
+            var items = new Table().Title($"{label}: items").AddColumns("item", "lv", "at", "worked", "attacks", "hits", "crits",
+                "damage", "healed", "shield", "buffs", "statuses");
+            foreach (var i in side.Items)
+                items.AddRow(Markup.Escape(i.ItemId), (i.Level + 1).ToString(), $"{i.Location.x},{i.Location.y}", i.TimesWorked.ToString(),
+                    i.Attacks.ToString(), i.Hits.ToString(), i.Crits.ToString(), F(i.DamageDealt), F(i.Healed), F(i.ShieldGained),
+                    i.BuffsApplied.ToString(), i.StatusesApplied.ToString());
+            AnsiConsole.Write(items);
+        }
+        AnsiConsole.MarkupLineInterpolated($"winner: [bold]{winner}[/]   duration: {outcome.Duration:F2} s{(rec.SuddenDeathReached ? $" (sudden death x{rec.PeakMultiplier:F2})" : "")}   seed: {seed}");
+        return 0;
+    }
+
+    private static string Counts(SideRecord s) => $"{s.Attacks} / {s.Hits} / {s.Crits} / {s.Missed}";
+
+    private static ZzEnemySave ReadSnapshot(string path)
+    {
+        if (!File.Exists(path)) throw new UsageException($"{path}: no such file");
+        try
+        {
+            var text = File.ReadAllText(path);
+            // a server answer carries the snapshot in its envelope; a stored snapshot is the bare record
+            using (var doc = JsonDocument.Parse(text))
+                if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("data", out _))
+                    return BagHelper.DeSerialize<QiankunBag.Game.HttpContent>(text)?.data ?? throw new UsageException($"{path}: the answer holds no snapshot");
+            var save = BagHelper.DeSerialize<ZzEnemySave>(text);
+            if (save?.characterInfo == null) throw new UsageException($"{path}: not a snapshot (no characterInfo)");
+            return save;
+        }
+        catch (JsonException e)
+        {
+            throw new UsageException($"{path}: not a snapshot: {e.Message}");
+        }
+    }
+
+    // ---- build ----
+
+    private static int Build(Options o)
+    {
+        var rank = RankName.Parse(o.Get("rank") ?? throw new UsageException("build wants --rank, e.g. --rank Lianqi/Qq"));
+        int seed = o.Int("seed", 1);
+        var output = o.Get("out");
+        o.CheckAllUsed();
+        var content = GameContent.Load();
+        var result = new OpponentBuilder(content.Items).Build(rank.Realm, rank.Stage, (ulong)seed);
+        var json = BagHelper.Serialize(result.Snapshot);
+        if (output == null) Console.WriteLine(json);
+        else File.WriteAllText(output, json);
+        return 0;
+    }
+
+    // ---- round robin ----
+
+    private static int RoundRobinCommand(Options o)
+    {
+        var rank = RankName.Parse(o.Get("rank") ?? throw new UsageException("round-robin wants --rank, e.g. --rank Lianqi/Qq"));
+        int builds = o.Int("builds", 16);
+        int seed = o.Int("seed", 1);
+        o.CheckAllUsed();
+        if (builds < 2) throw new UsageException("--builds must be at least 2");
+        var content = GameContent.Load();
+        var run = WithProgress($"round robin at {rank}", builds * (builds - 1) / 2,
+            report => RoundRobin.Run(content, rank, builds, (ulong)seed, progress: report));
+        var stats = new BalanceStats(new[] { run }, content.Items);
+        Tables.Print(stats);
+        return 0;
+    }
+
+    // ---- report ----
+
+    private static int Report(Options o)
+    {
+        int builds = o.Int("builds", 24);
+        int seed = o.Int("seed", 1);
+        var output = o.Get("out") ?? Path.Combine("docs", "balance");
+        o.CheckAllUsed();
+        var content = GameContent.Load();
+        var ranks = BalanceReport.ReportRanks;
+        int perRank = builds * (builds - 1) / 2;
+        var runs = WithProgress("round robins", perRank * ranks.Count, report =>
+        {
+            var list = new List<RoundRobin.Result>();
+            int offset = 0;
+            foreach (var rank in ranks)
+            {
+                int before = offset;
+                list.Add(RoundRobin.Run(content, rank, builds, (ulong)seed, progress: (n, _) => report(before + n, perRank * ranks.Count)));
+                offset += perRank;
+            }
+            return list;
+        });
+        var fairness = WithProgress("fresh players against generated opponents", FreshPlayerCheck.Battles,
+            report => FreshPlayerCheck.Run(content, (ulong)seed, report));
+        var stats = new BalanceStats(runs, content.Items);
+        Tables.Print(stats);
+        BalanceReport.Write(output, content, stats, fairness, builds, seed);
+        AnsiConsole.MarkupLineInterpolated($"report written to [bold]{Path.Combine(output, "README.md")}[/]");
+        return 0;
+    }
+
+    private static T WithProgress<T>(string label, int total, Func<Action<int, int>, T> work)
+    {
+        if (Console.IsOutputRedirected) return work((_, _) => { });
+        T result = default!;
+        AnsiConsole.Progress().Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(),
+                new RemainingTimeColumn())
+            .Start(ctx =>
+            {
+                var task = ctx.AddTask(label, maxValue: total);
+                result = work((n, _) => task.Value = n);
+                task.Value = total;
+            });
+        return result;
+    }
+
+    internal static string F(double v, string format = "F1") =>
+        double.IsNaN(v) ? "–" : v.ToString(format, CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,28 @@
+using QiankunBag.Game;
+using Spectre.Console;
+using static QiankunBag.Sim.Program;
+
+namespace QiankunBag.Sim;
+
+/// <summary>The balance figures as console tables.</summary>
+internal static class Tables
+{
+    public static void Print(BalanceStats stats)
+    {
+        var ranks = new Table().Title("battles per rank").AddColumns("rank", "battles", "median s", "sudden death", "capped");
+        foreach (var r in stats.Ranks)
+            ranks.AddRow(r.At.ToString(), r.Battles.ToString(), F(r.MedianSeconds), F(r.SuddenDeathShare * 100, "F0") + "%", r.Capped.ToString());
+        AnsiConsole.Write(ranks);
+
+        var careers = new Table().Title("careers").AddColumns("career", "battles", "win rate");
+        foreach (var c in stats.Careers)
+            careers.AddRow($"{c.Career} {BagHelper.GetEnumDescription(c.Career)}", c.Battles.ToString(), F(c.WinRate * 100, "F0") + "%");
+        AnsiConsole.Write(careers);
+
+        var items = new Table().Title("items (battles between a holder and a build without it)")
+            .AddColumns("item", "holders", "battles", "holders win", "bought / build", "damage / energy");
+        foreach (var i in stats.Items.OrderByDescending(i => double.IsNaN(i.WinRate) ? -1 : i.WinRate))
+            items.AddRow(Markup.Escape(i.Id), i.Holders.ToString(), i.Battles.ToString(), F(i.WinRate * 100, "F0") + "%", F(i.BoughtPerBuild, "F2"), F(i.DamagePerEnergy, "F2"));
+        AnsiConsole.Write(items);
+    }
+}

@@ -1,0 +1,71 @@
+namespace QiankunBag.Engine.Tests;
+
+/// <summary>Saves that cannot be written, and values of the wrong kind: nothing saved before may be lost.</summary>
+public sealed class SaveFailureTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("qiankun-savefail-").FullName;
+    private readonly GameLog _log = new();
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    private string SavePath => Path.Combine(_folder, "save.json");
+
+    [Fact]
+    public void A_write_that_fails_is_kept_in_memory_said_once_and_written_when_the_way_is_clear()
+    {
+        var store = SaveStore.InFolder(_folder, _log);
+        // a folder where the file should be: every write fails
+        Directory.CreateDirectory(SavePath);
+        store.Save("Gold", 5);
+        store.Save("Gold", 6);
+        store.Save("Wins", 1);
+        Assert.NotNull(store.WriteProblem);
+        Assert.Single(_log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("cannot write"));
+        Assert.Equal(6, store.Load<int>("Gold"));
+
+        Assert.False(store.RetryPendingWrites());
+        Directory.Delete(SavePath);
+        Assert.True(store.RetryPendingWrites());
+        Assert.Null(store.WriteProblem);
+
+        var again = SaveStore.InFolder(_folder, new GameLog());
+        Assert.Equal(6, again.Load<int>("Gold"));
+        Assert.Equal(1, again.Load<int>("Wins"));
+        Assert.Empty(Directory.GetFiles(_folder, "*.tmp"));
+    }
+
+    [Fact]
+    public void A_value_of_the_wrong_type_keeps_a_copy_of_the_file_before_anything_overwrites_it()
+    {
+        var first = SaveStore.InFolder(_folder, new GameLog());
+        first.Save("Character", "not a record");
+        first.Save("Gold", 30);
+        var original = File.ReadAllText(SavePath);
+
+        var store = SaveStore.InFolder(_folder, _log);
+        Assert.Null(store.Load<TestCharacter>("Character"));
+        // the caller saves a fresh record over it, as the game does at its next save
+        store.Save("Character", new TestCharacter { gold = 1 });
+
+        var copies = Directory.GetFiles(_folder, "save.json.damaged-*");
+        var copy = Assert.Single(copies);
+        Assert.Equal(original, File.ReadAllText(copy));
+        Assert.Equal([copy], store.KeptCopies);
+        Assert.Contains(_log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("holds string") && e.Message.Contains(copy));
+        // the other keys of the file are untouched
+        Assert.Equal(30, store.Load<int>("Gold"));
+    }
+
+    [Fact]
+    public void TryLoad_tells_absent_from_wrong_and_reads_the_right_type()
+    {
+        var store = SaveStore.InFolder(_folder, _log);
+        store.Save("Volume", 0.5f, "userSettings");
+        Assert.False(store.TryLoad<float>("Missing", out _, "userSettings"));
+        Assert.Empty(_log.Entries);
+        Assert.True(store.TryLoad<float>("Volume", out var v, "userSettings"));
+        Assert.Equal(0.5f, v);
+        Assert.False(store.TryLoad<int>("Volume", out _, "userSettings"));
+        Assert.Contains(_log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("holds float"));
+    }
+}

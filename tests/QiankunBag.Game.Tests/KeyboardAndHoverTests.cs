@@ -1,0 +1,248 @@
+using QiankunBag.Engine;
+
+namespace QiankunBag.Game.Tests;
+
+/// <summary>The keyboard and the hover information on the real main scene, driven as the window drives them.</summary>
+public class KeyboardAndHoverTests
+{
+    private static SceneFixture Shop()
+    {
+        var f = new SceneFixture();
+        f.Save.Save(SaveKeys.HasGuidedDone, true);
+        f.Start();
+        // come in through the menu, as a player does: the in-game buttons appear and the shop opens
+        FlowAssembly.FindStartMenu(f.World)!.SetActive(true);
+        f.Host.Frame();
+        f.Host.Click(f.World.Roots.First(r => r.name == FlowAssembly.StartMenuCanvasName).Find("ContinueButton")!.rectTransform.ScreenRect().center);
+        f.Host.RunFor(1f);
+        return f;
+    }
+
+    private static void Key(SceneFixture f, GameKey key)
+    {
+        KeyPressEvent.Press(f.World, key);
+        f.Host.Frame();
+    }
+
+    private static ZzGameManager Manager(SceneFixture f) => ZzGameManager.Instance(f.World)!;
+
+    private static GameObject Find(SceneFixture f, string name) =>
+        f.World.Roots.Select(r => r.name == name ? r : r.Find(name)).First(o => o != null)!;
+
+    [Fact]
+    public void Keys_press_the_controls_a_click_could_reach_and_nothing_else()
+    {
+        using var f = Shop();
+        int speed = Manager(f).TScaleTime;
+        Key(f, GameKey.Tab);
+        Assert.NotEqual(speed, Manager(f).TScaleTime);
+
+        int cost = f.S.Battle.Shop.ShopRefreshMoney();
+        Key(f, GameKey.R);
+        Assert.Equal(cost + 1, f.S.Battle.Shop.ShopRefreshMoney());
+
+        // with the introduction over the shop, its keys reach nothing: the overlay takes the clicks
+        Find(f, "IntroPanel").SetActive(true);
+        f.Host.Frame();
+        speed = Manager(f).TScaleTime;
+        Key(f, GameKey.Tab);
+        Key(f, GameKey.R);
+        Assert.Equal(speed, Manager(f).TScaleTime);
+        Assert.Equal(cost + 1, f.S.Battle.Shop.ShopRefreshMoney());
+
+        // with the battle report open as well, Escape closes the introduction (drawn above it), then the report,
+        // and only the next one opens the menu
+        var report = Find(f, "BattleReport");
+        report.SetActive(true);
+        Key(f, GameKey.Escape);
+        Assert.False(Find(f, "IntroPanel").activeSelf);
+        Assert.True(report.activeSelf);
+        Key(f, GameKey.Escape);
+        Assert.False(report.activeSelf);
+        Assert.False(Find(f, "IntroPanel").activeSelf);
+        Assert.False(FlowAssembly.FindStartMenu(f.World)!.activeSelf);
+        Key(f, GameKey.Escape);
+        Assert.True(FlowAssembly.FindStartMenu(f.World)!.activeSelf);
+
+        // on the start menu, Space cannot reach 出战 under it
+        Key(f, GameKey.Space);
+        Assert.False(f.S.Battle.Guard.requesting);
+    }
+
+    [Fact]
+    public void Space_asks_for_an_opponent_and_a_greyed_menu_refuses_Escape()
+    {
+        using var f = Shop();
+        f.S.Battle.Request.url = "http://127.0.0.1:9";
+        Key(f, GameKey.Space);
+        Assert.True(f.S.Battle.Guard.requesting);
+        Assert.False(f.S.Battle.BattleButton.interactable);
+        // while the opponent is asked for, 菜单 is greyed: Escape is refused as a click would be
+        f.Host.Frame();
+        Key(f, GameKey.Escape);
+        Assert.False(FlowAssembly.FindStartMenu(f.World)!.activeSelf);
+    }
+
+    [Fact]
+    public void Escape_closes_the_top_overlay_settings_above_the_start_menu()
+    {
+        using var f = Shop();
+        var settings = SettingsAssembly.Find(f.World)!;
+        Key(f, GameKey.Escape);
+        Assert.True(FlowAssembly.FindStartMenu(f.World)!.activeSelf);
+        f.Host.Click(Find(f, "SettingsButton").rectTransform.ScreenRect().center);
+        Assert.True(settings.IsOpen);
+        Key(f, GameKey.Escape);
+        Assert.False(settings.IsOpen);
+        Assert.True(FlowAssembly.FindStartMenu(f.World)!.activeSelf);
+    }
+
+    [Fact]
+    public void F11_switches_full_screen_through_the_settings()
+    {
+        using var f = Shop();
+        var changes = new List<bool>();
+        f.World.Events.Subscribe<SettingsChangedEvent>(e => changes.Add(e.Settings.FullScreen));
+        Key(f, GameKey.F11);
+        Key(f, GameKey.F11);
+        Assert.Equal([true, false], changes);
+        Assert.False(f.Save.Load<bool>(SaveKeys.FullScreen, SaveKeys.UserSettingsFile));
+    }
+
+    private static ZzShopSlotDrag StallCell(SceneFixture f, Func<ZzShopSlotDrag, bool>? more = null) =>
+        f.World.FindObjectsOfType<ZzShopSlotDrag>().First(d => d.slot?.item != null && (more == null || more(d)));
+
+    private static bool InfoShown(SceneFixture f) => Find(f, "WeaponInfoPanel").activeInHierarchy;
+
+    [Fact]
+    public void Resting_on_an_item_shows_its_information_and_leaving_hides_it()
+    {
+        using var f = Shop();
+        var cell = StallCell(f);
+        f.Host.MovePointerTo(cell.rectTransform);
+        f.Host.RunFor(0.25f);
+        Assert.False(InfoShown(f));
+        f.Host.RunFor(0.2f);
+        Assert.True(InfoShown(f));
+
+        // another cell of the same item is no leaving
+        var sibling = f.World.FindObjectsOfType<ZzShopSlotDrag>().FirstOrDefault(d => d != cell && d.slot?.item == cell.slot!.item);
+        if (sibling != null)
+        {
+            f.Host.MovePointerTo(sibling.rectTransform);
+            f.Host.Frame();
+            Assert.True(InfoShown(f));
+        }
+
+        f.Host.MovePointerTo(new Float2(960, 540));
+        f.Host.Frames(2);
+        Assert.False(InfoShown(f));
+    }
+
+    [Fact]
+    public void A_press_keeps_its_own_behaviour_with_hover()
+    {
+        using var f = Shop();
+        var cell = StallCell(f);
+        f.Host.MovePointerTo(cell.rectTransform);
+        f.Host.RunFor(0.5f);
+        Assert.True(InfoShown(f));
+
+        // pressing keeps the panel (the press shows it), releasing hides it at once
+        f.Host.Press();
+        f.Host.Frames(3);
+        Assert.True(InfoShown(f));
+        f.Host.Release();
+        f.Host.Frame();
+        Assert.False(InfoShown(f));
+
+        // resting on after the release shows it again; so does resting on after a click quicker than a frame
+        f.Host.RunFor(0.5f);
+        Assert.True(InfoShown(f));
+        f.Host.Press();
+        f.Host.Release();
+        f.Host.Frame();
+        Assert.False(InfoShown(f));
+        f.Host.RunFor(0.5f);
+        Assert.True(InfoShown(f));
+
+        // a press without any rest shows at once, as before
+        f.Host.MovePointerTo(StallCell(f, d => d.slot!.item != cell.slot!.item).rectTransform);
+        f.Host.Press();
+        f.Host.Frame();
+        Assert.True(InfoShown(f));
+        f.Host.Release();
+        f.Host.Frame();
+        Assert.False(InfoShown(f));
+    }
+
+    [Fact]
+    public void Controls_name_their_keys_and_status_words_explain_themselves()
+    {
+        using var f = Shop();
+        var tip = Find(f, "Tooltip");
+        var text = tip.GetComponentInChildren<Text>(true)!;
+
+        f.Host.MovePointerTo(f.S.Battle.BattleButton.rectTransform);
+        f.Host.RunFor(0.5f);
+        Assert.True(tip.activeInHierarchy);
+        Assert.Contains("空格键", text.text);
+
+        f.Host.MovePointerTo(Find(f, ShopAssembly.RefreshButtonName).rectTransform);
+        f.Host.Frame();
+        Assert.False(tip.activeInHierarchy);
+        f.Host.RunFor(0.5f);
+        Assert.Contains("R 键", text.text);
+
+        // a status on the player's panel: the word and its meaning from the buff table
+        f.S.InfoPanel.UpdateStatus("脆弱 燃烧 ");
+        f.Host.MovePointerTo(f.S.InfoPanel.Status!.rectTransform);
+        f.Host.RunFor(0.5f);
+        Assert.True(tip.activeInHierarchy);
+        var meaning = SceneFixture.Content.Buffs.GetConfig(ZzBuffType.CuiRuo).description;
+        Assert.Contains("脆弱：" + meaning, text.text);
+        Assert.Contains("燃烧：", text.text);
+        // the box stays on the screen
+        var r = tip.rectTransform.ScreenRect();
+        Assert.True(r.x >= 0 && r.x + r.width <= 1920 && r.y >= 0 && r.y + r.height <= 1080, r.ToString());
+    }
+
+    [Fact]
+    public void Resting_on_the_portrait_shows_the_properties_and_each_line_explains_itself()
+    {
+        using var f = Shop();
+        var tip = Find(f, "Tooltip");
+        var tipText = tip.GetComponentInChildren<Text>(true)!;
+        f.Host.MovePointerTo(f.S.Portrait.rectTransform);
+        f.Host.RunFor(0.5f);
+        Assert.True(f.S.PropertyPanel.activeInHierarchy);
+
+        // the line of 闪避率 (the career's line comes first), well inside the panel beyond the portrait
+        var text = f.S.PropertyDisplay.GetComponent<Text>()!;
+        var lines = text.text.Split('\n');
+        int dodge = Array.FindIndex(lines, l => l.StartsWith("闪避率", StringComparison.Ordinal));
+        Assert.True(dodge > 0, text.text);
+        var r = text.rectTransform.ScreenRect();
+        float step = text.fontSize * text.rectTransform.lossyScale.y * (1 + text.lineSpacing);
+        f.Host.MovePointerTo(new Float2(r.x + 40, r.y + r.height - (dodge + 0.5f) * step));
+        f.Host.RunFor(0.5f);
+        Assert.True(f.S.PropertyPanel.activeInHierarchy);
+        Assert.True(tip.activeInHierarchy);
+        Assert.Equal("闪避率：" + SceneFixture.Content.Buffs.GetConfig(ZzBuffType.Dodge).description, tipText.text);
+
+        // leaving the panel hides it and its tip
+        f.Host.MovePointerTo(new Float2(1500, 540));
+        f.Host.Frames(2);
+        Assert.False(f.S.PropertyPanel.activeInHierarchy);
+        Assert.False(tip.activeInHierarchy);
+
+        // a press still shows the panel and its release hides it
+        f.Host.MovePointerTo(f.S.Portrait.rectTransform);
+        f.Host.Press();
+        f.Host.Frame();
+        Assert.True(f.S.PropertyPanel.activeInHierarchy);
+        f.Host.Release();
+        f.Host.Frame();
+        Assert.False(f.S.PropertyPanel.activeInHierarchy);
+    }
+}

@@ -1,0 +1,162 @@
+using QiankunBag.Engine;
+
+namespace QiankunBag.Game.Tests;
+
+public class SettingsTests
+{
+    private const string File = SaveKeys.UserSettingsFile;
+
+    public static TheoryData<string, object, object> BadValues => new()
+    {
+        { SaveKeys.MasterVolume, 1.5f, SaveKeys.DefaultMasterVolume },
+        { SaveKeys.MusicVolume, float.NaN, SaveKeys.DefaultMusicVolume },
+        { SaveKeys.EffectsVolume, -0.1f, SaveKeys.DefaultEffectsVolume },
+        { SaveKeys.FrameRateCap, 144, SaveKeys.DefaultFrameRateCap },
+        { SaveKeys.TextSize, "huge", UserSettings.NormalText },
+        { SaveKeys.FullScreen, "yes", false },
+        { SaveKeys.MasterVolume, 1, SaveKeys.DefaultMasterVolume },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadValues))]
+    public void A_bad_value_falls_back_to_its_default_with_a_log_line(string key, object stored, object expected)
+    {
+        var log = new GameLog();
+        var store = SaveStore.InMemory(log);
+        switch (stored)
+        {
+            case float v: store.Save(key, v, File); break;
+            case int v: store.Save(key, v, File); break;
+            case string v: store.Save(key, v, File); break;
+        }
+        var s = UserSettings.Load(store, log);
+        object actual = key switch
+        {
+            SaveKeys.MasterVolume => s.MasterVolume,
+            SaveKeys.MusicVolume => s.MusicVolume,
+            SaveKeys.EffectsVolume => s.EffectsVolume,
+            SaveKeys.FrameRateCap => s.FrameRateCap,
+            SaveKeys.TextSize => s.TextSize,
+            SaveKeys.FullScreen => s.FullScreen,
+            _ => throw new ArgumentException(key),
+        };
+        Assert.Equal(expected, actual);
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains($"\"{key}\"") && e.Message.Contains("default"));
+    }
+
+    [Fact]
+    public void Window_size_and_position_out_of_bounds_are_forgotten_and_good_ones_kept()
+    {
+        var log = new GameLog();
+        var store = SaveStore.InMemory(log);
+        store.Save(SaveKeys.WindowSize, new Int2(100, 50), File);
+        store.Save(SaveKeys.WindowPosition, new Int2(30, 40), File);
+        var s = UserSettings.Load(store, log);
+        Assert.Null(s.WindowSize);
+        Assert.Equal(new Int2(30, 40), s.WindowPosition);
+        store.Save(SaveKeys.WindowSize, new Int2(1600, 900), File);
+        store.Save(SaveKeys.WindowPosition, new Int2(int.MaxValue, 0), File);
+        s = UserSettings.Load(store, log);
+        Assert.Equal(new Int2(1600, 900), s.WindowSize);
+        Assert.Null(s.WindowPosition);
+    }
+
+    [Fact]
+    public void The_panel_writes_every_change_at_once_and_tells_the_world()
+    {
+        var folder = Directory.CreateTempSubdirectory("qb-settings-").FullName;
+        try
+        {
+            using (var f = new SceneFixture(SaveStore.InFolder(folder, new GameLog())))
+            {
+                f.Start(atStartMenu: true);
+                var seen = new List<UserSettings>();
+                f.World.Events.Subscribe<SettingsChangedEvent>(e => seen.Add(e.Settings.Copy()));
+                var menu = FlowAssembly.FindStartMenu(f.World)!;
+                f.Host.Click(menu.Find("SettingsButton")!.rectTransform.ScreenRect().center);
+                var panel = SettingsAssembly.Find(f.World)!;
+                Assert.True(panel.IsOpen);
+
+                Click(f, panel, "MasterVolumeDown");
+                Click(f, panel, "MuteButton");
+                Click(f, panel, "FrameRateButton");   // 60 → display refresh
+                Click(f, panel, "ReducedMotionButton");
+                Click(f, panel, "TextSizeButton");
+                Click(f, panel, "WindowSizeButton");
+                Assert.Equal(6, seen.Count);
+                Assert.Equal("70%", panel.masterValue!.text);
+                Assert.True(f.World.Shared<MotionSettings>().Reduced);
+                // the sound board hears the volumes at once
+                Assert.Equal(0.7f, f.World.Sound.Settings.MasterVolume, 3);
+                Assert.True(f.World.Sound.Settings.Mute);
+
+                // in full screen the window size is not the player's to choose
+                Click(f, panel, "FullScreenButton");
+                Assert.False(panel.windowSizeButton!.interactable);
+                Click(f, panel, "SettingsClose");
+                Assert.False(panel.IsOpen);
+            }
+
+            // the next start reads them back
+            var s = UserSettings.Load(SaveStore.InFolder(folder, new GameLog()), new GameLog());
+            Assert.Equal(0.7f, s.MasterVolume, 3);
+            Assert.True(s.Mute);
+            Assert.Equal(0, s.FrameRateCap);
+            Assert.True(s.ReducedMotion);
+            Assert.Equal(UserSettings.LargeText, s.TextSize);
+            Assert.Equal(ZzSettingsPanel.WindowSizes[1], s.WindowSize);
+            Assert.True(s.FullScreen);
+        }
+        finally { Directory.Delete(folder, true); }
+    }
+
+    private static void Click(SceneFixture f, ZzSettingsPanel panel, string name)
+    {
+        f.Host.Click(panel.gameObject.Find(name)!.rectTransform.ScreenRect().center);
+        f.Host.Frame();
+    }
+
+    [Fact]
+    public void Large_text_makes_the_information_panel_larger_and_keeps_it_on_the_screen()
+    {
+        using var f = new SceneFixture();
+        f.Save.Save(SaveKeys.TextSize, UserSettings.LargeText, File);
+        f.Start();
+        var panel = f.World.FindObjectOfType<ZzWeaponInfoDisplay>()!.weaponInfo!;
+        var normal = GuideAssembly.WeaponInfoPanelSize;
+        Assert.True(panel.PanelSize.x > normal.x * 1.1f, panel.PanelSize.ToString());
+        // only the panels grow, not the sides they sit on
+        Assert.Equal(1f, f.S.PlayerSide.rectTransform.localScale.x);
+        Assert.True(f.S.PropertyPanel.rectTransform.localScale.x > 1.1f);
+
+        // a press on a stall item places the larger panel by its larger size
+        f.S.Battle.Shop.Show();
+        f.Host.RunFor(0.5f);
+        var cell = f.World.FindObjectsOfType<ZzShopSlotDrag>().First(d => d.slot?.item != null);
+        f.Host.MovePointerTo(cell.rectTransform);
+        f.Host.Press();
+        f.Host.Frame();
+        var r = panel.rectTransform.ScreenRect();
+        Assert.True(panel.gameObject.activeInHierarchy);
+        Assert.True(r.x >= 0 && r.x + r.width <= 1920, r.ToString());
+        f.Host.Release();
+    }
+
+    [Fact]
+    public void Reduced_motion_keeps_a_punched_control_still()
+    {
+        using var world = new World();
+        var host = new HeadlessHost(world);
+        world.Shared<MotionSettings>().Reduced = true;
+        var target = world.CreateObject("Target").rectTransform;
+        var player = world.CreateObject("Fx").AddComponent<FeedbackPlayer>();
+        player.AddStep(new ScalePunchStep { Target = target, Amplitude = 0.5f, PunchDuration = 0.4f });
+        host.Frame();
+        player.PlayFeedbacks();
+        for (int i = 0; i < 10; i++)
+        {
+            host.Frame();
+            Assert.Equal(1f, target.localScale.x);
+        }
+    }
+}
