@@ -123,6 +123,95 @@ public sealed class OperationsTests
         Assert.True(process.ExitCode == 0, $"dotnet publish failed: {outText.Result} {err.Result}");
     }
 
+    /// <summary>Starts a server program and returns once it says where it listens.</summary>
+    private static async Task<(Process Process, string Address)> StartListeningAsync(string dll, string workingFolder, params string[] args)
+    {
+        var info = new ProcessStartInfo("dotnet", [dll, "--urls=http://127.0.0.1:0", .. args])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = workingFolder,
+        };
+        info.Environment.Remove("QIANKUN_CONTENT");
+        var process = Process.Start(info)!;
+        _ = process.StandardError.ReadToEndAsync();
+        for (var i = 0; i < 50; i++)
+        {
+            var line = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
+            Assert.True(line is not null, "the server stopped before it listened");
+            var at = line.IndexOf("http://127.0.0.1:", StringComparison.Ordinal);
+            if (at >= 0 && line.Contains("Now listening on", StringComparison.Ordinal))
+            {
+                // the rest of its output must keep flowing, or a full pipe would stall it
+                _ = process.StandardOutput.ReadToEndAsync();
+                return (process, line[at..].Trim());
+            }
+        }
+        process.Kill(entireProcessTree: true);
+        throw new InvalidOperationException("the server never said where it listens");
+    }
+
+    [Fact]
+    public async Task A_server_killed_during_uploads_keeps_every_upload_it_acknowledged()
+    {
+        using var folder = new TempFolder();
+        var db = folder.File("s.db");
+        var (process, address) = await StartListeningAsync(Path.Combine(AppContext.BaseDirectory, "QiankunBag.Server.dll"), folder.Path,
+            $"--Store:SqlitePath={db}", "--RateLimit:UploadsPerWindow=1000000", "--Store:MaxPerUploader=1000000", "--Store:MaxPerRank=1000000");
+        var acknowledged = new System.Collections.Concurrent.ConcurrentBag<int>();
+        using (process)
+        {
+            using var client = new HttpClient { BaseAddress = new Uri(address), Timeout = TimeSpan.FromSeconds(20) };
+            var next = -1;
+            var workers = Enumerable.Range(0, 8).Select(_ => Task.Run(async () =>
+            {
+                int i;
+                while ((i = Interlocked.Increment(ref next)) < 20000)
+                {
+                    var body = Json.Snapshot(Json.Character(7, 0, gold: 5, wins: 21 + i, lives: 5), 6, 7);
+                    try
+                    {
+                        using var response = await client.PostAsync("/Xian/Qq/", new StringContent(body, System.Text.Encoding.UTF8, "application/json"));
+                        if (response.IsSuccessStatusCode)
+                            acknowledged.Add(i);
+                    }
+                    catch (HttpRequestException)
+                    {
+                        return;
+                    }
+                    catch (TaskCanceledException)
+                    {
+                        return;
+                    }
+                }
+            })).ToList();
+            for (var wait = 0; wait < 1200 && acknowledged.Count < 500; wait++)
+                await Task.Delay(25);
+            // the hard way: no shutdown, no flush
+            process.Kill(entireProcessTree: true);
+            await process.WaitForExitAsync();
+            await Task.WhenAll(workers);
+        }
+        Assert.True(acknowledged.Count >= 500, $"only {acknowledged.Count} uploads acknowledged before the kill");
+
+        var stored = new HashSet<int>();
+        await using (var conn = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={db}"))
+        {
+            await conn.OpenAsync();
+            await using var cmd = conn.CreateCommand();
+            cmd.CommandText = "SELECT body FROM snapshots";
+            await using var reader = await cmd.ExecuteReaderAsync();
+            while (await reader.ReadAsync())
+            {
+                using var doc = System.Text.Json.JsonDocument.Parse(reader.GetString(0));
+                stored.Add(doc.RootElement.GetProperty("characterInfo").GetProperty("winCount").GetInt32() - 21);
+            }
+        }
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        var lost = acknowledged.Where(i => !stored.Contains(i)).ToList();
+        Assert.True(lost.Count == 0, $"{lost.Count} of {acknowledged.Count} acknowledged uploads lost");
+    }
+
     [Fact]
     public async Task The_published_server_runs_from_its_own_folder_with_the_content_beside_it()
     {
@@ -135,28 +224,11 @@ public sealed class OperationsTests
             Publish(Path.Combine(root, "src", "QiankunBag.Desktop", "QiankunBag.Desktop.csproj"), Path.Combine(target, "desktop"));
             Assert.True(File.Exists(Path.Combine(target, "desktop", "content", "items.json")), "the game's publish has no content folder");
 
-            var info = new ProcessStartInfo("dotnet",
-                [Path.Combine(target, "server", "QiankunBag.Server.dll"), "--urls=http://127.0.0.1:0", $"--Store:SqlitePath={Path.Combine(target, "s.db")}"])
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                WorkingDirectory = "/",
-            };
-            info.Environment.Remove("QIANKUN_CONTENT");
-            using var process = Process.Start(info)!;
+            var (process, address) = await StartListeningAsync(Path.Combine(target, "server", "QiankunBag.Server.dll"), "/",
+                $"--Store:SqlitePath={Path.Combine(target, "s.db")}");
+            using var _ = process;
             try
             {
-                _ = process.StandardError.ReadToEndAsync();
-                string? address = null;
-                for (var i = 0; i < 50 && address is null; i++)
-                {
-                    var line = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
-                    Assert.True(line is not null, "the published server stopped before it listened");
-                    var at = line.IndexOf("http://127.0.0.1:", StringComparison.Ordinal);
-                    if (at >= 0 && line.Contains("Now listening on", StringComparison.Ordinal))
-                        address = line[at..].Trim();
-                }
-                Assert.NotNull(address);
                 using var client = new HttpClient { BaseAddress = new Uri(address) };
                 var reply = await client.GetStringAsync("/Lianqi/Qq/");
                 Assert.Equal(0, Json.Code(reply));
