@@ -56,10 +56,10 @@ public class HostileDiskTests
             Assert.Contains("logging to the console only", output);
             Assert.Contains("cannot write", output);
 
-            // the banner: a dark red band across the top middle of the start menu
+            // the banner: a dark red band in the top row, between 介绍 and 菜单
             var png = Png.Read(shot);
-            var (r, g, b) = png[250, 70];
-            Assert.True(r > 100 && r > g * 2 && r > b * 2, $"no banner at (250, 70): {r},{g},{b} ({because})");
+            var (r, g, b) = png[270, 36];
+            Assert.True(r > 100 && r > g * 2 && r > b * 2, $"no banner at (270, 36): {r},{g},{b} ({because})");
         }
         finally { Directory.Delete(shotDir, true); }
     }

@@ -56,8 +56,12 @@ public class RealWindowKeysTests
     {
         Assert.True(OnPath("xdotool") != null, "xdotool is not installed; ./test.sh installs it (apt-get install xdotool)");
         var data = Directory.CreateTempSubdirectory("qb-keys-").FullName;
-        // the guide is done, so nothing covers the shop once the run has begun
-        File.WriteAllText(Path.Combine(data, "save.json"), """{ "HasGuidedDone": { "type": "bool", "value": true } }""");
+        // the guide is done, so nothing covers the shop once the run has begun; a ring lies in the bag's first cell
+        File.WriteAllText(Path.Combine(data, "save.json"), """
+            { "HasGuidedDone": { "type": "bool", "value": true },
+              "Player_InvSize": { "type": "Int2", "value": { "x": 3, "y": 3 } },
+              "Player_InvItems": { "type": "List<ItemInfoInGrid>", "value": [ { "id": "乾坤圈", "leftUpLocation": { "x": 0, "y": 0 }, "level": 0 } ] } }
+            """);
         using var x = XServer.Start();
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "QiankunBag.dll"));
@@ -84,10 +88,10 @@ public class RealWindowKeysTests
             XDoTool(x.Display, "mousemove", "640", "700");
             Thread.Sleep(1500);
 
-            // resting on the first offer of the lower left stall (a fresh install's stalls are always the same)
-            // shows its information, placed beside the stall (logged), without any press
+            // resting on the ring in the bag's first cell (centre (239, 119) px) shows its information, placed
+            // beside the bag (logged), without any press
             int before = Count(ReadShared(log), "Set Position");
-            XDoTool(x.Display, "mousemove", "774", "400");
+            XDoTool(x.Display, "mousemove", "239", "119");
             Assert.True(WaitFor(() => Count(ReadShared(log), "Set Position") > before, 10), "resting on a stall's item showed nothing:\n" + ReadShared(log));
             XDoTool(x.Display, "mousemove", "640", "700");
             Thread.Sleep(300);
@@ -117,10 +121,16 @@ public class RealWindowKeysTests
             XDoTool(x.Display, "mousedown", "1");
             Thread.Sleep(150);
             XDoTool(x.Display, "mouseup", "1");
-            Thread.Sleep(1500);
-            XDoTool(x.Display, "key", "r");
-            Assert.True(WaitFor(() => ReadShared(save).Split("\"RefreshGold\"")[1].Split('}')[0] != costAfterOne, 10),
-                "R did nothing after coming back:\n" + ReadShared(log));
+            // the shop opens after the menu's effect: on a loaded machine that may take a while, and R before
+            // it is refused, so tap until it takes (any tap that lands counts)
+            bool refreshed = false;
+            for (int tap = 0; tap < 10 && !refreshed; tap++)
+            {
+                Thread.Sleep(500);
+                XDoTool(x.Display, "key", "r");
+                refreshed = WaitFor(() => ReadShared(save).Split("\"RefreshGold\"")[1].Split('}')[0] != costAfterOne, 1);
+            }
+            Assert.True(refreshed, "R did nothing after coming back:\n" + ReadShared(log));
         }
         finally
         {

@@ -2,7 +2,7 @@ using System.Diagnostics;
 
 namespace QiankunBag.Desktop.Tests;
 
-/// <summary>The window opens as it was left, a bad remembered size falls back, and a resize by hand is remembered.</summary>
+/// <summary>The window opens as it was left, a bad remembered size falls back, and a resize or move by hand is remembered.</summary>
 [Collection(RealWindow.Collection)]
 public class WindowSettingsTests
 {
@@ -31,7 +31,7 @@ public class WindowSettingsTests
     }
 
     [Fact]
-    public void A_window_resized_by_hand_is_remembered()
+    public void A_window_resized_and_moved_by_hand_is_remembered()
     {
         var data = Directory.CreateTempSubdirectory("qb-winresize-").FullName;
         using var x = XServer.Start();
@@ -62,11 +62,51 @@ public class WindowSettingsTests
             // the opening size is remembered once it has held for a second
             Assert.True(WaitFor(() => Read().Contains("\"x\": 800"), 60), "the opening size was never remembered:\n" + Read());
 
-            var xdotool = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true };
-            foreach (var a in new[] { "search", "--name", "乾坤袋", "windowsize", "%@", "960", "540" }) xdotool.ArgumentList.Add(a);
-            xdotool.Environment["DISPLAY"] = x.Display;
-            using (var p = Process.Start(xdotool)!) p.WaitForExit(10_000);
+            void XDoTool(params string[] args)
+            {
+                var xdotool = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true };
+                foreach (var a in args) xdotool.ArgumentList.Add(a);
+                xdotool.Environment["DISPLAY"] = x.Display;
+                using var p = Process.Start(xdotool)!;
+                p.WaitForExit(10_000);
+            }
+            XDoTool("search", "--name", "乾坤袋", "windowsize", "%@", "960", "540");
             Assert.True(WaitFor(() => Read().Contains("\"x\": 960") && Read().Contains("\"y\": 540"), 20), "the new size was not remembered:\n" + Read());
+            XDoTool("search", "--name", "乾坤袋", "windowmove", "%@", "123", "77");
+            Assert.True(WaitFor(() => Read().Split("\"WindowPosition\"") is { Length: > 1 } p
+                                      && p[1].Split('}')[0] is var pos && pos.Contains("\"x\": 123") && pos.Contains("\"y\": 77"), 20),
+                "the new position was not remembered:\n" + Read());
+
+            // the next start opens there, at that size
+            game.Kill(entireProcessTree: true);
+            game.WaitForExit(5000);
+            var again = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            again.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "QiankunBag.dll"));
+            foreach (var a in new[] { "--data", data, "--server", "http://127.0.0.1:9" }) again.ArgumentList.Add(a);
+            again.Environment["DISPLAY"] = x.Display;
+            using var second = Process.Start(again)!;
+            second.StandardOutput.ReadToEndAsync();
+            second.StandardError.ReadToEndAsync();
+            try
+            {
+                string Geometry()
+                {
+                    var q = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+                    foreach (var a in new[] { "search", "--name", "乾坤袋", "getwindowgeometry" }) q.ArgumentList.Add(a);
+                    q.Environment["DISPLAY"] = x.Display;
+                    using var p = Process.Start(q)!;
+                    var text = p.StandardOutput.ReadToEnd();
+                    p.WaitForExit(10_000);
+                    return text;
+                }
+                Assert.True(WaitFor(() => Geometry() is var g && g.Contains("Position: 123,77") && g.Contains("Geometry: 960x540"), 60),
+                    "the window did not open where it was left:\n" + Geometry());
+            }
+            finally
+            {
+                if (!second.HasExited) second.Kill(entireProcessTree: true);
+                second.WaitForExit(5000);
+            }
         }
         finally
         {

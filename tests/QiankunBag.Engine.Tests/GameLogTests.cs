@@ -10,7 +10,7 @@ public sealed class GameLogTests : IDisposable
     [InlineData("plain 文字", "plain 文字")]
     [InlineData("a\nb", "a\\nb")]
     [InlineData("a\r\n2026-01-01 00:00:00.000 [ERROR] forged", "a\\r\\n2026-01-01 00:00:00.000 [ERROR] forged")]
-    [InlineData("tab\there\u001b[31m", "tab\\there\\u001b[31m")]
+    [InlineData("tab\there\u001b[31m", "tab\there\\u001b[31m")]   // a tab stays, an escape does not
     [InlineData("line\u2028sep\u0085", "line\\u2028sep\\u0085")]
     public void Messages_stay_on_one_line(string message, string written) => Assert.Equal(written, GameLog.OneLine(message));
 

@@ -67,6 +67,12 @@ public class KeyboardAndHoverTests
         // on the start menu, Space cannot reach 出战 under it
         Key(f, GameKey.Space);
         Assert.False(f.S.Battle.Guard.requesting);
+
+        // during a run the menu is a pause menu: Escape goes back through 继续游戏
+        Key(f, GameKey.Escape);
+        f.Host.RunFor(1f);
+        Assert.False(FlowAssembly.FindStartMenu(f.World)!.activeSelf);
+        Assert.True(Find(f, FlowAssembly.InGameButtonsName).activeSelf);
     }
 
     [Fact]
@@ -177,7 +183,7 @@ public class KeyboardAndHoverTests
     }
 
     [Fact]
-    public void Controls_name_their_keys_and_status_words_explain_themselves()
+    public void Controls_name_their_keys_in_a_tooltip_that_stays_on_the_screen()
     {
         using var f = Shop();
         var tip = Find(f, "Tooltip");
@@ -194,14 +200,6 @@ public class KeyboardAndHoverTests
         f.Host.RunFor(0.5f);
         Assert.Contains("R 键", text.text);
 
-        // a status on the player's panel: the word and its meaning from the buff table
-        f.S.InfoPanel.UpdateStatus("脆弱 燃烧 ");
-        f.Host.MovePointerTo(f.S.InfoPanel.Status!.rectTransform);
-        f.Host.RunFor(0.5f);
-        Assert.True(tip.activeInHierarchy);
-        var meaning = SceneFixture.Content.Buffs.GetConfig(ZzBuffType.CuiRuo).description;
-        Assert.Contains("脆弱：" + meaning, text.text);
-        Assert.Contains("燃烧：", text.text);
         // the box stays on the screen
         var r = tip.rectTransform.ScreenRect();
         Assert.True(r.x >= 0 && r.x + r.width <= 1920 && r.y >= 0 && r.y + r.height <= 1080, r.ToString());
@@ -244,5 +242,17 @@ public class KeyboardAndHoverTests
         f.Host.Release();
         f.Host.Frame();
         Assert.False(f.S.PropertyPanel.activeInHierarchy);
+    }
+
+    [Fact]
+    public void Escape_on_the_title_screen_before_any_run_does_nothing()
+    {
+        using var f = new SceneFixture();
+        f.Save.Save(SaveKeys.HasGuidedDone, true);
+        f.Start(atStartMenu: true);
+        KeyPressEvent.Press(f.World, GameKey.Escape);
+        f.Host.RunFor(1f);
+        Assert.True(FlowAssembly.FindStartMenu(f.World)!.activeSelf);
+        Assert.False(ZzGameManager.Instance(f.World)!.InGame);
     }
 }

@@ -128,6 +128,8 @@ public class SettingsTests
         // only the panels grow, not the sides they sit on
         Assert.Equal(1f, f.S.PlayerSide.rectTransform.localScale.x);
         Assert.True(f.S.PropertyPanel.rectTransform.localScale.x > 1.1f);
+        // the character panel keeps its column; its texts grow
+        Assert.Equal(30 * ZzTextSizeFonts.DefaultLargeFactor, f.S.InfoPanel.gold!.fontSize, 3);
 
         // a press on a stall item places the larger panel by its larger size
         f.S.Battle.Shop.Show();

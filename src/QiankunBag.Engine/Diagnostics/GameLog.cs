@@ -103,8 +103,8 @@ public sealed class GameLog : IDisposable
     }
 
     /// <summary>
-    /// A message in one line: control characters (line breaks, tabs, escapes, and the Unicode line and
-    /// paragraph separators) become <c>\n</c>, <c>\r</c>, <c>\t</c> or <c>\uXXXX</c>, and a message longer
+    /// A message in one line: control characters other than the tab (line breaks, escapes, and the Unicode
+    /// line and paragraph separators) become <c>\n</c>, <c>\r</c> or <c>\uXXXX</c>, and a message longer
     /// than <paramref name="maxLength"/> is cut with a note of how much was left out.
     /// </summary>
     public static string OneLine(string? text, int maxLength = MaxMessageLength)
@@ -125,7 +125,6 @@ public sealed class GameLog : IDisposable
             {
                 '\n' => "\\n",
                 '\r' => "\\r",
-                '\t' => "\\t",
                 _ => "\\u" + ((int)c).ToString("x4"),
             });
         }
@@ -139,7 +138,8 @@ public sealed class GameLog : IDisposable
     /// </summary>
     public static string Quote(string? text, int maxLength = 200) => "\"" + OneLine(text, maxLength) + "\"";
 
-    private static bool NeedsEscape(char c) => char.IsControl(c) || c is '\u2028' or '\u2029';
+    // a tab stays: it cannot start a line, and the game's own messages use it to line values up
+    private static bool NeedsEscape(char c) => (char.IsControl(c) && c != '\t') || c is '\u2028' or '\u2029';
 
     /// <summary>Logs information.</summary>
     public void Info(string message) => Write(LogLevel.Info, message);

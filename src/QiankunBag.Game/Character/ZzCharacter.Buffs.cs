@@ -201,8 +201,7 @@ public partial class ZzCharacter
 
     private bool HasStatusValue(ZzBuffType t) => TimeBuffs.TryGetValue(t, out var v) && v.for_value > 0;
 
-    /// <summary>The statuses a panel lists, in type order.</summary>
-    public static readonly ZzBuffType[] ShownStatuses =
+    private static readonly ZzBuffType[] ShownStatuses =
     {
         ZzBuffType.HurtAll, ZzBuffType.HurtMoreWhenLowHp, ZzBuffType.YiSui, ZzBuffType.TuBeng,
         ZzBuffType.RanShao, ZzBuffType.CuiRuo, ZzBuffType.NiShui,

@@ -5,7 +5,7 @@ namespace QiankunBag.Game;
 
 /// <summary>
 /// Assembles what makes the window answer as a desktop game does: the hover tracker with its tooltip box,
-/// the tooltips of the controls (naming their keys) and of the status lines, the keyboard, Escape for the
+/// the tooltips of the controls (naming their keys) and of the property panel's values, the keyboard, Escape for the
 /// overlays, large text for the panels, and the banner that says when progress cannot be saved.
 /// </summary>
 public static class ControlsAssembly
@@ -29,16 +29,12 @@ public static class ControlsAssembly
         Tip(refresh?.gameObject, "刷新摊位上的宝物", GameKey.R);
         Tip(speed?.gameObject, "切换游戏速度", GameKey.Tab);
         Tip(menu?.gameObject, "回到主菜单", GameKey.Escape);
+        // the overlays' own close buttons: Escape does the same
+        foreach (var root in world.Roots)
+            foreach (var name in new[] { "IntroClose", "ReportClose" })
+                if (root.Find(name) is { } close) Tip(close, "关闭", GameKey.Escape);
 
-        // status words explain themselves
-        foreach (var panel in new[] { refs.InfoPanel, refs.Battle.EnemyPanel })
-        {
-            if (panel.Status == null || panel.status == null) continue;
-            panel.status.raycastTarget = true;
-            var tip = panel.Status.AddComponent<ZzStatusHoverTip>();
-            tip.status = panel.status;
-            tip.buffs = content.Buffs;
-        }
+        // the status words explain themselves through their own hint (ZzStatusHint, built with the scene)
 
         // resting on the portrait shows the properties, and on one of them, what it means
         var portrait = refs.Portrait.gameObject;
@@ -65,6 +61,14 @@ public static class ControlsAssembly
             }
             if (root.name == ReportAssembly.CanvasName && root.GetComponentInChildren<ZzBattleReport>(true) is { panel: { } reportPanel } report)
                 Closer(root, reportPanel, ReportAssembly.SortingOrder).close = report.Close;
+            // during a run the start menu is the pause menu: Escape goes back into the game through 继续游戏
+            if (root.name == FlowAssembly.StartMenuCanvasName && root.Find(FlowAssembly.StartMenuName) is { } startMenu
+                && startMenu.Find("ContinueButton")?.GetComponent<Button>() is { } resume)
+            {
+                var back = Closer(root, startMenu, FlowAssembly.StartMenuSortingOrder);
+                back.closable = () => ZzGameManager.Instance(world) is { InGame: true } && PointerReach.ClickReaches(world, resume.gameObject);
+                back.close = resume.Click;
+            }
             if (root.name == "IntroCanvas" && root.Find("IntroPanel") is { } intro)
             {
                 Closer(root, intro, GuideAssembly.IntroSortingOrder);
@@ -72,6 +76,9 @@ public static class ControlsAssembly
             }
         }
         Scale(refs.PlayerSide, refs.PropertyPanel, 1.25f);
+        // the character panels sit in narrow columns: their texts grow, not the panels
+        foreach (var panel in new[] { refs.InfoPanel, refs.Battle.EnemyPanel })
+            panel.gameObject.AddComponent<ZzTextSizeFonts>().texts = panel.GetComponentsInChildren<Text>(true).ToList();
 
         var keys = refs.Canvas.gameObject.AddComponent<ZzKeyboardControls>();
         keys.battleButton = battle;
@@ -143,7 +150,8 @@ public static class ControlsAssembly
     private static Canvas BuildSaveWarning(World w)
     {
         var canvas = Canvas.Create(w, SaveWarningName + "Canvas", SaveWarningSortingOrder);
-        var banner = TopLeft(canvas.rectTransform, SaveWarningName, 360, 96, 1200, 70);
+        // in the top row, between 介绍 and 菜单, where it covers neither the bag nor the stalls
+        var banner = TopLeft(canvas.rectTransform, SaveWarningName, 380, 22, 1160, 66);
         var bg = banner.gameObject.AddComponent<Image>();
         bg.color = new Color(0.55f, 0.16f, 0.12f, 0.92f);
         bg.raycastTarget = false;

@@ -9,10 +9,12 @@ public sealed class ZzEscapeCloses : Component, IEscapeOverlay
     public int order;
     /// <summary>How the overlay closes itself, when hiding its object is not all of it.</summary>
     public Action? close;
+    /// <summary>When Escape may close it at all, beyond being shown.</summary>
+    public Func<bool>? closable;
 
     public int OverlayOrder => order;
 
-    public bool IsOpen => target != null && EngineObject.Exists(target) && target.activeInHierarchy;
+    public bool IsOpen => target != null && EngineObject.Exists(target) && target.activeInHierarchy && (closable?.Invoke() ?? true);
 
     public void CloseOverlay()
     {
