@@ -47,7 +47,9 @@ internal sealed unsafe class FontCache : IDisposable
     private readonly HashSet<int> _known = new();
     private readonly HashSet<string> _seenTexts = new();
     private readonly Dictionary<int, Entry> _sizes = new();
-    private readonly Task<(byte[] file, int[] all)>? _game;
+    private readonly Task<int[]>? _game;
+    // mapped once and kept: rasterising a size reads glyphs from it, on workers and on the spot
+    private readonly Lazy<FontFile?> _file;
     private long _frame;
     // a finished atlas becomes a texture on the main thread; one a frame, so several finishing together
     // do not make one long frame
@@ -63,6 +65,7 @@ internal sealed unsafe class FontCache : IDisposable
         _path = path;
         _log = log;
         _exact = exact;
+        _file = new Lazy<FontFile?>(() => FontFile.Open(path), LazyThreadSafetyMode.ExecutionAndPublication);
         for (int c = 32; c < 127; c++) _known.Add(c);
         Require("，。、；：！？“”‘’（）《》【】—…·");
         if (gameCharacters != null)
@@ -72,7 +75,8 @@ internal sealed unsafe class FontCache : IDisposable
             {
                 var set = gameCharacters();
                 set.UnionWith(basics);
-                return (File.ReadAllBytes(path), set.Order().ToArray());
+                _ = _file.Value;
+                return set.Order().ToArray();
             });
         }
     }
@@ -105,7 +109,7 @@ internal sealed unsafe class FontCache : IDisposable
         if (!e.HasFont || Missing(e, text))
         {
             if (!_exact && e.Full != null && Borrow(pixels, text) is { } near) return near.Font;
-            if (e.Full != null && _game is { IsCompletedSuccessfully: true } g && Has(g.Result.all, text)) Swap(e, wait: true);
+            if (e.Full != null && _game is { IsCompletedSuccessfully: true } g && Has(g.Result, text)) Swap(e, wait: true);
             if (!e.HasFont || Missing(e, text)) LoadNow(e, text);
         }
         // Counters and timers make a new string every frame; forgetting them costs only a re-check.
@@ -149,7 +153,16 @@ internal sealed unsafe class FontCache : IDisposable
         cps.UnionWith(e.Codepoints);
         var arr = cps.Order().ToArray();
         Loads++;
-        var font = Raylib.LoadFontEx(_path, e.Pixels, arr, arr.Length);
+        Font font;
+        if (_file.Value is { } file)
+        {
+            // raylib reads the file type from its extension, as it does for a file by name
+            var type = System.Text.Encoding.ASCII.GetBytes(Path.GetExtension(_path) + "\0");
+            fixed (byte* t = type)
+            fixed (int* codes = arr)
+                font = Raylib.LoadFontFromMemory((sbyte*)t, file.Data, file.Length, e.Pixels, codes, arr.Length);
+        }
+        else font = Raylib.LoadFontEx(_path, e.Pixels, arr, arr.Length);
         if (font.GlyphCount == 0 || font.Texture.Id == 0)
         {
             _log.Error($"could not load font {_path} at {e.Pixels}px; using raylib's built-in font");
@@ -162,7 +175,7 @@ internal sealed unsafe class FontCache : IDisposable
         e.Codepoints = new HashSet<int>(arr);
         e.Checked.Clear();
         // what the game has and this size now lacks (a name brought its own characters) comes with the next atlas
-        if (e.Full == null && _game is { IsCompletedSuccessfully: true } g && !g.Result.all.All(cps.Contains)) e.Full = Rasterise(e.Pixels, arr);
+        if (e.Full == null && _game is { IsCompletedSuccessfully: true } g && !g.Result.All(cps.Contains)) e.Full = Rasterise(e.Pixels, arr);
     }
 
     /// <summary>Rasterises every character of the game (and extra ones) at a size, off the main thread (CPU only).</summary>
@@ -171,14 +184,13 @@ internal sealed unsafe class FontCache : IDisposable
         if (_game == null || pixels > FullSetMaxPixels) return null;
         return _game.ContinueWith(t =>
         {
-            if (!t.IsCompletedSuccessfully) return null;
-            var (file, all) = t.Result;
+            if (!t.IsCompletedSuccessfully || _file.Value is not { } file) return null;
+            var all = t.Result;
             if (extra != null) all = all.Union(extra).Order().ToArray();
             var r = new Rasterised { Codepoints = all, Count = all.Length };
-            fixed (byte* data = file)
             fixed (int* cps = all)
             {
-                r.Glyphs = Raylib.LoadFontData(data, file.Length, pixels, cps, all.Length, FontType.Default);
+                r.Glyphs = Raylib.LoadFontData(file.Data, file.Length, pixels, cps, all.Length, FontType.Default);
                 if (r.Glyphs == null) return null;
                 Rectangle* recs = null;
                 r.Atlas = Raylib.GenImageFontAtlas(r.Glyphs, &recs, all.Length, pixels, GlyphPadding, 0);
@@ -291,5 +303,6 @@ internal sealed unsafe class FontCache : IDisposable
             if (e.HasFont) UnloadFont(e.Font);
         }
         _sizes.Clear();
+        if (_file.IsValueCreated) _file.Value?.Dispose();
     }
 }
