@@ -163,6 +163,7 @@ internal sealed unsafe class FontCache : IDisposable
                 font = Raylib.LoadFontFromMemory((sbyte*)t, file.Data, file.Length, e.Pixels, codes, arr.Length);
         }
         else font = Raylib.LoadFontEx(_path, e.Pixels, arr, arr.Length);
+        _file.Value?.DropResident();
         if (font.GlyphCount == 0 || font.Texture.Id == 0)
         {
             _log.Error($"could not load font {_path} at {e.Pixels}px; using raylib's built-in font");
@@ -196,6 +197,7 @@ internal sealed unsafe class FontCache : IDisposable
                 r.Atlas = Raylib.GenImageFontAtlas(r.Glyphs, &recs, all.Length, pixels, GlyphPadding, 0);
                 r.Recs = recs;
             }
+            file.DropResident();
             // the atlas holds every glyph; the separate glyph bitmaps would only double the memory
             for (int i = 0; i < r.Count; i++)
             {
