@@ -176,6 +176,7 @@ public sealed class OpponentBuilder
             // an item that strengthens the breath feeds every other item: the fuller the bag, the more it is worth,
             // and far more so to a career whose breath keeps little per cell (0.79 instead of 0.85 makes it 2.4x)
             if (FeedsTheBreath(data)) t *= 1 + state.ItemCells / 12.0 * Math.Pow(0.85 / state.EnergyKeep, 12);
+            t *= CareerTaste(data, state.EnergyKeep);
 
             // a merge: the bought item dropped onto the same item in the bag (level 0 onto level 0 or 1); the
             // best-fed copy is the one worth raising
@@ -203,6 +204,24 @@ public sealed class OpponentBuilder
             if (candidate is { } c && (best == null || c.Score > best.Value.Score)) best = c;
         }
         return best is { Score: > 0.2 } ? best : null;
+    }
+
+    /// <summary>A breath keeping less than this per cell is a thin one (望风's).</summary>
+    private const double ThinBreathKeep = 0.8;
+    /// <summary>An item needing no more than this works on the first cells' share of a single breath.</summary>
+    private const double SmallNeed = 6;
+
+    /// <summary>
+    /// A career whose breath keeps little per cell plays to its quick, thin floods: items that work on a small
+    /// charge (the near cells' share already fills them, so what the flood loses further on costs them nothing)
+    /// and, above all, the items that make the breath keep more.
+    /// </summary>
+    private static double CareerTaste(ZzItemData data, double energyKeep)
+    {
+        if (energyKeep >= ThinBreathKeep) return 1;
+        double taste = Math.Sqrt(Math.Min(3, SmallNeed / Math.Max(1, data.energyNeed)));
+        if (data.buff.Any(b => b?.buff?._type == ZzBuffType.EnergyDecay)) taste *= 2;
+        return taste;
     }
 
     private static bool FeedsTheBreath(ZzItemData data) => data.buff.Any(b => b?.buff != null
