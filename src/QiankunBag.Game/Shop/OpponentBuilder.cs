@@ -58,7 +58,7 @@ public sealed class OpponentBuilder
         var taste = _items.Select(_ => 0.6 + 0.8 * rng.NextDouble()).ToArray();
         var chosenCareer = career ?? (CharacterTpye)rng.Next(8);
         // a player knows how much of the breath its career keeps per cell, and packs its bag accordingly
-        var state = new State(_levelSizes[0], CareerEnergyKeep(chosenCareer));
+        var state = new State(_levelSizes[0], CareerEnergyKeep(chosenCareer)) { QuickBreath = CareerBreathInterval(chosenCareer) < QuickBreathInterval };
 
         // the order of wins and losses on the way: losses fall at random points before the last shop
         int wins = ReachableRecord.WinsToReach(realm, stage);
@@ -177,6 +177,8 @@ public sealed class OpponentBuilder
             // and far more so to a career whose breath keeps little per cell (0.79 instead of 0.85 makes it 2.4x)
             if (FeedsTheBreath(data)) t *= 1 + state.ItemCells / 12.0 * Math.Pow(0.85 / state.EnergyKeep, 12);
             t *= CareerTaste(data, state.EnergyKeep);
+            // a career that already breathes quickly (七鹤) rarely pays for a quicker breath still
+            if (state.QuickBreath && data.buff.Any(b => b?.buff?._type == ZzBuffType.BreathTimeGap)) t *= 0.3;
 
             // a merge: the bought item dropped onto the same item in the bag (level 0 onto level 0 or 1); the
             // best-fed copy is the one worth raising
@@ -234,6 +236,17 @@ public sealed class OpponentBuilder
 
     private sealed record Placement(ZzItemData Data, Int2 Loc, int Level);
 
+    /// <summary>A first-realm breath interval shorter than this is a quick one (七鹤's 6.4 s against the usual 8.5 s).</summary>
+    private const double QuickBreathInterval = 7.5;
+
+    /// <summary>The seconds between a career's breaths at the first realm, as its character computes them.</summary>
+    public static double CareerBreathInterval(CharacterTpye career)
+    {
+        var c = new ZzCharacterEnemy { _info = new CharacterInfo { career = career } };
+        c.SetDefaultBattleProperty();
+        return c.RecieveSpeedUse;
+    }
+
     /// <summary>What a career's breath keeps per charged cell, as its character computes it.</summary>
     public static double CareerEnergyKeep(CharacterTpye career)
     {
@@ -248,6 +261,7 @@ public sealed class OpponentBuilder
         private readonly double _flowKeep = Math.Min(0.95, energyKeep + 0.03);
 
         public Int2 Size = size;
+        public bool QuickBreath;
         public readonly List<Placement> Placed = new();
         private bool[,] _taken = new bool[size.x, size.y];
 
