@@ -49,6 +49,18 @@ public sealed class SaveStore
     /// <summary>The folder that holds the files, or null for a store that keeps everything in memory.</summary>
     public string? Folder { get; }
 
+    /// <summary>The default for <see cref="MaxFileBytes"/>: the real game's saves are a few KiB.</summary>
+    public const long DefaultMaxFileBytes = 4 * 1024 * 1024;
+
+    /// <summary>
+    /// The largest file the store writes. A change that would make a file bigger is kept in memory and not
+    /// written (the file on disk stays as it was), and <see cref="WriteProblem"/> says so.
+    /// </summary>
+    public long MaxFileBytes { get; set; } = DefaultMaxFileBytes;
+
+    /// <summary>The <see cref="WriteProblem"/> of a file that would grow past <see cref="MaxFileBytes"/>.</summary>
+    public const string TooLargeProblem = "存档过大";
+
     /// <summary>A store that keeps everything in memory (values still go through the same typed encoding).</summary>
     public static SaveStore InMemory(GameLog log) => new(null, log);
 
@@ -372,6 +384,18 @@ public sealed class SaveStore
             return;
         }
 
+        var bytes = Encode(f);
+        if (bytes.Length > MaxFileBytes)
+        {
+            // the file on disk stays as it was; a later change that shrinks the file writes it again
+            if (f.Problem != TooLargeProblem)
+                _log.Error($"SaveStore: {f.Path} would be {bytes.Length} bytes, over the limit of {MaxFileBytes}; it is not written and keeps its last contents, the change is kept in memory");
+            f.Pending = true;
+            f.Problem = TooLargeProblem;
+            UpdateWriteProblem();
+            return;
+        }
+
         // write beside the file, push it to the disk, then swap it in: a crash leaves either the old or the new file
         var temporary = $"{f.Path}.{Guid.NewGuid():N}.tmp";
         try
@@ -379,19 +403,7 @@ public sealed class SaveStore
             Directory.CreateDirectory(Folder!);
             using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
-                using (var writer = new Utf8JsonWriter(stream, WriterOptions))
-                {
-                    writer.WriteStartObject();
-                    foreach (var (key, entry) in f.Keys.OrderBy(k => k.Key, StringComparer.Ordinal))
-                    {
-                        writer.WriteStartObject(key);
-                        writer.WriteString("type", entry.Type);
-                        writer.WritePropertyName("value");
-                        entry.Value.WriteTo(writer);
-                        writer.WriteEndObject();
-                    }
-                    writer.WriteEndObject();
-                }
+                stream.Write(bytes);
                 stream.Flush(true);
             }
             File.Move(temporary, f.Path, overwrite: true);
@@ -408,6 +420,25 @@ public sealed class SaveStore
             try { File.Delete(temporary); } catch (Exception) { /* nothing more to do; the next open tidies it */ }
         }
         UpdateWriteProblem();
+    }
+
+    private static byte[] Encode(StoreFile f)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
+        {
+            writer.WriteStartObject();
+            foreach (var (key, entry) in f.Keys.OrderBy(k => k.Key, StringComparer.Ordinal))
+            {
+                writer.WriteStartObject(key);
+                writer.WriteString("type", entry.Type);
+                writer.WritePropertyName("value");
+                entry.Value.WriteTo(writer);
+                writer.WriteEndObject();
+            }
+            writer.WriteEndObject();
+        }
+        return buffer.WrittenSpan.ToArray();
     }
 
     private readonly record struct Entry(string Type, JsonElement Value);
