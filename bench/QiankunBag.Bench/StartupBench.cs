@@ -10,7 +10,7 @@ namespace QiankunBag.Bench;
 /// </summary>
 internal static class StartupBench
 {
-    private static readonly Regex Step = new(@"^\s+([\d.]+)\s+([\d.]+)\s+(.+)$", RegexOptions.Multiline);
+    private static readonly Regex Step = new(@"^\s+([\d.]+)\s+([\d.]+)\s+([\d.]+)\s+(.+)$", RegexOptions.Multiline);
 
     public static void Run(int runs)
     {
@@ -28,7 +28,7 @@ internal static class StartupBench
             double first = 0;
             foreach (Match m in Step.Matches(output))
             {
-                var name = Regex.Replace(m.Groups[3].Value.Trim(), @"^\d+ ", "N ");
+                var name = Regex.Replace(m.Groups[4].Value.Trim(), @"^\d+ ", "N ");
                 double at = double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
                 if (name == "first frame drawn") first = at;
                 if (i == 0) continue; // the cold run only gives its first frame

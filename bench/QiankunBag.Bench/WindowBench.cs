@@ -25,6 +25,7 @@ internal static class WindowBench
             foreach (Match m in Line.Matches(output))
             {
                 var phase = m.Groups[1].Value;
+                if (!m.Groups[2].Value.Contains("p50_ms=")) continue; // the fonts line
                 if (!phases.Contains(phase)) phases.Add(phase);
                 foreach (Match p in Pair.Matches(m.Groups[2].Value))
                 {

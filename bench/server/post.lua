@@ -1,7 +1,9 @@
 -- Uploads of the snapshot in the file named on the command line, to that rank; with a share of
 -- uploads below 1, the rest of the requests are downloads of the same rank (a mixed load).
---   wrk ... -s post.lua URL -- BODYFILE /Lianqi/Qq/ [SHARE]
+--   wrk ... -s post.lua URL -- BODYFILE /Lianqi/Qq/ [SHARE] [PAUSE_MS]
+-- PAUSE_MS is read by paced.lua, which holds the rate down.
 local body, path, share = "", "/Lianqi/Qq/", 1.0
+pause = 0
 local n = 0
 function init(args)
   local f = assert(io.open(args[1], "rb"))
@@ -9,6 +11,7 @@ function init(args)
   f:close()
   path = args[2] or path
   share = tonumber(args[3] or "1")
+  pause = tonumber(args[4] or "0")
 end
 function request()
   n = n + 1

@@ -169,6 +169,9 @@ done
 start_server "$work/mixed.log" --Store:SqlitePath="$work/mixed.db" --Store:MaxPerUploader=1000000000
 dur_saved="$dur"; dur=10
 row "mixed, 20% uploads, 10 s (SQLite)" "$conns" "$url" post.lua "$work/snapshot.json" /Lianqi/Qq/ 0.2
+# the same at about 4,300 requests a second, the rate the old server managed
+pause=$(python3 -c "print(round($conns * 1000 / 4300, 2))")
+row "mixed, 20% uploads, 10 s, ~4.3k req/s (SQLite)" "$conns" "$url" paced.lua "$work/snapshot.json" /Lianqi/Qq/ 0.2 "$pause"
 dur="$dur_saved"
 
 # a chunked body whose chunk size overflows

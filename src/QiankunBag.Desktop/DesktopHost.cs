@@ -24,7 +24,7 @@ internal static class DesktopHost
         if (content == null)
         {
             Console.Error.WriteLine(o.ContentDir != null
-                ? $"QiankunBag: content folder not found: {o.ContentDir}"
+                ? $"QiankunBag: content folder not found: {o.ContentDir}; pass --content DIR with the game's content"
                 : $"QiankunBag: no 'content' folder beside or above {AppContext.BaseDirectory}; pass --content DIR");
             return ExitCodes.MissingResource;
         }

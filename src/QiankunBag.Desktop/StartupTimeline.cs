@@ -10,7 +10,7 @@ namespace QiankunBag.Desktop;
 /// </summary>
 internal sealed class StartupTimeline
 {
-    private readonly List<(string step, double at)> _marks = new();
+    private readonly List<(string step, double at, double rssMb)> _marks = new();
     private readonly DateTime _processStart;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly double _offset;
@@ -28,19 +28,32 @@ internal sealed class StartupTimeline
     /// <summary>Notes that a step has just ended.</summary>
     public void Mark(string step)
     {
-        lock (_marks) _marks.Add((step, Now));
+        lock (_marks) _marks.Add((step, Now, ResidentMegabytes()));
+    }
+
+    /// <summary>The process's resident memory (Linux), or its working set elsewhere.</summary>
+    public static double ResidentMegabytes()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                    return double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024;
+        }
+        catch (IOException) { }
+        return Environment.WorkingSet / 1048576.0;
     }
 
     /// <summary>One line per step: when it ended and how long it took since the step before.</summary>
     public string Report()
     {
-        var sb = new StringBuilder("start-up timeline (ms since the process was created)\n");
+        var sb = new StringBuilder("start-up timeline (ms since the process was created, step's ms, resident MB)\n");
         lock (_marks)
         {
             double before = 0;
-            foreach (var (step, at) in _marks)
+            foreach (var (step, at, rss) in _marks)
             {
-                sb.Append(CultureInfo.InvariantCulture, $"  {at,8:F1}  {at - before,8:F1}  {step}\n");
+                sb.Append(CultureInfo.InvariantCulture, $"  {at,8:F1}  {at - before,8:F1}  {rss,6:F0}  {step}\n");
                 before = at;
             }
         }

@@ -5,6 +5,9 @@ namespace QiankunBag.Server;
 
 public static class Program
 {
+    /// <summary>A setting cannot be used.</summary>
+    public const int BadSetting = 2;
+
     /// <summary>The content folder is missing or unusable.</summary>
     public const int MissingContent = 3;
 
@@ -21,6 +24,11 @@ public static class Program
                 $"QiankunBag.Server: the content folder {DescribeFolder(args)} cannot be used ({e.Message}); " +
                 $"set {SnapshotServer.ContentFolderKey} (or QIANKUN_CONTENT) to the game's content folder");
             return MissingContent;
+        }
+        catch (SettingsException e)
+        {
+            Console.Error.WriteLine($"QiankunBag.Server: {e.Message}");
+            return BadSetting;
         }
 
         await using (app)

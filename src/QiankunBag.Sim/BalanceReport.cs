@@ -33,6 +33,9 @@ internal static class BalanceReport
         var misses = BalanceTargets.Misses(stats);
         md.AppendLine("## Targets");
         md.AppendLine();
+        md.AppendLine("A win rate (of an item's holders, of a career) misses its target when its whole 95% interval (Wilson's) lies beyond it: " +
+                      "over a few hundred battles a rate carries their chance, and a raw line would condemn a different item on every seed.");
+        md.AppendLine();
         md.AppendLine(misses.Count == 0 ? "All targets are met." : "Targets missed:");
         foreach (var m in misses) md.AppendLine("- " + m);
         md.AppendLine();
@@ -80,6 +83,14 @@ internal static class BalanceReport
         md.AppendLine("| career | battles against other careers | win rate |");
         md.AppendLine("| --- | ---: | ---: |");
         foreach (var c in stats.Careers) md.AppendLine($"| {c.Career} {BagHelper.GetEnumDescription(c.Career)} | {c.Battles} | {F(c.WinRate * 100, "F0")}% |");
+        md.AppendLine();
+        md.AppendLine("Per rank (win rate against other careers; each rank's own round robin, so a few builds per career):");
+        md.AppendLine();
+        md.AppendLine("| career | " + string.Join(" | ", stats.Runs.Select(r => r.At.ToString())) + " |");
+        md.AppendLine("| --- |" + string.Concat(stats.Runs.Select(_ => " ---: |")));
+        var perRank = stats.Runs.Select(r => new BalanceStats(new[] { r }, content.Items).Careers).ToList();
+        foreach (var career in Enum.GetValues<CharacterTpye>())
+            md.AppendLine($"| {career} | " + string.Join(" | ", perRank.Select(cs => F(cs.Single(c => c.Career == career).WinRate * 100, "F0") + "%")) + " |");
         md.AppendLine();
 
         md.AppendLine("## Items");

@@ -1,6 +1,3 @@
-using QiankunBag.Engine;
-using QiankunBag.Game;
-
 namespace QiankunBag.Desktop.Tests;
 
 public class FramePacingTests
@@ -16,19 +13,4 @@ public class FramePacingTests
     [InlineData(0, false, true, 60, FramePacing.MinimisedFps, false)]
     public void The_rate_follows_the_cap_the_focus_and_minimising(int cap, bool focused, bool minimised, int refresh, int fps, bool vsync)
         => Assert.Equal((fps, vsync), FramePacing.Target(cap, focused, minimised, refresh));
-
-    [Theory]
-    [InlineData(null, 60)]
-    [InlineData(30, 30)]
-    [InlineData(0, 0)]
-    [InlineData(45, 60)]
-    [InlineData(-1, 60)]
-    public void The_saved_cap_is_read_from_the_settings_file_and_a_bad_one_falls_back(int? saved, int expected)
-    {
-        var log = new GameLog();
-        var store = SaveStore.InMemory(log);
-        if (saved is { } v) store.Save(SaveKeys.FrameRateCap, v, SaveKeys.UserSettingsFile);
-        Assert.Equal(expected, FramePacing.SavedCap(store, log));
-        Assert.Equal(saved is { } s && s != expected, log.Entries.Any(e => e.Level == LogLevel.Error));
-    }
 }

@@ -33,7 +33,7 @@ public class OptionParserTests
     public void EveryOptionIsRead_InBothSpellings()
     {
         var o = Good("--server", "http://127.0.0.1:5000/", "--data=/tmp/qb", "--font", "/f/a.OTF", "--content", "/c",
-            "--size", "1920X1080", "--timings", "--screenshot=/tmp/s.png", "--frames", "5");
+            "--size", "1920X1080", "--timings", "--battle", "--screenshot=/tmp/s.png", "--frames", "5");
         Assert.Equal(new Uri("http://127.0.0.1:5000/"), o.ServerUrl);
         Assert.Equal("/tmp/qb", o.DataDir);
         Assert.Equal("/f/a.OTF", o.FontFile);
@@ -43,7 +43,9 @@ public class OptionParserTests
         Assert.Equal(5, o.Frames);
         Assert.True(o.Timings);
         Assert.Null(o.QuitAfterFrames); // with a screenshot the frames are the screenshot's
+        Assert.True(o.Battle);
         Assert.False(Good().Timings);
+        Assert.False(Good().Battle);
         Assert.Equal(1, Good("--timings", "--frames", "1").QuitAfterFrames);
     }
 

@@ -286,6 +286,45 @@ public class FeedbackTests
         Assert.All(spawner.LiveTexts, t => Assert.True(t.rectTransform.position.x <= 1920 - 90, "a text runs off the right edge"));
         RunFor(world, 0.99f);
         Assert.All(spawner.LiveTexts, t => Assert.True(t.rectTransform.position.y < 1080, "a text rose off the top"));
+
+        // a second layer that keeps clear of the first starts below its texts, not on them
+        var numbers = NewSpawner(world, 4);
+        numbers.rectTransform.anchorMin = Float2.Zero;
+        numbers.rectTransform.anchorMax = new Float2(1, 1);
+        numbers.rectTransform.sizeDelta = Float2.Zero;
+        numbers.AvoidOverlap = true;
+        numbers.AvoidOthers.Add(spawner);
+        var first = spawner.LiveTexts[0].rectTransform.position;
+        new FloatingTextSpawnRequest(4, new Float3(first.x, first.y, 0), "-12", Float3.Zero, 1f, false, 0f, false, null, false)
+            .Publish(world);
+        var number = Assert.Single(numbers.LiveTexts).rectTransform.position;
+        Assert.All(spawner.LiveTexts, t => Assert.True(MathF.Abs(t.rectTransform.position.y - number.y) >= 36f,
+            $"the number at {number.y} lies on a text at {t.rectTransform.position.y}"));
+    }
+
+    [Fact]
+    public void A_pooling_layer_uses_a_finished_text_again_with_its_own_colour_and_the_new_scale()
+    {
+        var (world, _) = NewPlayer();
+        var spawner = NewSpawner(world, 5);
+        spawner.PoolTexts = true;
+        spawner.Lifetime = 0.2f;
+        new FloatingTextSpawnRequest(5, new Float3(100, 100, 0), "-3", Float3.Zero, 1f, false, 0f, false, null, false) { Scale = 1.5f }
+            .Publish(world);
+        var first = Assert.Single(spawner.LiveTexts);
+        var authored = first.TargetText!.color.WithAlpha(1f);
+        RunFor(world, 0.3f);
+        Assert.Empty(spawner.LiveTexts);
+        Assert.False(first.gameObject.activeSelf);
+
+        new FloatingTextSpawnRequest(5, new Float3(100, 100, 0), "-4", Float3.Zero, 1f, false, 0f, false, null, false)
+            .Publish(world);
+        var again = Assert.Single(spawner.LiveTexts);
+        Assert.Same(first, again);
+        Assert.True(again.gameObject.activeSelf);
+        Assert.Equal("-4", again.TargetText!.text);
+        Assert.Equal(authored, again.TargetText.color);
+        Assert.Equal(new Float3(1, 1, 1), again.rectTransform.localScale);
     }
 
     [Fact]

@@ -101,6 +101,22 @@ public class FrameLoopTests
         log.Clear();
         w.RunFrame(0.02f);
         Assert.Equal(new[] { "late", "routine second" }, log);
+
+        // components without frame methods of their own keep their routines in hierarchy order when moved
+        first.StartCoroutine(first.Loop());
+        second.rectTransform.SetAsFirstSibling();
+        log.Clear();
+        w.RunFrame(0.02f);
+        w.RunFrame(0.02f);
+        Assert.Equal(new[] { "late", "routine second", "routine first", "late", "routine second", "routine first" }, log);
+        // an image or a text coming and going does not disturb anyone's order either
+        var img = w.CreateObject("img", root.rectTransform);
+        img.AddComponent<Image>();
+        img.rectTransform.SetAsFirstSibling();
+        Component.Destroy(img);
+        log.Clear();
+        w.RunFrame(0.02f);
+        Assert.Equal(new[] { "late", "routine second", "routine first" }, log);
     }
 
     [Fact]

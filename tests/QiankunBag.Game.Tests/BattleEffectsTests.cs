@@ -66,6 +66,25 @@ public class BattleEffectsTests
         Assert.True(f.Host.RunUntilRealtime(() => b.Battle.InBattle, 10f), "no battle began");
         Assert.Equal(SoundNames.BattleMusic, audio.Music);
         var record = b.Battle.Record!;
+        // the opponent's bag lies against its column, facing the player's across the middle
+        float k = f.World.Screen.height / 1080f;
+        var bagLeft = b.EnemyBag.rectTransform.ScreenRect().x;
+        float bagRight = bagLeft + b.EnemyBag.size.y * f.World.Shared<GridSharedValues>().cellSize * k;
+        float gap = b.Enemy.rectTransform.ScreenRect().x - bagRight;
+        Assert.InRange(gap, 1f, 40f * k);
+        Assert.True(f.World.Screen.width - b.Enemy.rectTransform.ScreenRect().max.x >= 20f * k, "the column touches the edge");
+
+        // the opponent's portrait shows its properties while pressed, like the player's
+        var enemyPanel = b.Enemy.PropertyPanel!;
+        var r = b.Enemy.modelImage!.rectTransform.ScreenRect();
+        f.Host.MovePointerTo(new Float2(r.x + r.width / 2, r.y + r.height / 2));
+        f.Host.Press();
+        f.Host.Frame();
+        Assert.True(enemyPanel.activeSelf);
+        Assert.StartsWith("当前属性", enemyPanel.GetComponentInChildren<Text>()!.text);
+        f.Host.Release();
+        f.Host.Frame();
+        Assert.False(enemyPanel.activeSelf);
         bool onScreen = true;
         Assert.True(f.Host.RunUntil(() =>
         {
@@ -102,7 +121,7 @@ public class BattleEffectsTests
             if (hit.ShieldDamage > 0)
                 Assert.Contains(shown, n => n.Side == hit.Target && n.Kind == ZzHitNumbers.NumberKind.Shield && n.Value == hit.ShieldDamage);
         }
-        var healthHits = record.Hits.Where(h => h.Kind != HitKind.Dodged && (h.HealthDamage > 0 || h.ShieldDamage <= 0)).ToList();
+        var healthHits = record.Hits.Where(h => h.Kind != HitKind.Dodged && h.HealthDamage > 0).ToList();
         var healthNumbers = shown.Where(n => n.Kind is ZzHitNumbers.NumberKind.Health or ZzHitNumbers.NumberKind.Critical).ToList();
         Assert.Equal(healthHits.Select(h => (h.Target, h.HealthDamage, h.Kind == HitKind.Critical)),
             healthNumbers.Select(n => (n.Side, n.Value, n.Kind == ZzHitNumbers.NumberKind.Critical)));
@@ -111,10 +130,24 @@ public class BattleEffectsTests
         Assert.All(requests.Where(r => r.Text.StartsWith(ZzHitNumbers.CritPrefix, StringComparison.Ordinal)), r => Assert.True(r.Scale > 1f));
         Assert.True(onScreen, "a hit number left the screen");
 
-        foreach (var s in new[] { SoundNames.BattleStart, SoundNames.Breath, SoundNames.ItemWork, SoundNames.Hit, SoundNames.Crit,
+        foreach (var s in new[] { SoundNames.BattleStart, SoundNames.Breath, SoundNames.ItemWork, SoundNames.TreasureWork, SoundNames.Hit, SoundNames.Crit,
                      SoundNames.Dodge, SoundNames.Shield, SoundNames.Buff, SoundNames.Button, record.SelfWon ? SoundNames.Win : SoundNames.Lose })
             Assert.Contains(s, audio.Heard);
         if (record.Self.Healed + record.Enemy.Healed > 0) Assert.Contains(SoundNames.Heal, audio.Heard);
+        Assert.Equal(record.SuddenDeathReached, audio.Heard.Contains(SoundNames.SuddenDeath));
+    }
+
+    [Fact]
+    public void Every_floating_text_layer_of_the_scene_answers_a_channel_of_its_own()
+    {
+        // two layers on one channel show every text twice, one of them under the wrong widgets
+        using var f = new SceneFixture().Start();
+        var spawners = f.World.FindObjectsOfType<FloatingTextSpawner>(includeInactive: true);
+        Assert.True(spawners.Count >= 4);
+        Assert.All(spawners.GroupBy(s => s.Channel), g => Assert.Single(g));
+        var effects = f.World.GetSingleton<EffectsLayer>()!.Canvas;
+        foreach (var s in spawners.Where(s => s.Channel is 0 or MainScene.BuffTextChannel or EffectsAssembly.HitTextChannel))
+            Assert.Same(effects, s.GetComponentInParent<Canvas>());
     }
 
     [Theory]
@@ -140,7 +173,10 @@ public class BattleEffectsTests
         Assert.Equal(mute ? 0f : master * music * 0.8f, silent.MusicVolume, 1e-4f);
 
         // a change is heard at once and kept for the next start
-        SoundSettings.Apply(f.World, master: 0.25f, mute: false);
+        var changed = UserSettings.ForWorld(f.World).Copy();
+        changed.MasterVolume = 0.25f;
+        changed.Mute = false;
+        SettingsChangedEvent.Trigger(f.World, changed);
         Assert.Equal(0.25f * music * 0.8f, silent.MusicVolume, 1e-4f);
         Assert.Equal(0.25f, f.Save.Load<float>(SaveKeys.MasterVolume, SaveKeys.UserSettingsFile));
     }

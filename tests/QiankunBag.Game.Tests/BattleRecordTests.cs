@@ -23,7 +23,12 @@ public class BattleRecordTests
     [Fact]
     public void A_served_battle_is_recorded_and_its_totals_are_the_health_the_characters_really_lost()
     {
-        using var server = new LoopbackServer(LoopbackServer.Answer(200, Served(Opponent())));
+        var answer = LoopbackServer.Answer(200, Served(Opponent()));
+        using var server = new LoopbackServer(ctx =>
+        {
+            ctx.Response.AddHeader(ZzBattle.OpponentSourceHeader, "generated");
+            return answer(ctx);
+        });
         using var f = new SceneFixture();
         f.Save.Save(SaveKeys.HasGuidedDone, true);
         f.Start();
@@ -40,6 +45,7 @@ public class BattleRecordTests
         Assert.True(f.Host.RunUntilRealtime(() => b.Battle.InBattle, 10f), "no battle began");
         var record = b.Battle.Record!;
         Assert.False(record.Finished);
+        Assert.False(record.OpponentUploaded);
         // what the characters lose, watched from outside the damage code
         var seen = new[] { 0f, 0f };
         var last = new[] { f.Character.CurrentHp, b.Enemy.CurrentHp };
@@ -84,12 +90,28 @@ public class BattleRecordTests
             Assert.All(side.Health, p => Assert.InRange(p.Time, 0f, record.Duration));
         }
         Assert.True(record.Self.StatusesApplied + record.Enemy.StatusesApplied > 0, "the element items put statuses on");
-        Assert.Contains(f.World.Log.Messages, m => m.StartsWith("battle 炼气前期 vs ", StringComparison.Ordinal) && m.Contains(record.SelfWon ? ": win" : ": loss"));
+        // the pill stored the heal, whichever attack released it
+        Assert.Equal(record.Self.Healed, record.Self.Items.Single(i => i.ItemId == "回春丹").Healed, Tol);
+        Assert.Contains(f.World.Log.Messages, m => m.StartsWith("battle 炼气前期 vs generated ", StringComparison.Ordinal) && m.Contains(record.SelfWon ? ": win" : ": loss"));
 
-        // the record outlives the battle's close, for the report
+        // the record outlives the battle's close, for the report, which opens when the shop is back
+        var report = f.World.FindObjectOfType<ZzBattleReport>()!;
+        Assert.Null(report.Shown);
         f.Host.RunFor(5f);
         Assert.Same(record, b.Battle.Record);
         Assert.Null(f.Character.battleRecord);
+        Assert.True(f.S.ShopSide.activeSelf);
+        Assert.Same(record, report.Shown);
+        Assert.Contains("伤害 " + ZzHitNumbers.Amount(record.Self.DamageDealt), report.Sides[0].totals!.text);
+        Assert.Contains("伤害 " + ZzHitNumbers.Amount(record.Enemy.DamageDealt), report.Sides[1].totals!.text);
+        var top = record.Self.Items.OrderByDescending(i => i.DamageDealt).First();
+        Assert.Equal(ZzHitNumbers.Amount(top.DamageDealt), report.Sides[0].Cells[0][2]!.text);
+        Assert.Equal("", b.Clock.text); // the clock left with the battle
+        report.Close();
+        Assert.Null(report.Shown);
+        Assert.True(report.reopenButton!.interactable);
+        f.Host.Click(report.reopenButton);
+        Assert.Same(record, report.Shown);
     }
 
     [Fact]

@@ -129,7 +129,7 @@ public class ProgressionTests
     }
 
     [Fact]
-    public void The_defeat_record_only_rises_and_shows_after_the_display_wakes_again()
+    public void The_defeat_record_only_rises_and_the_display_beside_the_bag_follows_it_at_once()
     {
         var f = new SceneFixture();
         f.Save.Save("MaxDefeat", 10);
@@ -140,7 +140,8 @@ public class ProgressionTests
 
         ZzCharacterStateEvent.Trigger(f.World, CharacterStatus.BattleWin, 0);
         Assert.Equal(11, f.Save.Load<int>("MaxDefeat"));
-        Assert.Equal("破敌记录：10人", text.text);
+        f.Host.Frame();
+        Assert.Equal("破敌记录：11人", text.text);
         ZzMaxDefeat.SaveMaxDefeat(f.World, 3);
         Assert.Equal(11, f.Save.Load<int>("MaxDefeat"));
 

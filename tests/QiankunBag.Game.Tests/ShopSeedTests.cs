@@ -85,7 +85,9 @@ public class ShopSeedTests
         var shop = f.S.Battle.Shop;
         int n = SceneFixture.Content.Items.items.Count;
 
-        Assert.Equal(123456789UL, f.Save.Load<ulong>(SaveKeys.ShopSeed));
+        Assert.Equal(OpponentBuilder.FreshShopSeed, f.Save.Load<ulong>(SaveKeys.ShopSeed));
+        // the build maker shops at as many stalls as the scene has
+        Assert.Equal(OpponentBuilder.Stalls, shop.Shops.Count);
         Assert.False(f.Save.KeyExists(SaveKeys.RefreshGold));
         Assert.Equal(0, shop.ShopRefreshMoney());
         Assert.Equal(6, shop.Shops.Count);

@@ -116,5 +116,10 @@ public class SimulationTests
         Assert.Equal(RankEconomy.GoldEarned(0, 2, adRewards: 1), RankEconomy.GoldEarned(0, 2, adRewards: 5));
         var path = new OpponentBuilder(Content.Items).Build(1, 0, 4, new OpponentBuilder.Path(Losses: 2, AdRewards: 2));
         Assert.Equal(RankEconomy.GoldEarned(1, 0, 2, 2), path.GoldEarned);
+        // this realm's ad reward is taken; the lives are the realm's full set less the losses since it began
+        var info = path.Snapshot.characterInfo!;
+        Assert.Equal(0, info.moneyUpTime);
+        Assert.InRange(info.leftLife, 1, ReachableRecord.MaxLives(1));
+        Assert.Equal(1, new OpponentBuilder(Content.Items).Build(1, 0, 4).Snapshot.characterInfo!.moneyUpTime);
     }
 }

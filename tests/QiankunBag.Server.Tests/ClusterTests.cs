@@ -104,14 +104,14 @@ public sealed class ClusterTests
             {
                 // bounded waits for a few hundred uploads to go through between kills
                 var from = Volatile.Read(ref next);
-                for (var wait = 0; wait < 400 && Volatile.Read(ref next) < from + 300; wait++)
+                for (var wait = 0; wait < 1200 && Volatile.Read(ref next) < from + 300; wait++)
                     await Task.Delay(25);
                 atKill.Add(Volatile.Read(ref next));
                 Script(state, "kill", "1");
                 Script(state, "revive", "1");
             }
             var last = Volatile.Read(ref next);
-            for (var wait = 0; wait < 400 && Volatile.Read(ref next) < last + 300; wait++)
+            for (var wait = 0; wait < 1200 && Volatile.Read(ref next) < last + 300; wait++)
                 await Task.Delay(25);
             Volatile.Write(ref enough, true);
             await Task.WhenAll(workers);

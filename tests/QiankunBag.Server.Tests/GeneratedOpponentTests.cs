@@ -85,3 +85,29 @@ public sealed class GeneratedOpponentTests
         Assert.True(Spent(new Rank(0, 0)) <= OpponentGenerator.BudgetFor(new Rank(0, 0)));
     }
 }
+
+public sealed class FairGeneratedOpponentTests
+{
+    [Fact]
+    public void With_the_games_content_the_opponent_is_the_middle_of_five_builds_and_passes_validation()
+    {
+        var content = QiankunBag.Game.GameContent.Load();
+        var rules = new GameSnapshotRules(content.Items) { Content = content };
+        var generator = new OpponentGenerator(rules, 9);
+        var validator = new SnapshotValidator(rules);
+        foreach (var rank in new[] { new Rank(0, 0), new Rank(2, 1), new Rank(7, 0) })
+        {
+            var json = generator.Generate(rank);
+            var verdict = validator.Check(Encoding.UTF8.GetBytes(json), rank);
+            Assert.True(verdict.Accepted, $"{rank}: {verdict.Reason}");
+
+            var fair = QiankunBag.Game.FairOpponent.Build(content, rank.Realm, rank.Stage, 9);
+            using var doc = JsonDocument.Parse(json);
+            var served = doc.RootElement.GetProperty("inventoryItems").EnumerateArray()
+                .Select(e => (e.GetProperty("id").GetString()!, e.GetProperty("leftUpLocation").GetProperty("x").GetInt32(),
+                    e.GetProperty("leftUpLocation").GetProperty("y").GetInt32(), e.GetProperty("level").GetInt32()));
+            Assert.Equal(fair.inventoryItems!.Select(e => (e.id, e.leftUpLocation.x, e.leftUpLocation.y, e.level)), served);
+            Assert.Equal((int)fair.characterInfo!.career, doc.RootElement.GetProperty("characterInfo").GetProperty("career").GetInt32());
+        }
+    }
+}

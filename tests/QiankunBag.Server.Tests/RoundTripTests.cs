@@ -27,6 +27,19 @@ public sealed class RoundTripTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_download_says_whether_its_opponent_was_uploaded_or_generated()
+    {
+        static async Task<string?> Source(HttpClient client, string path)
+        {
+            using var response = await client.GetAsync(path);
+            return response.Headers.TryGetValues("X-Opponent-Source", out var v) ? v.Single() : null;
+        }
+        Assert.Equal("generated", await Source(_server.Client, "/Huashen/Zq/"));
+        Assert.Equal(200, (await _server.PostAsync("/Huashen/Zq/", Json.Snapshot(4, 1, 5, 5, Json.Item("剑", 0, 0, 1)))).Status);
+        Assert.Equal("uploaded", await Source(_server.Client, "/Huashen/Zq/"));
+    }
+
+    [Fact]
     public async Task Stored_text_is_the_game_form_whatever_the_upload_looked_like()
     {
         const string upload = """

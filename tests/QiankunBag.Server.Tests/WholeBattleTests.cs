@@ -73,6 +73,13 @@ public class WholeBattleTests
         Assert.Equal(1f, world.Time.timeScale);
         host.Frame();
         Assert.True(scene.Battle.BattleButton.interactable);
+
+        // the build the game would upload now, after the battle's progression, is one the server takes
+        var snapshot = scene.Battle.SelfControl.BuildSelfSnapshot()!;
+        var rank = new Rank((int)snapshot.characterInfo!.level, (int)snapshot.characterInfo.littleLevel);
+        var verdict = new Snapshots.SnapshotValidator(new GameSnapshotRules(content.Items))
+            .Check(System.Text.Encoding.UTF8.GetBytes(BagHelper.Serialize(snapshot)), rank);
+        Assert.True(verdict.Accepted, verdict.Reason);
     }
 
     [Fact]

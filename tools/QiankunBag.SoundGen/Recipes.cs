@@ -53,10 +53,25 @@ internal static class Recipes
         ("battle_start", Effect, () =>
         {
             var b = Buf(2.2f); var v = new Voice(8);
-            v.Gong(b, 0, Note(-10), 2.2f, 0.8f); v.Wood(b, 0, Note(-5), 0.5f, 0.2f); return b;
+            // a gong high enough for small speakers, a bell on its strike and a knock to open it
+            v.Gong(b, 0, Note(-5), 2.2f, 0.8f); v.Bell(b, 0, Note(5), 1.6f, 0.3f); v.Wood(b, 0, Note(0), 0.5f, 0.2f);
+            return b;
+        }),
+        ("sudden_death", Effect, () =>
+        {
+            // two knocks and a gong: the fight grows fiercer
+            var b = Buf(1.6f); var v = new Voice(22);
+            v.Wood(b, 0, Note(-2), 0.8f, 0.14f); v.Wood(b, 0.16f, Note(-2), 0.8f, 0.14f);
+            v.Gong(b, 0.3f, Note(-3), 1.3f, 0.7f); return b;
         }),
         ("breath", 0.35f, () => { var b = Buf(0.5f); new Voice(9).Breath(b, 0, 0.5f, 1f); return b; }),
         ("item_work", Effect, () => { var b = Buf(0.3f); new Voice(10).Pluck(b, 0, Note(7), 0.3f, 0.8f, 0.55f, 0.994f); return b; }),
+        ("treasure_work", Effect, () =>
+        {
+            // a treasure works on its own side: a soft bell rather than a plucked string
+            var b = Buf(0.45f); var v = new Voice(23);
+            v.Bell(b, 0, Note(9), 0.42f, 0.6f); v.Breath(b, 0, 0.2f, 0.25f, 0.05f, 0.2f); return b;
+        }),
         ("hit", Effect, () =>
         {
             var b = Buf(0.22f); var v = new Voice(11);
@@ -93,7 +108,7 @@ internal static class Recipes
             var b = Buf(2.1f); var v = new Voice(18);
             int[] tune = { 4, 3, 2, 1, 0 };
             for (int i = 0; i < tune.Length; i++) v.Pluck(b, i * 0.2f, Note(tune[i]), 1f, 0.7f, 0.35f);
-            v.Gong(b, 1f, Note(-10), 1.1f, 0.6f); return b;
+            v.Gong(b, 1f, Note(-5), 1.1f, 0.6f); return b;
         }),
         ("stage_up", Effect, () =>
         {
@@ -104,7 +119,7 @@ internal static class Recipes
         ("life_lost", Effect, () =>
         {
             var b = Buf(1.6f); var v = new Voice(20);
-            v.Gong(b, 0, Note(-12), 1.6f, 0.8f); v.Pluck(b, 0.05f, Note(-7), 1f, 0.4f, 0.3f); return b;
+            v.Gong(b, 0, Note(-7), 1.6f, 0.8f); v.Pluck(b, 0.05f, Note(-3), 1f, 0.4f, 0.3f); return b;
         }),
         ("revive", Effect, () =>
         {

@@ -96,7 +96,9 @@ internal sealed class Voice
             phase += 2 * Math.PI * f / Rate;
             float env = MathF.Exp(-t * 38f / (seconds / 0.12f)) * MathF.Min(1f, t / 0.0008f);
             float click = Noise() * MathF.Exp(-t * 900f) * 0.5f;
-            buf[start + i] += ((float)Math.Sin(phase) + 0.3f * (float)Math.Sin(phase * 2.7) + click) * env * gain;
+            // the last few milliseconds fade out, so the knock never ends on a step (a click)
+            float tail = i > frames - 200 ? (frames - i) / 200f : 1f;
+            buf[start + i] += ((float)Math.Sin(phase) + 0.3f * (float)Math.Sin(phase * 2.7) + click) * env * gain * tail;
         }
     }
 

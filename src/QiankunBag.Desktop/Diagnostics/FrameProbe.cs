@@ -159,24 +159,12 @@ internal sealed class FrameProbe
         var bytes = _bytes.Order().ToList();
         var world = _worldMs.Order().ToList();
         double P(List<double> v, double p) => v.Count == 0 ? double.NaN : v[Math.Clamp((int)Math.Ceiling(p * v.Count) - 1, 0, v.Count - 1)];
-        double rssMb = ResidentMegabytes();
+        double rssMb = StartupTimeline.ResidentMegabytes();
         _report.Append(CultureInfo.InvariantCulture,
             $"probe {name}: frames={ms.Count} p50_ms={P(ms, 0.5):F3} p99_ms={P(ms, 0.99):F3} max_ms={(ms.Count > 0 ? ms[^1] : 0):F3} " +
             $"world_p50_ms={P(world, 0.5):F3} world_p99_ms={P(world, 0.99):F3} world_bytes_mean={(ms.Count > 0 ? _worldBytes / (double)ms.Count : 0):F0} " +
             $"bytes_p50={(bytes.Count > 0 ? bytes[bytes.Count / 2] : 0)} bytes_mean={(bytes.Count > 0 ? bytes.Average() : 0):F0} " +
             $"gen0={GC.CollectionCount(0) - _gen0} atlas_loads={_fonts.Loads - _loads} rss_mb={rssMb:F0} " +
             $"managed_mb={GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0:F0} committed_mb={GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:F0}\n");
-    }
-
-    private static double ResidentMegabytes()
-    {
-        try
-        {
-            foreach (var line in File.ReadLines("/proc/self/status"))
-                if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
-                    return double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024;
-        }
-        catch (IOException) { }
-        return Environment.WorkingSet / 1048576.0;
     }
 }

@@ -28,11 +28,18 @@ internal static partial class NativeHeap
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
+    /// <summary>
+    /// Collects and compacts the managed heap (it holds the start's garbage, the painted pictures' bytes
+    /// among it, until it does; what lives is small, so this takes a few milliseconds, once) and trims the
+    /// C heaps on a worker, so the frame that asks does not wait for that.
+    /// </summary>
     public static void Trim()
     {
-        // the managed heap first: it holds the painted pictures' bytes until it collects
         GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
-        try { MallocTrim(0); }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+        Task.Run(() =>
+        {
+            try { MallocTrim(0); }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+        });
     }
 }

@@ -5,8 +5,9 @@ using Image = Raylib_cs.Image;
 namespace QiankunBag.Desktop;
 
 /// <summary>
-/// The sprite textures, painted from the look recipes once the window (and so the GPU) exists. Each look
-/// also gets a grey twin, used where a widget is shown as unavailable.
+/// The sprite textures, painted from the look recipes once the window (and so the GPU) exists. A look
+/// drawn where a widget is shown as unavailable gets a grey twin, made from the texture the first time
+/// it is asked for: few looks are ever drawn greyed, and a twin of every picture doubled their memory.
 /// </summary>
 internal sealed unsafe class SpriteTextures : IDisposable
 {
@@ -36,23 +37,33 @@ internal sealed unsafe class SpriteTextures : IDisposable
 
     public GameLog Log => _log;
 
-    /// <summary>Takes a picture painted elsewhere (an item's) under a sprite name, with its grey twin; frees the image.</summary>
+    /// <summary>Takes a picture painted elsewhere (an item's) under a sprite name; frees the image.</summary>
     public void Add(string name, Image img)
     {
-        var grey = Greyscale(img);
         var t = Raylib.LoadTextureFromImage(img);
-        var g = Raylib.LoadTextureFromImage(grey);
         Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+        Raylib.UnloadImage(img);
+        if (_textures.Remove(name, out var old)) Unload(old);
+        _textures[name] = (t, default);
+        _pending.Remove(name);
+    }
+
+    private static void Unload((Texture2D normal, Texture2D grey) t)
+    {
+        Raylib.UnloadTexture(t.normal);
+        if (t.grey.Id != 0) Raylib.UnloadTexture(t.grey);
+    }
+
+    /// <summary>The grey twin of a texture, read back from it (the bytes come back as they went up).</summary>
+    private static Texture2D MakeGrey(Texture2D normal)
+    {
+        var img = Raylib.LoadImageFromTexture(normal);
+        var grey = Greyscale(img);
+        var g = Raylib.LoadTextureFromImage(grey);
         Raylib.SetTextureFilter(g, TextureFilter.Bilinear);
         Raylib.UnloadImage(img);
         Raylib.UnloadImage(grey);
-        if (_textures.Remove(name, out var old))
-        {
-            Raylib.UnloadTexture(old.normal);
-            Raylib.UnloadTexture(old.grey);
-        }
-        _textures[name] = (t, g);
-        _pending.Remove(name);
+        return g;
     }
 
     /// <summary>
@@ -75,7 +86,12 @@ internal sealed unsafe class SpriteTextures : IDisposable
     /// <summary>The texture of a sprite name, or null (logged once per name) when no look has that name.</summary>
     public Texture2D? Get(string name, bool grey)
     {
-        if (_textures.TryGetValue(name, out var t)) return grey ? t.grey : t.normal;
+        if (_textures.TryGetValue(name, out var t))
+        {
+            if (!grey) return t.normal;
+            if (t.grey.Id == 0) _textures[name] = t = (t.normal, MakeGrey(t.normal));
+            return t.grey;
+        }
         if (_pending.Contains(name)) return null;
         if (_missingLogged.Add(name)) _log.Error($"no look named '{name}' in content/looks; drawing a plain rectangle");
         return null;
@@ -83,11 +99,7 @@ internal sealed unsafe class SpriteTextures : IDisposable
 
     public void Dispose()
     {
-        foreach (var (t, g) in _textures.Values)
-        {
-            Raylib.UnloadTexture(t);
-            Raylib.UnloadTexture(g);
-        }
+        foreach (var t in _textures.Values) Unload(t);
         _textures.Clear();
     }
 }

@@ -98,16 +98,22 @@ internal sealed unsafe class StartupPictures
         return new PaintedPicture(name, img.Width, img.Height, bytes);
     }
 
-    /// <summary>Takes the pictures that are ready into textures (main thread).</summary>
-    public void TakeReady(SpriteTextures sprites)
+    // texture uploads per frame once the game runs, so the item pictures arriving together spread over a
+    // few frames instead of making one long one
+    private const long FrameUploadBytes = 1 << 20;
+
+    /// <summary>Takes the pictures that are ready into textures (main thread), at most about a megabyte unless told to take all.</summary>
+    public void TakeReady(SpriteTextures sprites, bool all = false)
     {
-        while (_ready.TryDequeue(out var p))
+        long budget = all ? long.MaxValue : FrameUploadBytes;
+        while (budget > 0 && _ready.TryDequeue(out var p))
         {
+            budget -= p.Rgba.Length;
             sprites.Add(p.Name, ToImage(p));
             if (_lookNames.Contains(p.Name)) _looksLeft--;
             _taken++;
         }
-        if (_work is { IsFaulted: true } failed && !AllTaken)
+        if (_work is { IsFaulted: true } failed && _ready.IsEmpty && !AllTaken)
         {
             _log.Error($"painting the pictures failed: {failed.Exception?.GetBaseException()}");
             _taken = _jobs.Count; // draw the rest as plain rectangles instead of waiting for ever
@@ -121,7 +127,7 @@ internal sealed unsafe class StartupPictures
     {
         while (all ? !AllTaken : _looksLeft > 0)
         {
-            TakeReady(sprites);
+            TakeReady(sprites, all: true);
             if (all ? AllTaken : _looksLeft <= 0) break;
             Thread.Sleep(1);
         }

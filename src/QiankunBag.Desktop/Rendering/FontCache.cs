@@ -49,6 +49,9 @@ internal sealed unsafe class FontCache : IDisposable
     private readonly Dictionary<int, Entry> _sizes = new();
     private readonly Task<(byte[] file, int[] all)>? _game;
     private long _frame;
+    // a finished atlas becomes a texture on the main thread; one a frame, so several finishing together
+    // do not make one long frame
+    private bool _swappedThisFrame;
 
     /// <summary>The count of atlases made so far (on the spot and from workers), for the frame probe.</summary>
     public int Loads { get; private set; }
@@ -96,7 +99,7 @@ internal sealed unsafe class FontCache : IDisposable
             e.Full = Rasterise(pixels, null);
         }
         e.LastUsed = _frame;
-        if (e.Full is { IsCompleted: true }) Swap(e);
+        if (e.Full is { IsCompleted: true } && !_swappedThisFrame) Swap(e);
         if (e.HasFont && e.Checked.Contains(text)) return e.Font;
 
         if (!e.HasFont || Missing(e, text))
@@ -206,6 +209,7 @@ internal sealed unsafe class FontCache : IDisposable
         }
         if (r == null) return;
         Loads++;
+        _swappedThisFrame = true;
         var font = new Font
         {
             BaseSize = e.Pixels,
@@ -248,6 +252,7 @@ internal sealed unsafe class FontCache : IDisposable
     public void EndFrame()
     {
         _frame++;
+        _swappedThisFrame = false;
         if (_sizes.Count <= MaxSizes) return;
         Entry? oldest = null;
         foreach (var e in _sizes.Values)

@@ -28,17 +28,6 @@ internal sealed class FramePacing : IFrameRateControl
 
     public int FrameRateCap => _cap;
 
-    /// <summary>The saved cap from the settings file, or the default (logged) when it is not one of the choices.</summary>
-    public static int SavedCap(SaveStore store, GameLog log)
-    {
-        const string file = SaveKeys.UserSettingsFile;
-        if (!store.KeyExists(SaveKeys.FrameRateCap, file)) return SaveKeys.DefaultFrameRateCap;
-        int cap = store.Load<int>(SaveKeys.FrameRateCap, file);
-        if (Caps.Contains(cap)) return cap;
-        log.Error($"settings: \"{SaveKeys.FrameRateCap}\" is {cap}, not 30, 60 or 0; using {SaveKeys.DefaultFrameRateCap}");
-        return SaveKeys.DefaultFrameRateCap;
-    }
-
     public void ApplyFrameRateCap(int cap)
     {
         if (!Caps.Contains(cap))

@@ -51,7 +51,7 @@ internal static class EmbeddedServer
             {
                 Urls = "http://127.0.0.1:0",
                 SqlitePath = Path.Combine(dataDir, DatabaseFile),
-                Rules = new GameSnapshotRules(content.Items),
+                Rules = new GameSnapshotRules(content.Items) { Content = content },
                 ConfigureLogging = logging =>
                 {
                     logging.ClearProviders();

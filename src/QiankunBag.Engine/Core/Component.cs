@@ -23,6 +23,13 @@ public abstract class Component : EngineObject
     internal int snapshotIndex;
     internal bool routineOwnerListed;
 
+    /// <summary>
+    /// Whether the frame loop has anything to do with this component: a per-frame method or Start of its
+    /// own, or routines. Images, texts and most widgets have none, so their coming and going leaves the
+    /// frame's snapshot as it is.
+    /// </summary>
+    internal bool Framed => phases != ComponentPhase.None || routines.Count > 0;
+
     /// <summary>Creates a component, not yet attached to an object.</summary>
     protected Component() => phases = ComponentPhases.Of(GetType());
 

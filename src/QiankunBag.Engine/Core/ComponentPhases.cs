@@ -11,11 +11,12 @@ internal enum ComponentPhase
     FixedUpdate = 1,
     Update = 2,
     LateUpdate = 4,
+    Start = 8,
 }
 
 /// <summary>
-/// Looks up once per type which of FixedUpdate, Update and LateUpdate it overrides. This describes code,
-/// not a game, so it is shared by every world.
+/// Looks up once per type which of Start, FixedUpdate, Update and LateUpdate it overrides. This describes
+/// code, not a game, so it is shared by every world.
 /// </summary>
 internal static class ComponentPhases
 {
@@ -29,6 +30,7 @@ internal static class ComponentPhases
         if (Overrides(type, nameof(Component.FixedUpdate))) p |= ComponentPhase.FixedUpdate;
         if (Overrides(type, nameof(Component.Update))) p |= ComponentPhase.Update;
         if (Overrides(type, nameof(Component.LateUpdate))) p |= ComponentPhase.LateUpdate;
+        if (Overrides(type, nameof(Component.Start))) p |= ComponentPhase.Start;
         return p;
     }
 

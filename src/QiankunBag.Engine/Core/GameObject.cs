@@ -76,7 +76,7 @@ public sealed class GameObject : EngineObject
     {
         if (_activeSelf == value || IsDestroyed) return;
         _activeSelf = value;
-        World.ActivityChanged();
+        World.ActivityChanged(this);
         parent?.layoutGroup?.SetDirty();
         World.SyncActivity(this);
     }
@@ -186,7 +186,7 @@ public sealed class GameObject : EngineObject
             newParent.layoutGroup?.SetDirty();
         }
         else World.AddRoot(this);
-        World.ActivityChanged();
+        World.ActivityChanged(this);
         rectTransform.Invalidate();
     }
 

@@ -10,7 +10,7 @@ public sealed class World : IDisposable
     private readonly List<GameObject> _roots = new();
     private readonly List<EngineObject> _destroyQueue = new();
     private readonly Dictionary<Type, object> _singletons = new();
-    private readonly Dictionary<Type, object> _shared = new();
+    private object?[] _shared = new object?[16];
     private int _suspend;
     private float _fixedAccumulator;
 
@@ -87,8 +87,10 @@ public sealed class World : IDisposable
     /// <summary>The world's one instance of a block of shared values (created on first use).</summary>
     public T Shared<T>() where T : class, new()
     {
-        if (!_shared.TryGetValue(typeof(T), out var o)) _shared[typeof(T)] = o = new T();
-        return (T)o;
+        // by a number per type instead of a dictionary: rules read these every frame, per item
+        int i = SharedSlot<T>.Index;
+        if (i >= _shared.Length) Array.Resize(ref _shared, Math.Max(i + 1, _shared.Length * 2));
+        return (T)(_shared[i] ??= new T());
     }
 
     // ---- objects ----
@@ -118,13 +120,13 @@ public sealed class World : IDisposable
     internal void AddRoot(GameObject go)
     {
         _roots.Add(go);
-        ActivityChanged();
+        ActivityChanged(go);
     }
 
     internal void RemoveRoot(GameObject go)
     {
         _roots.Remove(go);
-        ActivityChanged();
+        ActivityChanged(go);
     }
 
     /// <summary>Destroys an object (with its subtree) or a component at the end of the frame.</summary>
@@ -214,7 +216,7 @@ public sealed class World : IDisposable
         if (shouldRun && !c.enabledCalled)
         {
             c.enabledCalled = true;
-            StructureChanged();
+            if (c.Framed) StructureChanged();
             Guard(c, c.OnEnable);
         }
         else if (!shouldRun && c.enabledCalled)
@@ -227,7 +229,7 @@ public sealed class World : IDisposable
     {
         if (!c.enabledCalled) return;
         c.enabledCalled = false;
-        StructureChanged();
+        if (c.Framed || InSnapshot(c)) StructureChanged();
         c.StopAllCoroutines();
         Guard(c, c.OnDisable);
     }
@@ -293,8 +295,8 @@ public sealed class World : IDisposable
         }
     }
 
-    // The snapshot: every running component in hierarchy order, and the same order cut down to the
-    // components that override each per-frame method. Lists are only replaced between frames, never
+    // The snapshot: every running component the frame loop calls (see Component.Framed) in hierarchy
+    // order, and the same order cut down to the components that override each per-frame method. Lists are only replaced between frames, never
     // while a phase walks them.
     private readonly List<Component> _snapshot = new(256);
     private readonly List<Component> _fixedPhase = new();
@@ -316,15 +318,34 @@ public sealed class World : IDisposable
     /// <summary>The tree, an activity or an enabled flag changed: the next frame takes a new snapshot.</summary>
     internal void StructureChanged() => _snapshotDirty = true;
 
-    /// <summary>An object's activity or parent changed: cached activities and the snapshot are stale.</summary>
-    internal void ActivityChanged()
+    /// <summary>
+    /// An object's activity or parent changed: cached activities are stale, and so is the snapshot when
+    /// the object's subtree holds a running component the frame loop calls (a fresh object, or a text
+    /// or image going, leaves it as it is).
+    /// </summary>
+    internal void ActivityChanged(GameObject go)
     {
         activityVersion++;
-        _snapshotDirty = true;
+        if (!_snapshotDirty && HoldsFramed(go)) _snapshotDirty = true;
+    }
+
+    /// <summary>Whether the component is in the snapshot the lists were last made from.</summary>
+    private bool InSnapshot(Component c) => c.snapshotGeneration == _snapshotGeneration;
+
+    private bool HoldsFramed(GameObject go)
+    {
+        foreach (var c in go.components)
+            if (c.enabledCalled && (c.Framed || InSnapshot(c))) return true;
+        foreach (var ch in go.children)
+            if (HoldsFramed(ch)) return true;
+        return false;
     }
 
     internal void NoteRoutineOwner(Component c)
     {
+        // a component without frame methods joins the snapshot with its first routine (its routine's
+        // first wait ends in the next frame at the earliest, when that snapshot is taken)
+        if (c.phases == ComponentPhase.None && !InSnapshot(c)) StructureChanged();
         if (c.routineOwnerListed) return;
         c.routineOwnerListed = true;
         _routineOwners.Add(c);
@@ -349,7 +370,7 @@ public sealed class World : IDisposable
         if (!go.activeSelf || go.IsDestroyed) return;
         foreach (var c in go.components)
         {
-            if (!c.enabledCalled) continue;
+            if (!c.enabledCalled || !c.Framed) continue;
             c.snapshotGeneration = _snapshotGeneration;
             c.snapshotIndex = _snapshot.Count;
             _snapshot.Add(c);
@@ -448,6 +469,18 @@ public sealed class World : IDisposable
         if (GetSingleton<HttpClientService>() is { } http) http.Dispose();
         Log.Dispose();
     }
+}
+
+/// <summary>A number for each type of shared values, the same in every world (it describes code, not a game).</summary>
+internal static class SharedSlot
+{
+    private static int _next = -1;
+    internal static int Next() => Interlocked.Increment(ref _next);
+}
+
+internal static class SharedSlot<T>
+{
+    public static readonly int Index = SharedSlot.Next();
 }
 
 /// <summary>The size of the screen (or of the game's letterboxed area) in pixels.</summary>

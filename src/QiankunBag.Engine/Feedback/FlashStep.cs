@@ -21,6 +21,9 @@ public sealed class FlashStep : FeedbackStep
     /// <summary>Fade the graphic's own alpha from 0 up to <see cref="PeakAlpha"/> and back, instead of tinting it.</summary>
     public bool Glow { get; set; }
 
+    /// <summary>How far toward <see cref="FlashColor"/> the tint goes at its peak (1: all the way).</summary>
+    public float Strength { get; set; } = 1f;
+
     /// <summary>The alpha at the peak of a glow.</summary>
     public float PeakAlpha { get; set; } = 0.8f;
 
@@ -44,7 +47,7 @@ public sealed class FlashStep : FeedbackStep
         else _rest = Target.color;
         IsPlaying = true;
         StopRoutine(_routine);
-        float peak = reduced ? 0.35f : 1f;
+        float peak = reduced ? 0.35f : Glow ? 1f : Math.Clamp(Strength, 0f, 1f);
         _routine = StartRoutine(Flash(Target, Duration * (reduced ? 2f : 1f), peak));
         if (_routine == null) Restore();
     }

@@ -12,11 +12,19 @@ public class FloatingTextObject : Component
     /// <summary>The colour last given, alpha included.</summary>
     public Color CurrentColor { get; protected set; } = Color.White;
 
-    /// <summary>Finds the text widget and takes its colour as the starting colour.</summary>
+    private Color? _authored;
+
+    /// <summary>
+    /// Finds the text widget and takes its colour as the starting colour; a text used again starts from the
+    /// colour it was made with, not from the faded one it ended with.
+    /// </summary>
     public virtual void Initialization()
     {
         TargetText ??= GetComponentInChildren<Text>(true);
-        if (TargetText != null) CurrentColor = TargetText.color;
+        if (TargetText == null) return;
+        if (_authored is { } c) TargetText.color = c;
+        else _authored = TargetText.color;
+        CurrentColor = TargetText.color;
     }
 
     /// <summary>Shows a text.</summary>

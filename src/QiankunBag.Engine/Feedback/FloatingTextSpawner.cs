@@ -7,6 +7,7 @@ namespace QiankunBag.Engine;
 public sealed class FloatingTextSpawner : Component
 {
     private readonly List<Floating> _live = new();
+    private readonly Stack<FloatingTextObject> _pool = new();
     private Action<FloatingTextSpawnRequest>? _handler;
 
     /// <summary>The channel it answers.</summary>
@@ -39,6 +40,15 @@ public sealed class FloatingTextSpawner : Component
     /// </summary>
     public bool AvoidOverlap { get; set; }
 
+    /// <summary>
+    /// Keep finished texts, hidden, and use them again for the next requests instead of building new ones:
+    /// a battle asks for several a second.
+    /// </summary>
+    public bool PoolTexts { get; set; }
+
+    /// <summary>Other spawners whose live texts a new text of this one also keeps clear of.</summary>
+    public List<FloatingTextSpawner> AvoidOthers { get; } = new();
+
     /// <summary>The texts alive now.</summary>
     public IReadOnlyList<FloatingTextObject> LiveTexts => _live.Select(f => f.Text).ToList();
 
@@ -55,6 +65,11 @@ public sealed class FloatingTextSpawner : Component
         if (_handler != null) World.Events.Unsubscribe(_handler);
         foreach (var f in _live) Destroy(f.Text.gameObject);
         _live.Clear();
+        while (_pool.Count > 0)
+        {
+            var t = _pool.Pop();
+            if (Exists(t)) Destroy(t.gameObject);
+        }
     }
 
     /// <inheritdoc />
@@ -72,7 +87,12 @@ public sealed class FloatingTextSpawner : Component
             if (f.Age >= f.Lifetime)
             {
                 Animate(f, 1f);
-                Destroy(f.Text.gameObject);
+                if (PoolTexts)
+                {
+                    f.Text.gameObject.SetActive(false);
+                    _pool.Push(f.Text);
+                }
+                else Destroy(f.Text.gameObject);
                 _live.RemoveAt(i);
                 continue;
             }
@@ -90,7 +110,7 @@ public sealed class FloatingTextSpawner : Component
         var gradient = request.ForceColor ? request.AnimateColorGradient : AnimateColorGradient;
         var direction = request.Direction == Float3.Zero ? new Float3(0, 1, 0) : request.Direction;
         var travel = direction * (MoveDistance * request.Intensity);
-        if (request.Scale != 1f) text.rectTransform.localScale = new Float3(request.Scale, request.Scale, 1f);
+        text.rectTransform.localScale = new Float3(request.Scale, request.Scale, 1f);
         var start = AvoidOverlap ? Place(text, request, travel) : request.Position;
         var f = new Floating(text, request, request.ForceLifetime ? request.Lifetime : Lifetime, gradient, travel, start)
         {
@@ -124,24 +144,27 @@ public sealed class FloatingTextSpawner : Component
         float stepY = travel.y >= 0 ? -ext.y : ext.y;
         for (int tries = 0; tries < 12; tries++)
         {
-            bool clear = true;
-            foreach (var other in _live)
-            {
-                if (!Exists(other.Text)) continue;
-                var o = other.Start;
-                var oe = other.Extent;
-                if (MathF.Abs(o.x - p.x) < (ext.x + oe.x) / 2f && MathF.Abs(o.y - p.y) < (ext.y + oe.y) / 2f)
-                {
-                    clear = false;
-                    break;
-                }
-            }
+            bool clear = Clear(_live, p, ext);
+            for (int i = 0; clear && i < AvoidOthers.Count; i++) clear = Clear(AvoidOthers[i]._live, p, ext);
             if (clear) break;
             var next = Clamp(new Float3(p.x, p.y + stepY, p.z), minX, maxX, minY, maxY);
             if (next.y == p.y) break;
             p = next;
         }
         return p;
+    }
+
+    // clear of every live text, each taken where it is now on its rise
+    private static bool Clear(List<Floating> live, Float3 p, Float2 ext)
+    {
+        foreach (var other in live)
+        {
+            if (!Exists(other.Text)) continue;
+            var o = other.Text.rectTransform.position;
+            var oe = other.Extent;
+            if (MathF.Abs(o.x - p.x) < (ext.x + oe.x) / 2f && MathF.Abs(o.y - p.y) < (ext.y + oe.y) / 2f) return false;
+        }
+        return true;
     }
 
     // a spawner too small for the text does not pin it on that axis
@@ -152,6 +175,13 @@ public sealed class FloatingTextSpawner : Component
 
     private FloatingTextObject? Create()
     {
+        while (_pool.Count > 0)
+        {
+            var reused = _pool.Pop();
+            if (!Exists(reused)) continue;
+            reused.gameObject.SetActive(true);
+            return reused;
+        }
         if (Prefab != null)
         {
             var go = Instantiate(Prefab, transform);

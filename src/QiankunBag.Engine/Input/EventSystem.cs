@@ -14,13 +14,41 @@ public sealed class EventSystem
     private GameObject? _press, _drag, _click;
     private bool _down;
 
-    internal EventSystem(World world) => _world = world;
+    // one walk for every raycast: the hover looks under a resting pointer every few frames
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<Graphic> _hits = new();
+    private readonly Action<Graphic, Rect?> _hitTest;
+    private Float2 _rayAt;
+
+    internal EventSystem(World world)
+    {
+        _world = world;
+        _hitTest = HitTest;
+    }
+
+    private void HitTest(Graphic g, Rect? clip)
+    {
+        if (g.raycastTarget && g.isActiveAndEnabled && (clip == null || clip.Value.Contains(_rayAt)) && g.rectTransform.ContainsScreenPoint(_rayAt))
+            _hits.Add(g);
+    }
+
+    /// <summary>Fills the hit list in drawing order (the topmost last).</summary>
+    private void CollectHits(Float2 screenPos)
+    {
+        _hits.Clear();
+        _rayAt = screenPos;
+        DrawOrder.Canvases(_world, _canvases);
+        foreach (var canvas in _canvases) DrawOrder.Walk(canvas.gameObject, null, _hitTest);
+    }
 
     /// <summary>Pixels the pointer must move after a press before a drag starts.</summary>
     public float DragThreshold { get; set; } = 10f;
 
     /// <summary>Where the pointer is, in screen pixels.</summary>
     public Float2 PointerPosition { get; private set; }
+
+    /// <summary>Whether any pointer was ever fed: a headless world that nobody points at has none.</summary>
+    public bool HasPointer { get; private set; }
 
     /// <summary>Presses so far: a press and its release within one frame still count, though the pointer is up again.</summary>
     public long Presses { get; private set; }
@@ -31,13 +59,9 @@ public sealed class EventSystem
     /// <summary>Every widget under a screen point that receives pointer events, topmost first.</summary>
     public List<Graphic> RaycastAll(Float2 screenPos)
     {
-        var hits = new List<Graphic>();
-        foreach (var canvas in DrawOrder.Canvases(_world))
-            DrawOrder.Walk(canvas.gameObject, null, (g, clip) =>
-            {
-                if (g.raycastTarget && g.isActiveAndEnabled && (clip == null || clip.Value.Contains(screenPos)) && g.rectTransform.ContainsScreenPoint(screenPos))
-                    hits.Add(g);
-            });
+        CollectHits(screenPos);
+        var hits = new List<Graphic>(_hits);
+        _hits.Clear();
         hits.Reverse();
         return hits;
     }
@@ -45,15 +69,17 @@ public sealed class EventSystem
     /// <summary>The topmost widget under a point that receives pointer events, or null.</summary>
     public GameObject? Raycast(Float2 screenPos)
     {
-        var all = RaycastAll(screenPos);
-        return all.Count > 0 ? all[0].gameObject : null;
+        CollectHits(screenPos);
+        var top = _hits.Count > 0 ? _hits[^1].gameObject : null;
+        _hits.Clear();
+        return top;
     }
 
     /// <summary>The nearest object, the given one or a parent, with a component of handler type T.</summary>
     public static GameObject? GetEventHandler<T>(GameObject? start) where T : class
     {
         for (var o = start; o != null; o = o.Parent)
-            if (o.GetComponents<T>().Count > 0 && o.activeInHierarchy) return o;
+            if (o.GetComponent<T>() != null && o.activeInHierarchy) return o;
         return null;
     }
 
@@ -67,6 +93,7 @@ public sealed class EventSystem
     /// <summary>The pointer moved to a screen position (pressed or not).</summary>
     public void PointerMove(Float2 screenPos)
     {
+        HasPointer = true;
         var delta = screenPos - PointerPosition;
         PointerPosition = screenPos;
         if (!_down || _data == null) return;
@@ -85,6 +112,7 @@ public sealed class EventSystem
     /// <summary>The pointer was pressed at a screen position.</summary>
     public void PointerDown(Float2 screenPos)
     {
+        HasPointer = true;
         if (_down) PointerUp(screenPos);
         PointerPosition = screenPos;
         _down = true;

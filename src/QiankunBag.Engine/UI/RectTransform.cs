@@ -126,7 +126,7 @@ public sealed class RectTransform
         p.children.Remove(gameObject);
         p.children.Insert(Math.Clamp(index, 0, p.children.Count), gameObject);
         p.layoutGroup?.SetDirty();
-        gameObject.World.StructureChanged();
+        gameObject.World.ActivityChanged(gameObject);
     }
 
     /// <summary>Draws this object after its siblings.</summary>

@@ -141,8 +141,13 @@ public class SimulatedRewardVideoProvider : Component, IRewardVideoProvider, IRe
 
     private void RunDue()
     {
-        if (_queue.Count == 0) return;
-        float now = World.Time.unscaledTime;
+        // apart from the work below: its lambdas capture the time, and that capture would be made on
+        // every frame's call, queue empty or not
+        if (_queue.Count > 0) RunDueAt(World.Time.unscaledTime);
+    }
+
+    private void RunDueAt(float now)
+    {
         var due = _queue.Where(q => q.due <= now).ToList();
         if (due.Count == 0) return;
         _queue.RemoveAll(q => q.due <= now);

@@ -13,8 +13,10 @@ public static class SoundNames
     public const string Trash = "trash";
     public const string Refresh = "refresh";
     public const string BattleStart = "battle_start";
+    public const string SuddenDeath = "sudden_death";
     public const string Breath = "breath";
     public const string ItemWork = "item_work";
+    public const string TreasureWork = "treasure_work";
     public const string Hit = "hit";
     public const string Crit = "crit";
     public const string Dodge = "dodge";
@@ -33,7 +35,7 @@ public static class SoundNames
     /// <summary>Every effect, for the checks of the files.</summary>
     public static readonly string[] Effects =
     {
-        Button, Buy, Refuse, Place, Merge, Trash, Refresh, BattleStart, Breath, ItemWork, Hit, Crit, Dodge, Shield,
+        Button, Buy, Refuse, Place, Merge, Trash, Refresh, BattleStart, SuddenDeath, Breath, ItemWork, TreasureWork, Hit, Crit, Dodge, Shield,
         Heal, Buff, Win, Lose, StageUp, LifeLost, Revive,
     };
 

@@ -33,6 +33,10 @@ public class ZzBattle : Component
 
     private Action<HttpResponseEvent>? _onResponse;
 
+    /// <summary>The snapshot server says in this header whether an opponent was uploaded or generated.</summary>
+    public const string OpponentSourceHeader = "X-Opponent-Source";
+    private bool? _opponentUploaded;
+
     /// <summary>The record of the battle under way, or of the last one after it closed; null before the first.</summary>
     public BattleRecord? Record { get; private set; }
 
@@ -115,7 +119,16 @@ public class ZzBattle : Component
     public void GetRequestFinished(HttpResponseEvent e)
     {
         var resp = e.resp;
-        if (resp != null && (resp.IsSuccess || resp.StatusCode == 304)) HttpGetSuccess(resp.DataAsText);
+        if (resp != null && (resp.IsSuccess || resp.StatusCode == 304))
+        {
+            _opponentUploaded = resp.GetHeader(OpponentSourceHeader) switch
+            {
+                "uploaded" => true,
+                "generated" => false,
+                _ => null,
+            };
+            HttpGetSuccess(resp.DataAsText);
+        }
         else FailGetEnemy();
     }
 
@@ -208,7 +221,8 @@ public class ZzBattle : Component
         selfControl!.BattleInit(foe);
         enemyControl!.BattleInit(self);
         var info = self.Info;
-        Record = new BattleRecord(info.level, info.littleLevel);
+        Record = new BattleRecord(info.level, info.littleLevel) { OpponentUploaded = _opponentUploaded };
+        _opponentUploaded = null;
         selfControl.BeginRecord(Record.Self);
         enemyControl.BeginRecord(Record.Enemy);
     }

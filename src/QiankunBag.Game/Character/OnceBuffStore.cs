@@ -7,6 +7,8 @@ public class OnceBuffStore
     public float value;
     /// <summary>Uses left.</summary>
     public int times;
+    /// <summary>The item whose buff last stored these uses, so the battle record can credit what they do.</summary>
+    public ItemRecord? source;
 
     public OnceBuffStore(ZzBuffValue valueType, float value, int times)
     {

@@ -66,22 +66,32 @@ public partial class ZzCharacter
             if (e.valueType == zBuf.valueType && e.value == zBuf.value)
             {
                 e.times += zBuf.times;
+                e.source = buffSource ?? e.source;
                 return;
             }
         }
-        list.Add(new OnceBuffStore(zBuf.valueType, zBuf.value, zBuf.times));
+        list.Add(new OnceBuffStore(zBuf.valueType, zBuf.value, zBuf.times) { source = buffSource });
     }
 
     /// <summary>Sums and spends one use of every stored one-shot entry of a type and value kind.</summary>
-    public float UseIfHasOnceBuff(ZzBuffType t, ZzBuffValue valueType)
+    public float UseIfHasOnceBuff(ZzBuffType t, ZzBuffValue valueType) => UseIfHasOnceBuff(t, valueType, out _);
+
+    /// <summary>As <see cref="UseIfHasOnceBuff(ZzBuffType, ZzBuffValue)"/>; also names the item whose entry gave the most.</summary>
+    public float UseIfHasOnceBuff(ZzBuffType t, ZzBuffValue valueType, out ItemRecord? source)
     {
+        source = null;
         if (!OnceBuffs.TryGetValue(t, out var list)) return 0f;
-        float sum = 0f;
+        float sum = 0f, most = float.NegativeInfinity;
         foreach (var e in list)
         {
             if (e.times <= 0 || e.valueType != valueType) continue;
             sum += e.value;
             e.times--;
+            if (e.value > most)
+            {
+                most = e.value;
+                source = e.source;
+            }
         }
         return sum;
     }
@@ -201,8 +211,7 @@ public partial class ZzCharacter
 
     private bool HasStatusValue(ZzBuffType t) => TimeBuffs.TryGetValue(t, out var v) && v.for_value > 0;
 
-    /// <summary>The statuses a panel lists, in type order.</summary>
-    public static readonly ZzBuffType[] ShownStatuses =
+    private static readonly ZzBuffType[] ShownStatuses =
     {
         ZzBuffType.HurtAll, ZzBuffType.HurtMoreWhenLowHp, ZzBuffType.YiSui, ZzBuffType.TuBeng,
         ZzBuffType.RanShao, ZzBuffType.CuiRuo, ZzBuffType.NiShui,

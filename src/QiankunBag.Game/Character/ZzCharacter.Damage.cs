@@ -76,14 +76,15 @@ public partial class ZzCharacter
         }
         if (total > 0) Play(to.HitFeedback);
 
-        float heal = UseIfHasOnceBuff(ZzBuffType.Heal, ZzBuffValue.Value);
+        float heal = UseIfHasOnceBuff(ZzBuffType.Heal, ZzBuffValue.Value, out var healer);
         // a percent heal restores that share of the attacker's own maximum health
-        float healShare = UseIfHasOnceBuff(ZzBuffType.Heal, ZzBuffValue.Percent);
+        float healShare = UseIfHasOnceBuff(ZzBuffType.Heal, ZzBuffValue.Percent, out var shareHealer);
         float unhealed = currentHp;
         CurrentHp = CurrentHp + heal * (RealmNumber + 1) + healShare * MaxHpUse;
         if (record != null)
         {
-            record.HealedBy(itemRecord, currentHp - unhealed);
+            // the heal is the item's that stored it (a pill), released by this attack
+            record.HealedBy(healer ?? shareHealer ?? itemRecord, currentHp - unhealed);
             record.Sample(this);
             to.battleRecord?.Sample(to);
         }

@@ -104,7 +104,8 @@ public static class ItemTemplates
 
     /// <summary>
     /// The item's battle effects: working pops it, lights its glow, flies a streak to the portrait it serves
-    /// and plucks a string (its pitch varied so a run of works is a phrase, not a drill); the start of a
+    /// and sounds (a weapon plucks a string, a treasure rings a bell, the pitch varied so a run of works is a
+    /// phrase, not a drill); the start of a
     /// battle gives a small pop, its end a short glow.
     /// </summary>
     private static void AddWorkEffects(World world, ZzInventoryItem item, RectTransform rt)
@@ -123,7 +124,7 @@ public static class ItemTemplates
         trigger.AddStep(new ScalePunchStep { Target = rt, Amplitude = 0.12f, PunchDuration = 0.2f });
         trigger.AddStep(new FlashStep { Target = glow, Glow = true, PeakAlpha = 0.9f, FlashDuration = 0.3f });
         trigger.AddStep(new ZzWorkStreak { item = item });
-        trigger.AddStep(new SoundStep { Sound = SoundNames.ItemWork, Volume = 0.55f, PitchSpread = 2, MinInterval = 0.06f });
+        trigger.AddStep(new ZzWorkSound { item = item });
         item.triggerFeedback = trigger;
 
         var start = world.CreateObject("WorkStartFeedback", rt).AddComponent<FeedbackPlayer>();

@@ -11,7 +11,8 @@ namespace QiankunBag.Game;
 public static class EffectsAssembly
 {
     public const string CanvasName = "EffectsCanvas";
-    public const int HitTextChannel = 2;
+    // 0 is the main layer, 1 the buff texts, 3 the ad outcome texts (AdsAssembly.AdTextChannel)
+    public const int HitTextChannel = 4;
 
     public static readonly Color HitFlash = Color.FromHex("#ff6a5a")!.Value;
 
@@ -34,7 +35,13 @@ public static class EffectsAssembly
         numbers.Lifetime = 0.9f;
         numbers.MoveDistance = 70f;
         numbers.AvoidOverlap = true;
+        numbers.PoolTexts = true;
+        buffTexts.PoolTexts = true;
+        refs.TextSpawner.PoolTexts = true;
         numbers.Prefab = NumberTemplate();
+        // the numbers and the buff texts over a portrait keep out of each other's way
+        numbers.AvoidOthers.Add(buffTexts);
+        buffTexts.AvoidOthers.Add(numbers);
 
         var b = refs.Battle;
         var hits = TopLeft(root, "HitNumberSource", 0, 0, 1, 1).gameObject.AddComponent<ZzHitNumbers>();
@@ -50,6 +57,11 @@ public static class EffectsAssembly
         refs.Character.SaveLifeFeedback = SaveLifeEffect(w, refs);
 
         Sound(b.StartBattleFeedback, SoundNames.BattleStart, 0.9f);
+        var cue = TopLeft(root, "SuddenDeathCue", 0, 0, 1, 1).gameObject.AddComponent<ZzSuddenDeathCue>();
+        cue.battle = b.Battle;
+        cue.stepFeedback = Player(w, b.Clock.rectTransform, "SuddenDeathFeedback",
+            new FlashStep { Target = b.Clock, FlashColor = MainScene.Gold, FlashDuration = 0.6f },
+            new SoundStep { Sound = SoundNames.SuddenDeath, Volume = 0.85f });
         Sound(b.WinFeedback, SoundNames.Win, 0.9f);
         Sound(b.LoseFeedback, SoundNames.Lose, 0.9f);
         Sound(b.FailFeedback, SoundNames.Refuse, 0.7f);
@@ -59,6 +71,9 @@ public static class EffectsAssembly
         Sound(refs.UpdateWeaponFeedback, SoundNames.Merge, 0.9f);
         Sound(b.Shop.RefreshSuccessFeedback, SoundNames.Refresh, 0.8f);
         Sound(b.Shop.RefreshFailFeedback, SoundNames.Refuse, 0.8f);
+
+        Tally(w, refs.PlayerSide.rectTransform, b.Battle, BattleSide.Self, 310f, 660f, MainScene.Jade);
+        Tally(w, refs.EnemySide.rectTransform, b.Battle, BattleSide.Enemy, 0f, 590f, MainScene.Cinnabar);
 
         var music = TopLeft(root, "Music", 0, 0, 1, 1).gameObject;
         music.AddComponent<ZzMusic>().enemySide = refs.EnemySide;
@@ -84,15 +99,15 @@ public static class EffectsAssembly
         var p = portrait.rectTransform;
 
         c.AttackFeedback = Player(w, host, "AttackFeedback",
-            new NudgeStep { Target = p, Offset = new Float2(36f * towardEnemy, 6f), NudgeDuration = 0.22f });
+            new NudgeStep { Target = p, Offset = new Float2(18f * towardEnemy, 8f), NudgeDuration = 0.22f });
         c.AttackFinishFeedback = Player(w, host, "AttackFinishFeedback",
             new NudgeStep { Target = p, Offset = new Float2(0f, 14f), NudgeDuration = 0.18f });
         c.HitFeedback = Player(w, host, "HitFeedback",
-            new FlashStep { Target = portrait, FlashColor = HitFlash, FlashDuration = 0.2f },
+            new FlashStep { Target = portrait, FlashColor = HitFlash, Strength = 0.55f, FlashDuration = 0.2f },
             new ShakeStep { Target = p, Amplitude = 9f, ShakeDuration = 0.22f },
             new SoundStep { Sound = SoundNames.Hit, Volume = 0.7f, PitchSpread = 1, MinInterval = 0.06f });
         c.DodgeFeedback = Player(w, host, "DodgeFeedback",
-            new NudgeStep { Target = p, Offset = new Float2(-28f * towardEnemy, 0f), NudgeDuration = 0.25f },
+            new NudgeStep { Target = p, Offset = new Float2(-16f * towardEnemy, 0f), NudgeDuration = 0.25f },
             new SoundStep { Sound = SoundNames.Dodge, Volume = 0.7f, PitchSpread = 1, MinInterval = 0.08f });
         c.BuffFeedback?.AddStep(new SoundStep { Sound = SoundNames.Buff, Volume = 0.45f, PitchSpread = 2, MinInterval = 0.15f });
 
@@ -105,6 +120,48 @@ public static class EffectsAssembly
         glow.raycastTarget = false;
         panel.ShieldFeedback = Player(w, panel.rectTransform, "ShieldFeedback",
             new ZzShieldPulse { character = c, number = panel.sheild?.rectTransform, glow = glow });
+    }
+
+    /// <summary>The running tally under a bag; in battle it lies over the trash, which cannot be used then.</summary>
+    private static void Tally(World w, RectTransform side, ZzBattle battle, BattleSide which, float x, float width, Color colour)
+    {
+        var host = TopLeft(side, which + "TallyHost", 0, 0, 1, 1).gameObject;
+        var tally = host.AddComponent<ZzLiveTally>();
+        tally.battle = battle;
+        tally.side = which;
+        var panel = TopLeft(side, which + "Tally", x, 728, width, 236);
+        var bg = panel.gameObject.AddComponent<Image>();
+        bg.sprite = new Sprite("card", 810, 480);
+        bg.raycastTarget = false;
+        tally.panel = panel.gameObject;
+        tally.totals = Label(panel, "TallyTotals", 20, 12, width - 40, 40, 26, MainScene.Ink);
+        const float nameW = 170f, valueW = 130f;
+        tally.BarWidth = width - 40 - nameW - valueW - 20;
+        for (int i = 0; i < ZzLiveTally.Rows; i++)
+        {
+            float y = 58 + i * 42;
+            tally.Names[i] = Label(panel, "TallyName" + i, 20, y, nameW, 40, 26, colour);
+            var bar = TopLeft(panel, "TallyBar" + i, 20 + nameW, y + 9, tally.BarWidth, 22).gameObject.AddComponent<Image>();
+            bar.color = new Color(colour.r, colour.g, colour.b, 0.55f);
+            bar.raycastTarget = false;
+            tally.Bars[i] = bar;
+            tally.Values[i] = Label(panel, "TallyValue" + i, width - 20 - valueW, y, valueW, 40, 24, MainScene.Ink);
+            tally.Values[i]!.alignment = TextAnchor.MiddleRight;
+        }
+        var sizes = panel.gameObject.AddComponent<ZzTextSizeFonts>();
+        sizes.largeFactor = 1.1f;
+        sizes.texts.AddRange(panel.gameObject.GetComponentsInChildren<Text>(includeInactive: true));
+        panel.gameObject.SetActive(false);
+    }
+
+    private static Text Label(RectTransform parent, string name, float x, float y, float w, float h, float size, Color colour)
+    {
+        var t = TopLeft(parent, name, x, y, w, h).gameObject.AddComponent<Text>();
+        t.fontSize = size;
+        t.color = colour;
+        t.alignment = TextAnchor.MiddleLeft;
+        t.wrap = false;
+        return t;
     }
 
     private static FeedbackPlayer SaveLifeEffect(World w, MainSceneRefs refs)

@@ -26,8 +26,8 @@ public static partial class MainScene
 
     private const float EnemyBagX = 0f;
     // the enemy's column keeps the same margin from the right edge as the player's from the left
-    private const float EnemyColumnX = 640f;
-    private const float EnemyColumnWidth = 234f;
+    private const float EnemyColumnX = 614f;
+    private const float EnemyColumnWidth = 260f;
 
     private static readonly Color BuffGreen = Color.FromHex("#3f9f4f")!.Value;
 
@@ -55,6 +55,9 @@ public static partial class MainScene
                 g.PersistentInventory = false;
                 g.ItemCatalog = content.Items;
             });
+        var beside = enemyInventory.AddComponent<ZzBagBesideColumn>();
+        beside.grid = enemyBag;
+        beside.rightEdge = EnemyColumnX - 24f;
 
         var enemy = enemyCharacterRt.gameObject.AddComponent<ZzCharacterEnemy>();
         enemy.characterSprites = new CharacterSprites
@@ -82,9 +85,9 @@ public static partial class MainScene
         enemyProperty.gameObject.SetActive(false);
 
         // ---- buff texts over both characters ----
-        // each side's texts lean toward the middle of the screen, so the long ones stay on it
-        self.BuffFeedback = BuffTextEffect(w, self.rectTransform, towardX: 1f);
-        enemy.BuffFeedback = BuffTextEffect(w, enemyCharacterRt, towardX: 0f);
+        // over the middle of each portrait; the texts' layer keeps long ones on the screen and apart
+        self.BuffFeedback = BuffTextEffect(w, self.rectTransform, towardX: 0.5f);
+        enemy.BuffFeedback = BuffTextEffect(w, enemyCharacterRt, towardX: 0.5f);
 
         // ---- the two drivers ----
         var selfControl = playerSide.AddComponent<ZzBattleControl>();
@@ -211,11 +214,21 @@ public static partial class MainScene
     {
         var go = world.CreateObject("BuffText", parent);
         go.rectTransform.sizeDelta = new Float2(500, 60);
-        var text = go.AddComponent<Text>();
+        // a dark copy behind, so the green and red read over the portraits
+        var shadowRt = Stretch(go.rectTransform, "Shadow");
+        shadowRt.anchoredPosition = new Float2(2, -2);
+        var shadow = shadowRt.gameObject.AddComponent<Text>();
+        shadow.fontSize = 40;
+        shadow.wrap = false;
+        shadow.color = Ink;
+        var text = Stretch<Text>(go.rectTransform, "Label");
         text.fontSize = 40;
         text.wrap = false;
         text.color = Ink;
-        go.AddComponent<ZzFloatingTamrix>().TargetTamrix = text;
+        var floating = go.AddComponent<ZzShadowedText>();
+        floating.TargetText = text;
+        floating.shadow = shadow;
+        floating.ShadowAlpha = 0.6f;
         return go;
     });
 }

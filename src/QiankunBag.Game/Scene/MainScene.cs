@@ -46,11 +46,6 @@ public static partial class MainScene
         ShopAssembly.Build(world, refs!, content);
         FlowAssembly.Build(world, refs!, content);
         GuideAssembly.Build(world, refs!, content);
-        // what the statuses on either panel mean, on canvases of their own above the bags
-        var hintBack = new Sprite("panel", 256, 256);
-        ZzStatusHint.Attach(world, refs!.InfoPanel.Status!.rectTransform, refs.Character, content.Buffs.Configs, towardRight: true, Ink, hintBack);
-        ZzStatusHint.Attach(world, refs.Battle.EnemyPanel.Status!.rectTransform, refs.Battle.Enemy, content.Buffs.Configs, towardRight: false,
-            Ink, hintBack);
         AdsAssembly.Build(world, refs!, content);
         EffectsAssembly.Build(world, refs!, content);
         ReportAssembly.Build(world, refs!);

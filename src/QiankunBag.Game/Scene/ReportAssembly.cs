@@ -49,6 +49,10 @@ public static class ReportAssembly
 
         for (int s = 0; s < 2; s++) BuildSide(card, report.Sides[s], s == 0 ? 60f : CardW - 60f - HalfW, s == 0 ? MainScene.Jade : MainScene.Cinnabar);
         BuildChart(card, report);
+        // large text (a setting) grows the report's texts; the card has room for it
+        var sizes = card.gameObject.AddComponent<ZzTextSizeFonts>();
+        sizes.largeFactor = 1.1f;
+        sizes.texts.AddRange(card.gameObject.GetComponentsInChildren<Text>(includeInactive: true));
         panel.gameObject.SetActive(false);
 
         // the shop's control for the last battle's report

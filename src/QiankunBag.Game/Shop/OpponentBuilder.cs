@@ -33,7 +33,7 @@ public sealed class OpponentBuilder
 
     public OpponentBuilder(ZzAllItems catalogue, IReadOnlyList<Int2>? levelSizes = null)
     {
-        // the catalogue order is what seed digits index; entries without a footprint are never offered in a bag
+        // the catalogue order is what seed digits index; an entry without a footprint may be offered but is never bought
         _items = catalogue.items.ToList();
         _levelSizes = levelSizes ?? ZzCharacter.StandardLevelSizes;
         _meanPrice = _items.Count == 0 ? 1 : Math.Max(1, _items.Average(i => i.price));
@@ -68,7 +68,8 @@ public sealed class OpponentBuilder
         for (int i = 0; i < losses; i++) results.Insert(rng.Next(results.Count + 1), false);
 
         int gold = RankEconomy.StartGold, earned = gold, adsLeft = Math.Clamp(path.AdRewards, 0, realm + 1), currentRealm = 0;
-        bool adOffered = true;
+        bool adOffered = true, adTakenHere = false;
+        int lossesHere = 0;
         ulong shopSeed = FreshShopSeed;
         // a run starts by redrawing every stall
         for (int i = 0; i < Stalls; i++) shopSeed = Redraw(shopSeed, i, rng);
@@ -83,6 +84,7 @@ public sealed class OpponentBuilder
                 gold += RankEconomy.AdGold;
                 earned += RankEconomy.AdGold;
                 adsLeft--;
+                adTakenHere = true;
             }
             adOffered = false;
             refreshes += Shop(state, ref gold, ref shopSeed, rng, taste, bought);
@@ -90,14 +92,21 @@ public sealed class OpponentBuilder
             bool won = results[battle];
             gold += won ? RankEconomy.WinGold : RankEconomy.LossGold;
             earned += won ? RankEconomy.WinGold : RankEconomy.LossGold;
-            if (!won) continue;
+            if (!won)
+            {
+                lossesHere++;
+                continue;
+            }
             int winsSoFar = results.Take(battle + 1).Count(r => r);
             int newRealm = Math.Min(winsSoFar / ReachableRecord.StagesPerRealm, _levelSizes.Count - 1);
             if (newRealm != currentRealm)
             {
                 currentRealm = newRealm;
                 state.Grow(_levelSizes[newRealm]);
+                // a new realm refills the lives and offers the ad reward again
                 adOffered = true;
+                adTakenHere = false;
+                lossesHere = 0;
             }
         }
 
@@ -107,10 +116,10 @@ public sealed class OpponentBuilder
             level = (CharacterLevel)realm,
             littleLevel = (CharacterLittleLevel)stage,
             career = chosenCareer,
-            leftLife = ReachableRecord.MaxLives(realm),
+            leftLife = Math.Max(1, ReachableRecord.MaxLives(realm) - lossesHere),
             inBattle = false,
             winCount = wins,
-            moneyUpTime = 1,
+            moneyUpTime = adTakenHere ? 0 : 1,
         };
         var entries = state.Placed.Select(p => new ItemInfoInGrid(p.Data.id, p.Loc, p.Level)).ToList();
         entries.Sort(new ItemInfoComparer());

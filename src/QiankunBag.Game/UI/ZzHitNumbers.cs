@@ -21,14 +21,14 @@ public sealed class ZzHitNumbers : Component
     public RectTransform? selfTarget;
     public RectTransform? enemyTarget;
     /// <summary>The spawner channel the numbers go to.</summary>
-    public int Channel = 2;
+    public int Channel = EffectsAssembly.HitTextChannel;
     public float Lifetime = 0.9f;
 
     public static readonly Color HealthRed = Color.FromHex("#d2261b")!.Value;
     public static readonly Color CritGold = Color.FromHex("#f0a818")!.Value;
     public static readonly Color ShieldSlate = Color.FromHex("#5f8fc0")!.Value;
     public static readonly Color HealGreen = Color.FromHex("#3fbf5a")!.Value;
-    public static readonly Color DodgeInk = Color.FromHex("#e8e0d0")!.Value;
+    public static readonly Color DodgeInk = Color.FromHex("#2f56b0")!.Value;
     public static readonly Color SuddenPurple = Color.FromHex("#c03cc0")!.Value;
 
     private static readonly Gradient HealthFade = Steady(HealthRed);
@@ -78,16 +78,21 @@ public sealed class ZzHitNumbers : Component
             return;
         }
         string mark = hit.SuddenDeath ? SuddenDeathPrefix : "";
-        if (hit.HealthDamage > 0f || hit.ShieldDamage <= 0f)
+        bool crit = hit.Kind == HitKind.Critical;
+        // a blow that took nothing (a side already fallen, a damage factor of 0) shows no "-0"
+        if (hit.HealthDamage > 0f)
         {
-            bool crit = hit.Kind == HitKind.Critical;
             string text = mark + (crit ? CritPrefix : "") + "-" + Amount(hit.HealthDamage);
             var colour = crit ? CritFade : hit.SuddenDeath ? SuddenFade : HealthFade;
             Spawn(side, text, colour, crit ? 1.45f : 1f, crit ? NumberKind.Critical : NumberKind.Health, hit.HealthDamage, 0f);
-            if (crit) World.Sound.PlayEffect(SoundNames.Crit, 0.9f, 1, 0.08f);
         }
         if (hit.ShieldDamage > 0f)
-            Spawn(side, ShieldPrefix + "-" + Amount(hit.ShieldDamage), ShieldFade, 0.85f, NumberKind.Shield, hit.ShieldDamage, -60f);
+        {
+            // a critical hit the shield took whole is still marked as one
+            string prefix = crit && hit.HealthDamage <= 0f ? CritPrefix + ShieldPrefix : ShieldPrefix;
+            Spawn(side, mark + prefix + "-" + Amount(hit.ShieldDamage), ShieldFade, 0.85f, NumberKind.Shield, hit.ShieldDamage, -60f);
+        }
+        if (crit && hit.TotalDamage > 0f) World.Sound.PlayEffect(SoundNames.Crit, 0.9f, 1, 0.08f);
     }
 
     private void ShowHeal(SideRecord side, ref float seen)
@@ -113,9 +118,9 @@ public sealed class ZzHitNumbers : Component
         var target = side == BattleSide.Self ? selfTarget : enemyTarget;
         if (target == null) return;
         var r = target.ScreenRect();
-        // from the upper part of the portrait, so the numbers rise over the figure and not over the panel
+        // from the middle of the portrait, so the numbers rise over the figure, under the buff texts at its top
         float unit = r.height / 300f;
-        var at = new Float3(r.x + r.width / 2f + dx * unit, r.y + r.height * 0.62f, 0f);
+        var at = new Float3(r.x + r.width / 2f + dx * unit, r.y + r.height * 0.42f, 0f);
         new FloatingTextSpawnRequest(Channel, at, text, Float3.Zero, 1f, true, Lifetime, true, colour, false)
         {
             Scale = scale,

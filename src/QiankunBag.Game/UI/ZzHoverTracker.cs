@@ -52,8 +52,10 @@ public sealed class ZzHoverTracker : Component
 
     protected override void Update()
     {
-        float now = World.Time.unscaledTime;
         var input = World.Input;
+        // nothing rests anywhere until a pointer exists (a headless world, a simulated battle)
+        if (!input.HasPointer) return;
+        float now = World.Time.unscaledTime;
         // a click quicker than a frame is down and up again before this runs: it still ends the hover
         bool pressed = input.Presses != _presses;
         _presses = input.Presses;
@@ -82,7 +84,7 @@ public sealed class ZzHoverTracker : Component
         _nextLook = now + StillLookSeconds;
         var hit = input.Raycast(pointer);
         var over = EventSystem.GetEventHandler<IHoverTarget>(hit);
-        var target = over?.GetComponents<IHoverTarget>().FirstOrDefault();
+        var target = over?.GetComponent<IHoverTarget>();
         var subject = target?.HoverSubject;
         if (subject == null) over = null;
         if (!Equals(subject, _subject))

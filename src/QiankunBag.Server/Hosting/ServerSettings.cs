@@ -53,7 +53,7 @@ internal sealed record ServerSettings(
             {
                 var v when v.Equals("Full", StringComparison.OrdinalIgnoreCase) => true,
                 var v when v.Equals("Normal", StringComparison.OrdinalIgnoreCase) => false,
-                var v => throw new InvalidOperationException($"setting {SqliteSyncKey} must be Full or Normal, not '{v}'"),
+                var v => throw new SettingsException($"setting {SqliteSyncKey} must be Full or Normal, not '{v}'"),
             },
             MaxPerRank: Positive(config, MaxPerRankKey, 500),
             MaxPerUploader: Positive(config, MaxPerUploaderKey, 3),
@@ -61,20 +61,33 @@ internal sealed record ServerSettings(
             DownloadsPerWindow: Positive(config, DownloadsKey, 600),
             UploadsPerWindow: Positive(config, UploadsKey, 60),
             RateLimitWindow: TimeSpan.FromSeconds(Positive(config, WindowKey, 60)),
-            OpponentSeed: config.GetValue<long?>(SeedKey) ?? 0,
+            OpponentSeed: Read<long>(config, SeedKey) ?? 0,
             MaxConnections: Positive(config, MaxConnectionsKey, 1000),
             HeadersTimeout: TimeSpan.FromSeconds(Positive(config, HeadersTimeoutKey, 10)),
             KeepAliveTimeout: TimeSpan.FromSeconds(Positive(config, KeepAliveKey, 15)),
             MinBodyBytesPerSecond: Positive(config, MinBodyRateKey, 240),
             BodyGracePeriod: TimeSpan.FromSeconds(Positive(config, BodyGraceKey, 5)),
-            MetricsEnabled: config.GetValue<bool?>(MetricsKey) ?? true);
+            MetricsEnabled: Read<bool>(config, MetricsKey) ?? true);
+    }
+
+    private static T? Read<T>(IConfiguration config, string key) where T : struct
+    {
+        try
+        {
+            return config.GetValue<T?>(key);
+        }
+        catch (InvalidOperationException)
+        {
+            var kind = typeof(T) == typeof(bool) ? "true or false" : "a whole number";
+            throw new SettingsException($"setting {key} must be {kind}, not '{config[key]}'");
+        }
     }
 
     private static int Positive(IConfiguration config, string key, int fallback)
     {
-        var value = config.GetValue<int?>(key) ?? fallback;
+        var value = Read<int>(config, key) ?? fallback;
         if (value < 1)
-            throw new InvalidOperationException($"setting {key} must be at least 1, not {value}");
+            throw new SettingsException($"setting {key} must be at least 1, not {value}");
         return value;
     }
 }

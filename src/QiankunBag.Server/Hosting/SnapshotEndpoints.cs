@@ -29,6 +29,9 @@ internal static class SnapshotEndpoints
         app.MapFallback(() => Envelope.Error(StatusCodes.Status404NotFound, "not found"));
     }
 
+    /// <summary>Tells the game whether the opponent is another player's upload or generated for the rank.</summary>
+    public const string SourceHeader = "X-Opponent-Source";
+
     private static Task Download(
         HttpContext http, string realm, string stage, ISnapshotStore store, GeneratedOpponents generated,
         ServerMetrics metrics, ILogger<SnapshotRequestLog> log)
@@ -48,6 +51,7 @@ internal static class SnapshotEndpoints
         }
 
         metrics.OpponentServed(stored is not null);
+        http.Response.Headers[SourceHeader] = stored is not null ? "uploaded" : "generated";
         return WriteDataAsync(http.Response, stored ?? generated.For(rank));
     }
 

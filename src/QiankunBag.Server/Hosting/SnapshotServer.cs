@@ -165,11 +165,11 @@ public static class SnapshotServer
         options.KnownIPNetworks.Clear();
         foreach (var proxy in proxies)
             options.KnownProxies.Add(ClientAddress.Parse(proxy.Trim())
-                ?? throw new InvalidOperationException($"setting ForwardedHeaders:KnownProxies: '{proxy}' is not an IP address"));
+                ?? throw new SettingsException($"setting ForwardedHeaders:KnownProxies: '{proxy}' is not an IP address"));
         foreach (var network in networks)
         {
             if (!System.Net.IPNetwork.TryParse(network.Trim(), out var parsed))
-                throw new InvalidOperationException($"setting ForwardedHeaders:KnownNetworks: '{network}' is not a network such as 10.0.0.0/8");
+                throw new SettingsException($"setting ForwardedHeaders:KnownNetworks: '{network}' is not a network such as 10.0.0.0/8");
             options.KnownIPNetworks.Add(parsed);
         }
         return options;

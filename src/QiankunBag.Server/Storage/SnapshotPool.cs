@@ -75,6 +75,9 @@ public sealed class SnapshotPool
         private readonly List<UploaderBuilds> _uploaders = [];
         // every kept entry by id, so the rank's oldest is found without a scan
         private readonly SortedDictionary<long, Entry> _live = [];
+        // what downloads choose from: each uploader's bodies, rebuilt after a change by the first
+        // download that needs it, so downloads of an unchanged rank take no lock at all
+        private volatile byte[][][]? _view;
 
         public int Count
         {
@@ -96,6 +99,7 @@ public sealed class SnapshotPool
                     _byKey.Add(entry.Uploader, builds);
                     _uploaders.Add(builds);
                 }
+                _view = null;
                 builds.Builds.Add(entry);
                 _live.Add(entry.Id, entry);
 
@@ -113,12 +117,18 @@ public sealed class SnapshotPool
 
         public byte[]? Pick()
         {
+            var view = _view ?? Rebuild();
+            if (view.Length == 0)
+                return null;
+            var builds = view[Random.Shared.Next(view.Length)];
+            return builds[Random.Shared.Next(builds.Length)];
+        }
+
+        private byte[][][] Rebuild()
+        {
             lock (_lock)
             {
-                if (_uploaders.Count == 0)
-                    return null;
-                var builds = _uploaders[Random.Shared.Next(_uploaders.Count)].Builds;
-                return builds[Random.Shared.Next(builds.Count)].Body;
+                return _view ??= _uploaders.Select(u => u.Builds.Select(b => b.Body).ToArray()).ToArray();
             }
         }
 

@@ -229,7 +229,7 @@ public abstract class SnapshotStore : ISnapshotStore, IAsyncDisposable
         GC.SuppressFinalize(this);
     }
 
-    /// <summary>For tests and the health of the reply: the UTF-8 text as a string.</summary>
+    /// <summary>A picked snapshot as text, for callers that want a string rather than the bytes that go out.</summary>
     public static string? Text(byte[]? body) => body is null ? null : Encoding.UTF8.GetString(body);
 
     private sealed class Pending(NewRow row)

@@ -134,7 +134,7 @@ public sealed class SqliteSnapshotStore : SnapshotStore
             await using var conn = new SqliteConnection(_connectionString);
             await conn.OpenAsync(cancellationToken);
             await using var cmd = conn.CreateCommand();
-            cmd.CommandText = "SELECT COUNT(*) FROM snapshots WHERE id = 0";
+            cmd.CommandText = $"PRAGMA busy_timeout = {BusyTimeoutMilliseconds}; SELECT COUNT(*) FROM snapshots WHERE id = 0";
             await cmd.ExecuteScalarAsync(cancellationToken);
             return true;
         }

@@ -1,0 +1,51 @@
+namespace QiankunBag.Desktop.Tests;
+
+/// <summary>The real window in the middle of a battle, at the two sizes players use most.</summary>
+[Collection(RealWindow.Collection)]
+public class BattleScreenshotTests
+{
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(1280, 720)]
+    public void A_battle_shows_both_characters_both_bags_and_the_running_tallies(int width, int height)
+    {
+        var tmp = Directory.CreateTempSubdirectory("qb-battle-").FullName;
+        try
+        {
+            using var x = XServer.Start();
+            var shot = Path.Combine(tmp, "battle.png");
+            var (code, output) = ProgramProcessTests.Run(
+                ["--battle", "--screenshot", shot, "--frames", "600", "--size", $"{width}x{height}", "--data", tmp],
+                new Dictionary<string, string> { ["DISPLAY"] = x.Display }, timeoutSeconds: 120);
+            Assert.True(code == 0, $"exit {code}; output:\n{output}");
+            var png = Png.Read(shot);
+            Assert.Equal((width, height), (png.Width, png.Height));
+            float k = height / 1080f;
+
+            // the opponent's portrait (jade ground) stands in its column on the right
+            int jade = Count(png, (int)(1660 * k), (int)(140 * k), (int)(1880 * k), (int)(420 * k),
+                (r, g, b) => g > 110 && g > r + 30 && b > 90);
+            Assert.True(jade > 2000 * k * k, $"only {jade} portrait pixels in the opponent's column");
+            // both tallies lie under the bags: light card pixels where the lower half used to be empty
+            foreach (int left in new[] { 330, 1030 })
+            {
+                int card = Count(png, (int)(left * k), (int)(800 * k), (int)((left + 560) * k), (int)(950 * k),
+                    (r, g, b) => r > 235 && g > 225 && b > 200);
+                Assert.True(card > 20000 * k * k, $"no tally under the bag at x {left}: {card} card pixels");
+            }
+        }
+        finally { Directory.Delete(tmp, true); }
+    }
+
+    private static int Count(Png png, int x0, int y0, int x1, int y1, Func<byte, byte, byte, bool> which)
+    {
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+            {
+                var (r, g, b) = png[x, y];
+                if (which(r, g, b)) n++;
+            }
+        return n;
+    }
+}
