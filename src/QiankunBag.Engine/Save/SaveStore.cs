@@ -53,8 +53,9 @@ public sealed class SaveStore
     public const long DefaultMaxFileBytes = 4 * 1024 * 1024;
 
     /// <summary>
-    /// The largest file the store writes. A change that would make a file bigger is kept in memory and not
-    /// written (the file on disk stays as it was), and <see cref="WriteProblem"/> says so.
+    /// The largest file the store writes or reads. A change that would make a file bigger is kept in memory and
+    /// not written (the file on disk stays as it was), and <see cref="WriteProblem"/> says so. A bigger file
+    /// found on disk is not read and never written over this session.
     /// </summary>
     public long MaxFileBytes { get; set; } = DefaultMaxFileBytes;
 
@@ -253,6 +254,14 @@ public sealed class SaveStore
         try
         {
             if (!File.Exists(path)) return;
+            if (new FileInfo(path).Length > MaxFileBytes)
+            {
+                // never a file this game wrote: leave it as it is rather than read it all or write over it
+                f.Writable = false;
+                f.Problem = TooLargeProblem;
+                _log.Error($"SaveStore: {path} is over the limit of {MaxFileBytes} bytes; it is left untouched and changes to {f.Name} are not written this session");
+                return;
+            }
             bytes = File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
