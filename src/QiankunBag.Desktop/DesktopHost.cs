@@ -122,7 +122,7 @@ internal static class DesktopHost
         var scene = MainScene.Build(world, art.Game);
         probe?.Attach(scene);
         scene.Battle.Request.url = o.ServerUrl != null ? o.ServerUrl.ToString().TrimEnd('/') : "";
-        if (o.Battle) BattleDemo.Attach(world, scene);
+        var demo = o.Battle ? BattleDemo.Attach(world, scene) : null;
         t.Mark("scene built");
 
         int frame = 0;
@@ -156,7 +156,9 @@ internal static class DesktopHost
                 if (frame == 1) FirstFrameDrawn(o, world, scene, server, t);
                 // once the start's work is done (pictures in, fonts rasterised, the server up)
                 if (frame == TrimAtFrame && o.ScreenshotFile == null) NativeHeap.Trim();
-                if (o.ScreenshotFile != null && frame >= o.Frames)
+                // a battle's picture counts from its opening; without an opponent after a minute it is taken anyway
+                bool due = demo == null ? frame >= o.Frames : demo.FramesSinceOpening >= o.Frames || frame >= o.Frames + 3600;
+                if (o.ScreenshotFile != null && due)
                 {
                     bool ok = WriteScreenshot(o.ScreenshotFile, world.Log);
                     Raylib.EndDrawing();

@@ -28,7 +28,8 @@ internal static class OptionParser
           --probe              play a scripted menu, shop and battle, print the cost of each frame and quit
                                (writes a save: use with a --data folder of its own)
           --battle             skip the start menu and go straight into a battle (a sample bag when
-                               the saved one is empty; marks the guide as seen)
+                               the saved one is empty; marks the guide as seen); a screenshot's
+                               frames then count from the battle's opening
           --help               this text
         """;
 

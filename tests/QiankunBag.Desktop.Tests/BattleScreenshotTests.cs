@@ -15,7 +15,7 @@ public class BattleScreenshotTests
             using var x = XServer.Start();
             var shot = Path.Combine(tmp, "battle.png");
             var (code, output) = ProgramProcessTests.Run(
-                ["--battle", "--screenshot", shot, "--frames", "600", "--size", $"{width}x{height}", "--data", tmp],
+                ["--battle", "--screenshot", shot, "--frames", "420", "--size", $"{width}x{height}", "--data", tmp],
                 new Dictionary<string, string> { ["DISPLAY"] = x.Display }, timeoutSeconds: 120);
             Assert.True(code == 0, $"exit {code}; output:\n{output}");
             var png = Png.Read(shot);

@@ -60,6 +60,17 @@ public sealed class ProxyAndFairRankTests
         Assert.InRange(golds.Count(g => g == 1), 65, 135);
     }
 
+    [Theory]
+    [InlineData("203.0.113.7", "203.0.113.7")]
+    [InlineData("::ffff:203.0.113.7", "203.0.113.7")]
+    [InlineData("2001:db8:1:2:aaaa:bbbb:cccc:dddd", "2001:db8:1:2::/64")]
+    [InlineData("2001:db8:1:2::1", "2001:db8:1:2::/64")]
+    [InlineData("2001:db8:1:3::1", "2001:db8:1:3::/64")]
+    public void An_IPv6_client_counts_by_its_64_network(string address, string key)
+    {
+        Assert.Equal(key, Hosting.ClientAddress.Key(System.Net.IPAddress.Parse(address)));
+    }
+
     [Fact]
     public async Task A_chunked_body_with_an_overflowing_chunk_size_is_a_bad_request()
     {

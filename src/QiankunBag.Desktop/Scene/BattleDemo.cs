@@ -18,10 +18,19 @@ internal sealed class BattleDemo : Component
     private MainSceneRefs? _scene;
     private int _frame;
 
-    public static void Attach(World world, MainSceneRefs scene)
+    private bool _pressed;
+
+    /// <summary>
+    /// Frames since the battle's opening began (the opponent's side came up), or -1 before; a screenshot of a
+    /// battle counts its frames from there, so the picture does not depend on how fast the server answered.
+    /// </summary>
+    public int FramesSinceOpening { get; private set; } = -1;
+
+    public static BattleDemo Attach(World world, MainSceneRefs scene)
     {
         var demo = world.CreateObject("BattleDemo").AddComponent<BattleDemo>();
         demo._scene = scene;
+        return demo;
     }
 
     protected override void Update()
@@ -34,11 +43,13 @@ internal sealed class BattleDemo : Component
             if (_scene.Bag.GetEquippedItems().Count == 0)
                 _scene.Bag.LoadEquipContent(new List<ItemInfoInGrid>(SampleBag), _scene.Bag.size);
         }
-        else if (_frame >= 3 && !string.IsNullOrEmpty(_scene.Battle.Request.url))
+        else if (!_pressed && _frame >= 3 && !string.IsNullOrEmpty(_scene.Battle.Request.url))
         {
             // the embedded server comes up beside the first frames; the battle waits for its address
             _scene.Battle.BattleButton.Click();
-            Destroy(gameObject);
+            _pressed = true;
         }
+        if (FramesSinceOpening >= 0) FramesSinceOpening++;
+        else if (_pressed && _scene.EnemySide.activeSelf) FramesSinceOpening = 0;
     }
 }

@@ -14,7 +14,7 @@ public sealed class ZzBattleReport : Component
 {
     public const string Title = "战报";
     public const int ItemRows = 8;
-    public const int ChartPoints = 90;
+    public const int ChartPoints = 160;
 
     public ZzBattle? battle;
     public GameObject? panel;
@@ -105,7 +105,7 @@ public sealed class ZzBattleReport : Component
             view.totals.text = "伤害 " + N(side.DamageDealt) + "   承伤 " + N(side.DamageTaken)
                 + "   护盾吸收 " + N(side.ShieldAbsorbed) + "   治疗 " + N(side.Healed)
                 + "\n暴击 " + side.Crits.ToString(inv) + "   闪避 " + side.Dodges.ToString(inv)
-                + "   状态 " + side.StatusesApplied.ToString(inv) + "   护盾 +" + N(side.ShieldGained)
+                + "   状态 " + side.StatusesApplied.ToString(inv) + "   得盾 " + N(side.ShieldGained)
                 + (side.SelfDamage > 0 ? "   反噬 " + N(side.SelfDamage) : "");
 
         // the items that did the most first; an item that never worked still has its row, last

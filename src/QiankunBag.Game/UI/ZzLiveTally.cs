@@ -44,7 +44,7 @@ public sealed class ZzLiveTally : Component
         if (totals != null)
             totals.text = "伤害 " + ZzHitNumbers.Amount(s.DamageDealt) + "  承伤 " + ZzHitNumbers.Amount(s.DamageTaken)
                 + "  暴击 " + s.Crits.ToString(inv) + "  闪避 " + s.Dodges.ToString(inv)
-                + "  护盾 +" + ZzHitNumbers.Amount(s.ShieldGained) + "  治疗 " + ZzHitNumbers.Amount(s.Healed);
+                + "  得盾 " + ZzHitNumbers.Amount(s.ShieldGained) + "  治疗 " + ZzHitNumbers.Amount(s.Healed);
         _order.Clear();
         foreach (var it in s.Items)
             if (it.DamageDealt > 0f || it.TimesWorked > 0) _order.Add(it);
