@@ -197,8 +197,11 @@ public static partial class MainScene
         panel.sheild = Row(rt, "Shield", "护盾", 76);
         panel.gold = Row(rt, "Gold", "灵石", 126);
 
-        var level = TopLeft(rt, "Level", Pad, 176, width - 2 * Pad, 44).gameObject.AddComponent<Text>();
-        level.fontSize = 30;
+        // the longest realm with its win count (渡劫期后期(12)) fits on one line in large text too: the line may
+        // reach further right than the others, still inside the frame
+        var level = TopLeft(rt, "Level", Pad, 176, width - Pad - 18, 44).gameObject.AddComponent<Text>();
+        level.fontSize = 28;
+        level.wrap = false;
         level.color = JadeText;
         level.alignment = TextAnchor.MiddleLeft;
         panel.level = level;
