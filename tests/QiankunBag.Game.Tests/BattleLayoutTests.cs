@@ -89,6 +89,15 @@ public class BattleLayoutTests
         }
         // each side stays on its own half, the player's on the left
         Assert.True(parts[0].rect.max.x <= width / 2f && parts[1].rect.x >= width / 2f, "a bag crosses the middle");
+        // a portrait leaning in with a shake on top keeps off its bag (the column stands beside the bag)
+        foreach (var (c, bag) in new[] { ((ZzCharacter)f.S.Character, parts[0].rect), (b.Enemy, parts[1].rect) })
+        {
+            float reach = (MathF.Abs(c.AttackFeedback!.GetFeedbackOfType<NudgeStep>()!.Offset.x)
+                           + c.HitFeedback!.GetFeedbackOfType<ShakeStep>()!.Amplitude) * k;
+            var portrait = c.rectTransform.ScreenRect();
+            float gap = MathF.Max(bag.x - portrait.max.x, portrait.x - bag.max.x);
+            Assert.True(gap >= reach - 0.01f, $"{c.name}: {gap} between portrait and bag, the lean and shake reach {reach}");
+        }
         // a tally sits under its own bag
         Assert.True(parts[6].rect.max.y <= parts[0].rect.y && parts[7].rect.max.y <= parts[1].rect.y, "a tally is not under its bag");
     }

@@ -10,12 +10,14 @@ namespace QiankunBag.Game;
 /// </summary>
 internal static class BattleLayout
 {
-    public const float Margin = 28f;
+    public const float Margin = 24f;
     public const float ColumnWidth = 228f;
     public const float PortraitY = 130f, PortraitHeight = 300f;
     public const float PanelY = 450f, PanelHeight = 520f;
-    /// <summary>Between a column and the room for its bag, and between that room and the middle line.</summary>
-    public const float Gap = 16f;
+    /// <summary>Between a column and the room for its bag: room for the portrait's lean and shake toward it.</summary>
+    public const float ColumnGap = 22f;
+    /// <summary>Between the room for a bag and the middle line.</summary>
+    public const float MiddleGap = 14f;
     public const float Middle = 960f;
     /// <summary>The block of bag and tally is centred between these lines (under the clock, above the buttons).</summary>
     public const float BandTop = 100f, BandBottom = 970f;
@@ -27,7 +29,7 @@ internal static class BattleLayout
     public static float ColumnX(BattleSide side) => side == BattleSide.Self ? Margin : 1920f - Margin - ColumnWidth;
 
     public static float RoomX(BattleSide side, int cell) =>
-        side == BattleSide.Self ? Margin + ColumnWidth + Gap : Middle + Gap;
+        side == BattleSide.Self ? Margin + ColumnWidth + ColumnGap : Middle + MiddleGap;
 
     /// <summary>The upper-left corner of a bag of <paramref name="size"/> (rows, columns).</summary>
     public static Float2 BagCorner(BattleSide side, Int2 size, int cell)

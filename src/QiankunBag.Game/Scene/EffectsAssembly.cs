@@ -103,7 +103,8 @@ public static class EffectsAssembly
         var p = portrait.rectTransform;
 
         c.AttackFeedback = Player(w, host, "AttackFeedback",
-            new NudgeStep { Target = p, Offset = new Float2(18f * towardEnemy, 8f), NudgeDuration = 0.22f });
+            // the lean and a shake on top of it stay within the gap between the column and the bag
+            new NudgeStep { Target = p, Offset = new Float2(13f * towardEnemy, 8f), NudgeDuration = 0.22f });
         c.AttackFinishFeedback = Player(w, host, "AttackFinishFeedback",
             new NudgeStep { Target = p, Offset = new Float2(0f, 14f), NudgeDuration = 0.18f });
         c.HitFeedback = Player(w, host, "HitFeedback",
