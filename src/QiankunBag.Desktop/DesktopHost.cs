@@ -96,6 +96,7 @@ internal static class DesktopHost
         var pacing = new FramePacing(world.Log, fixedRate: o.ScreenshotFile != null);
         pacing.ApplyFrameRateCap(UserSettings.ForWorld(world).FrameRateCap);
         world.SetSingleton<IFrameRateControl>(pacing);
+        world.SetSingleton<IDisplaySize>(new MonitorSize());
         // Escape belongs to the game's menus, not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
 

@@ -35,6 +35,51 @@ public sealed class SaveFailureTests : IDisposable
     }
 
     [Fact]
+    public void A_write_over_the_size_limit_leaves_the_file_as_it_was_says_why_and_a_smaller_change_writes_again()
+    {
+        var store = SaveStore.InFolder(_folder, _log);
+        Assert.Equal(SaveStore.DefaultMaxFileBytes, store.MaxFileBytes);
+        store.MaxFileBytes = 4096;
+        store.Save("Gold", 5);
+        var before = File.ReadAllBytes(SavePath);
+
+        store.Save("Notes", new string('x', 5000));
+        store.Save("Gold", 6);
+        Assert.Equal(before, File.ReadAllBytes(SavePath));
+        Assert.Equal(SaveStore.TooLargeProblem, store.WriteProblem);
+        Assert.Single(_log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("over the limit"));
+        Assert.False(store.RetryPendingWrites());
+        Assert.Equal(before, File.ReadAllBytes(SavePath));
+        Assert.Empty(Directory.GetFiles(_folder, "*.tmp"));
+        // the session plays on with its values in memory
+        Assert.Equal(6, store.Load<int>("Gold"));
+
+        store.DeleteKey("Notes");
+        Assert.Null(store.WriteProblem);
+        var again = SaveStore.InFolder(_folder, new GameLog());
+        Assert.Equal(6, again.Load<int>("Gold"));
+        Assert.False(again.KeyExists("Notes"));
+    }
+
+    [Fact]
+    public void A_file_over_the_size_limit_on_disk_is_neither_read_nor_written_over()
+    {
+        File.WriteAllText(SavePath, "{\"Gold\": {\"type\": \"int\", \"value\": 5}, \"Pad\": {\"type\": \"string\", \"value\": \"" + new string('x', 5000) + "\"}}");
+        var before = File.ReadAllBytes(SavePath);
+        var store = SaveStore.InFolder(_folder, _log);
+        store.MaxFileBytes = 4096;
+
+        Assert.False(store.KeyExists("Gold"));
+        store.Save("Gold", 9);
+        Assert.Equal(9, store.Load<int>("Gold"));
+        Assert.Equal(SaveStore.TooLargeProblem, store.WriteProblem);
+        Assert.False(store.RetryPendingWrites());
+        Assert.Equal(before, File.ReadAllBytes(SavePath));
+        Assert.Empty(Directory.GetFiles(_folder, "save.json.damaged-*"));
+        Assert.Contains(_log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("over the limit"));
+    }
+
+    [Fact]
     public void A_value_of_the_wrong_type_keeps_a_copy_of_the_file_before_anything_overwrites_it()
     {
         var first = SaveStore.InFolder(_folder, new GameLog());

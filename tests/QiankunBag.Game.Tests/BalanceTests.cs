@@ -11,14 +11,14 @@ public class BalanceTests
     private const ulong Seed = 1;
 
     /// <summary>
-    /// Careers off target today. Their values are the character rules (health, breath, energy per career), not
-    /// content, so the catalogue cannot mend them; the test holds them where they stand so they cannot drift
-    /// further unnoticed.
+    /// Careers off target today. Their values are the character rules (七鹤 breathes a quarter more often, 望风's
+    /// breath keeps less per cell), not content; content and the builder have brought them closer (七鹤 from 72%,
+    /// 望风 from 33%), and the test holds them where they stand now so they cannot drift back unnoticed.
     /// </summary>
     private static readonly Dictionary<CharacterTpye, (double Low, double High)> KnownCareers = new()
     {
-        [CharacterTpye.Lihe] = (0.40, 0.80),
-        [CharacterTpye.Wangfeng] = (0.20, 0.60),
+        [CharacterTpye.Lihe] = (0.40, 0.70),
+        [CharacterTpye.Wangfeng] = (0.35, 0.60),
     };
 
     [Fact]

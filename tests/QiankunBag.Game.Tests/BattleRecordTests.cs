@@ -112,6 +112,14 @@ public class BattleRecordTests
         Assert.True(report.reopenButton!.interactable);
         f.Host.Click(report.reopenButton);
         Assert.Same(record, report.Shown);
+
+        // a new run has fought no battle yet: the report closes and 战报 offers nothing until it has
+        f.World.GetSingleton<IRunRestarter>()!.RestartOneGame();
+        f.Host.Frame();
+        Assert.Null(report.Shown);
+        Assert.False(report.reopenButton.interactable);
+        report.ShowLast();
+        Assert.Null(report.Shown);
     }
 
     [Fact]

@@ -108,6 +108,27 @@ public class DecorationTests
     }
 
     [Fact]
+    public void With_reduced_motion_the_clouds_stay_where_they_are_and_drift_again_when_it_is_switched_off()
+    {
+        var (world, host, root) = Stage(0.02f);
+        var c = Cloud(world, root, new GoSprites(Looks));
+        host.Frame();
+        var rt = c.transRect!;
+        var look = Look(c);
+        world.Shared<MotionSettings>().Reduced = true;
+        var still = rt.anchoredPosition;
+
+        host.RunFor(2f);
+        Assert.Equal(still, rt.anchoredPosition);
+        Assert.Equal(look, Look(c));
+
+        world.Shared<MotionSettings>().Reduced = false;
+        host.RunFor(1f);
+        Assert.True(rt.anchoredPosition.x < still.x);
+        Assert.Equal(still.y, rt.anchoredPosition.y);
+    }
+
+    [Fact]
     public void A_position_step_from_A_to_B_lands_on_a_destination_that_moved_while_it_travelled()
     {
         var (world, host, root) = Stage();

@@ -245,6 +245,52 @@ public class KeyboardAndHoverTests
     }
 
     [Fact]
+    public void A_quick_click_elsewhere_while_the_rest_shows_an_item_or_the_properties_hides_them()
+    {
+        using var f = Shop();
+        // an item's information: a click on an empty spot of the shop side, quicker than the hover's look
+        var cell = StallCell(f);
+        f.Host.MovePointerTo(cell.rectTransform);
+        f.Host.RunFor(0.5f);
+        Assert.True(InfoShown(f));
+        f.Host.Click(new Float2(650, 300));
+        f.Host.Frames(2);
+        Assert.False(InfoShown(f));
+        // a click on another item shows that one's, as its press does, and its release hides it
+        f.Host.MovePointerTo(cell.rectTransform);
+        f.Host.RunFor(0.5f);
+        var other = StallCell(f, d => d.slot!.item != cell.slot!.item);
+        f.Host.MovePointerTo(other.rectTransform);
+        f.Host.Press();
+        f.Host.Frame();
+        Assert.True(InfoShown(f));
+        f.Host.Release();
+        f.Host.Frame();
+        Assert.False(InfoShown(f));
+
+        // a click on the portrait, then the pointer rests there: the rest shows the panel
+        f.Host.Click(f.S.Portrait);
+        f.Host.RunFor(0.5f);
+        Assert.True(f.S.PropertyPanel.activeInHierarchy);
+
+        // a click far away, quicker than the hover's look: nothing else would ever hide the panel over the bag
+        f.Host.Click(new Float2(1500, 300));
+        f.Host.Frames(2);
+        Assert.False(f.S.PropertyPanel.activeInHierarchy);
+
+        // a click on the portrait itself still shows and hides it as a press does
+        f.Host.MovePointerTo(f.S.Portrait.rectTransform);
+        f.Host.RunFor(0.5f);
+        Assert.True(f.S.PropertyPanel.activeInHierarchy);
+        f.Host.Press();
+        f.Host.Frame();
+        Assert.True(f.S.PropertyPanel.activeInHierarchy);
+        f.Host.Release();
+        f.Host.Frame();
+        Assert.False(f.S.PropertyPanel.activeInHierarchy);
+    }
+
+    [Fact]
     public void Escape_on_the_title_screen_before_any_run_does_nothing()
     {
         using var f = new SceneFixture();

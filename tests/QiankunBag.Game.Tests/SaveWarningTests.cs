@@ -35,6 +35,28 @@ public sealed class SaveWarningTests : IDisposable
     }
 
     [Fact]
+    public void A_save_over_the_size_limit_shows_the_banner_and_keeps_the_last_save_on_disk()
+    {
+        using var f = new SceneFixture(SaveStore.InFolder(_folder, new GameLog()));
+        f.Start();
+        f.Host.Frame();
+        var path = Path.Combine(_folder, "save.json");
+        var before = File.ReadAllBytes(path);
+        Assert.InRange(before.Length, 1, SaveStore.DefaultMaxFileBytes / 64);
+        Assert.False(Banner(f).activeInHierarchy);
+
+        f.World.Save.Save("Oversized", new string('x', (int)SaveStore.DefaultMaxFileBytes));
+        f.Host.Frame();
+        Assert.True(Banner(f).activeInHierarchy);
+        Assert.Equal(ZzSaveWarning.ProblemText(SaveStore.TooLargeProblem), BannerText(f));
+        Assert.Equal(before, File.ReadAllBytes(path));
+
+        f.World.Save.DeleteKey("Oversized");
+        f.Host.Frame();
+        Assert.False(Banner(f).activeInHierarchy);
+    }
+
+    [Fact]
     public void A_character_record_of_the_wrong_kind_is_kept_aside_and_said()
     {
         var first = SaveStore.InFolder(_folder, new GameLog());

@@ -110,6 +110,41 @@ public class SettingsTests
         finally { Directory.Delete(folder, true); }
     }
 
+    private sealed class Display(Int2 size) : IDisplaySize
+    {
+        public Int2 DisplaySize { get; } = size;
+    }
+
+    public static TheoryData<int, int, int[]> DisplaysAndOfferedSizes => new()
+    {
+        // display width, height, the widths 窗口大小 steps through from 1280 x 720
+        { 1280, 720, [1280, 1280] },
+        { 1600, 900, [1600, 1280] },
+        { 1680, 1050, [1600, 1280] },
+        { 2560, 1440, [1600, 1920, 1280] },
+        { 1024, 600, [1280, 1280] },   // smaller than every size: the smallest stays
+        { 0, 0, [1600, 1920, 1280] },  // unknown: every size
+    };
+
+    [Theory]
+    [MemberData(nameof(DisplaysAndOfferedSizes))]
+    public void The_window_size_button_offers_only_sizes_that_fit_on_the_display(int w, int h, int[] widths)
+    {
+        using var f = new SceneFixture();
+        f.Save.Save(SaveKeys.WindowSize, ZzSettingsPanel.WindowSizes[0], File);
+        f.World.SetSingleton<IDisplaySize>(new Display(new Int2(w, h)));
+        f.Start(atStartMenu: true);
+        var panel = SettingsAssembly.Find(f.World)!;
+        panel.Open();
+        var seen = new List<int>();
+        foreach (var _ in widths)
+        {
+            Click(f, panel, "WindowSizeButton");
+            seen.Add(UserSettings.ForWorld(f.World).WindowSize!.Value.x);
+        }
+        Assert.Equal(widths, seen);
+    }
+
     private static void Click(SceneFixture f, ZzSettingsPanel panel, string name)
     {
         f.Host.Click(panel.gameObject.Find(name)!.rectTransform.ScreenRect().center);

@@ -49,6 +49,19 @@ public sealed class SaveStore
     /// <summary>The folder that holds the files, or null for a store that keeps everything in memory.</summary>
     public string? Folder { get; }
 
+    /// <summary>The default for <see cref="MaxFileBytes"/>: the real game's saves are a few KiB.</summary>
+    public const long DefaultMaxFileBytes = 4 * 1024 * 1024;
+
+    /// <summary>
+    /// The largest file the store writes or reads. A change that would make a file bigger is kept in memory and
+    /// not written (the file on disk stays as it was), and <see cref="WriteProblem"/> says so. A bigger file
+    /// found on disk is not read and never written over this session.
+    /// </summary>
+    public long MaxFileBytes { get; set; } = DefaultMaxFileBytes;
+
+    /// <summary>The <see cref="WriteProblem"/> of a file that would grow past <see cref="MaxFileBytes"/>.</summary>
+    public const string TooLargeProblem = "存档过大";
+
     /// <summary>A store that keeps everything in memory (values still go through the same typed encoding).</summary>
     public static SaveStore InMemory(GameLog log) => new(null, log);
 
@@ -241,6 +254,14 @@ public sealed class SaveStore
         try
         {
             if (!File.Exists(path)) return;
+            if (new FileInfo(path).Length > MaxFileBytes)
+            {
+                // never a file this game wrote: leave it as it is rather than read it all or write over it
+                f.Writable = false;
+                f.Problem = TooLargeProblem;
+                _log.Error($"SaveStore: {path} is over the limit of {MaxFileBytes} bytes; it is left untouched and changes to {f.Name} are not written this session");
+                return;
+            }
             bytes = File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -372,6 +393,18 @@ public sealed class SaveStore
             return;
         }
 
+        var bytes = Encode(f);
+        if (bytes.Length > MaxFileBytes)
+        {
+            // the file on disk stays as it was; a later change that shrinks the file writes it again
+            if (f.Problem != TooLargeProblem)
+                _log.Error($"SaveStore: {f.Path} would be {bytes.Length} bytes, over the limit of {MaxFileBytes}; it is not written and keeps its last contents, the change is kept in memory");
+            f.Pending = true;
+            f.Problem = TooLargeProblem;
+            UpdateWriteProblem();
+            return;
+        }
+
         // write beside the file, push it to the disk, then swap it in: a crash leaves either the old or the new file
         var temporary = $"{f.Path}.{Guid.NewGuid():N}.tmp";
         try
@@ -379,19 +412,7 @@ public sealed class SaveStore
             Directory.CreateDirectory(Folder!);
             using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
-                using (var writer = new Utf8JsonWriter(stream, WriterOptions))
-                {
-                    writer.WriteStartObject();
-                    foreach (var (key, entry) in f.Keys.OrderBy(k => k.Key, StringComparer.Ordinal))
-                    {
-                        writer.WriteStartObject(key);
-                        writer.WriteString("type", entry.Type);
-                        writer.WritePropertyName("value");
-                        entry.Value.WriteTo(writer);
-                        writer.WriteEndObject();
-                    }
-                    writer.WriteEndObject();
-                }
+                stream.Write(bytes);
                 stream.Flush(true);
             }
             File.Move(temporary, f.Path, overwrite: true);
@@ -408,6 +429,25 @@ public sealed class SaveStore
             try { File.Delete(temporary); } catch (Exception) { /* nothing more to do; the next open tidies it */ }
         }
         UpdateWriteProblem();
+    }
+
+    private static byte[] Encode(StoreFile f)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
+        {
+            writer.WriteStartObject();
+            foreach (var (key, entry) in f.Keys.OrderBy(k => k.Key, StringComparer.Ordinal))
+            {
+                writer.WriteStartObject(key);
+                writer.WriteString("type", entry.Type);
+                writer.WritePropertyName("value");
+                entry.Value.WriteTo(writer);
+                writer.WriteEndObject();
+            }
+            writer.WriteEndObject();
+        }
+        return buffer.WrittenSpan.ToArray();
     }
 
     private readonly record struct Entry(string Type, JsonElement Value);

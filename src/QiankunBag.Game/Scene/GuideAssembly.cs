@@ -157,7 +157,9 @@ public static class GuideAssembly
         var pulse = highlightGo.AddComponent<ZzGuideFramePulse>();
         pulse.parts = Frame(highlightGo.rectTransform, margin: 4, thickness: 6);
 
-        var text = Label(root, "GuideText", "", 520, 880, 880, 100, 36, MainScene.Ink, TextAnchor.MiddleCenter);
+        // 34, not larger: the longest single-line step (the work guide, 30 characters) then fits on one line
+        // instead of leaving its last character alone on a second
+        var text = Label(root, "GuideText", "", 520, 880, 880, 100, 34, MainScene.Ink, TextAnchor.MiddleCenter);
 
         var ok = MakeButton(root, "GuideOkButton", "确定", 860, 988, 200, 62, guide.GoOn);
 

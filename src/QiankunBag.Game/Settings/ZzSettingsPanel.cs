@@ -48,16 +48,28 @@ public sealed class ZzSettingsPanel : Component, IEscapeOverlay
 
     public void ToggleFullScreen() => Change(s => s.FullScreen = !s.FullScreen);
 
-    /// <summary>The next of the offered sizes above the present one, wrapping to the smallest.</summary>
+    /// <summary>
+    /// The next of the offered sizes above the present one, wrapping to the smallest. Sizes larger than the
+    /// display are not offered: such a window would hang off the screen with its controls out of reach.
+    /// </summary>
     public void CycleWindowSize()
     {
         if (Current.FullScreen) return;
+        var offered = OfferedWindowSizes(World.GetSingleton<IDisplaySize>()?.DisplaySize ?? Int2.Zero);
         Change(s =>
         {
-            var now = s.WindowSize ?? WindowSizes[0];
-            var next = WindowSizes.FirstOrDefault(w => (long)w.x * w.y > (long)now.x * now.y, WindowSizes[0]);
+            var now = s.WindowSize ?? offered[0];
+            var next = offered.FirstOrDefault(w => (long)w.x * w.y > (long)now.x * now.y, offered[0]);
             s.WindowSize = next;
         });
+    }
+
+    /// <summary>The sizes that fit on a display of <paramref name="display"/> pixels (all when it is unknown); the smallest always.</summary>
+    public static Int2[] OfferedWindowSizes(Int2 display)
+    {
+        if (display.x <= 0 || display.y <= 0) return WindowSizes;
+        var fit = WindowSizes.Where(w => w.x <= display.x && w.y <= display.y).ToArray();
+        return fit.Length > 0 ? fit : [WindowSizes[0]];
     }
 
     public void CycleFrameRate() => Change(s =>

@@ -58,7 +58,7 @@ public sealed class OpponentBuilder
         var taste = _items.Select(_ => 0.6 + 0.8 * rng.NextDouble()).ToArray();
         var chosenCareer = career ?? (CharacterTpye)rng.Next(8);
         // a player knows how much of the breath its career keeps per cell, and packs its bag accordingly
-        var state = new State(_levelSizes[0], CareerEnergyKeep(chosenCareer));
+        var state = new State(_levelSizes[0], CareerEnergyKeep(chosenCareer)) { QuickBreath = CareerBreathInterval(chosenCareer) < QuickBreathInterval };
 
         // the order of wins and losses on the way: losses fall at random points before the last shop
         int wins = ReachableRecord.WinsToReach(realm, stage);
@@ -176,6 +176,9 @@ public sealed class OpponentBuilder
             // an item that strengthens the breath feeds every other item: the fuller the bag, the more it is worth,
             // and far more so to a career whose breath keeps little per cell (0.79 instead of 0.85 makes it 2.4x)
             if (FeedsTheBreath(data)) t *= 1 + state.ItemCells / 12.0 * Math.Pow(0.85 / state.EnergyKeep, 12);
+            t *= CareerTaste(data, state.EnergyKeep);
+            // a career that already breathes quickly (七鹤) rarely pays for a quicker breath still
+            if (state.QuickBreath && data.buff.Any(b => b?.buff?._type == ZzBuffType.BreathTimeGap)) t *= 0.3;
 
             // a merge: the bought item dropped onto the same item in the bag (level 0 onto level 0 or 1); the
             // best-fed copy is the one worth raising
@@ -205,6 +208,24 @@ public sealed class OpponentBuilder
         return best is { Score: > 0.2 } ? best : null;
     }
 
+    /// <summary>A breath keeping less than this per cell is a thin one (望风's).</summary>
+    private const double ThinBreathKeep = 0.8;
+    /// <summary>An item needing no more than this works on the first cells' share of a single breath.</summary>
+    private const double SmallNeed = 6;
+
+    /// <summary>
+    /// A career whose breath keeps little per cell plays to its quick, thin floods: items that work on a small
+    /// charge (the near cells' share already fills them, so what the flood loses further on costs them nothing)
+    /// and, above all, the items that make the breath keep more.
+    /// </summary>
+    private static double CareerTaste(ZzItemData data, double energyKeep)
+    {
+        if (energyKeep >= ThinBreathKeep) return 1;
+        double taste = Math.Sqrt(Math.Min(3, SmallNeed / Math.Max(1, data.energyNeed)));
+        if (data.buff.Any(b => b?.buff?._type == ZzBuffType.EnergyDecay)) taste *= 2;
+        return taste;
+    }
+
     private static bool FeedsTheBreath(ZzItemData data) => data.buff.Any(b => b?.buff != null
         && b.buff._type is ZzBuffType.EnergyDecay or ZzBuffType.BreathNum or ZzBuffType.BreathTimeGap or ZzBuffType.SpreadTimeGap);
 
@@ -214,6 +235,17 @@ public sealed class OpponentBuilder
     // ---- the bag being built ----
 
     private sealed record Placement(ZzItemData Data, Int2 Loc, int Level);
+
+    /// <summary>A first-realm breath interval shorter than this is a quick one (七鹤's 6.4 s against the usual 8.5 s).</summary>
+    private const double QuickBreathInterval = 7.5;
+
+    /// <summary>The seconds between a career's breaths at the first realm, as its character computes them.</summary>
+    public static double CareerBreathInterval(CharacterTpye career)
+    {
+        var c = new ZzCharacterEnemy { _info = new CharacterInfo { career = career } };
+        c.SetDefaultBattleProperty();
+        return c.RecieveSpeedUse;
+    }
 
     /// <summary>What a career's breath keeps per charged cell, as its character computes it.</summary>
     public static double CareerEnergyKeep(CharacterTpye career)
@@ -229,6 +261,7 @@ public sealed class OpponentBuilder
         private readonly double _flowKeep = Math.Min(0.95, energyKeep + 0.03);
 
         public Int2 Size = size;
+        public bool QuickBreath;
         public readonly List<Placement> Placed = new();
         private bool[,] _taken = new bool[size.x, size.y];
 

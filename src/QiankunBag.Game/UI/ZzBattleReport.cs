@@ -29,7 +29,10 @@ public sealed class ZzBattleReport : Component
 
     private BattleRecord? _shown;
     private BattleRecord? _autoShownFor;
+    // the last battle of a run that was restarted since: not this run's, so 战报 no longer offers it
+    private BattleRecord? _ofEarlierRun;
     private bool _battleWasRunning;
+    private Action<SLEvent>? _onSaveLoad;
 
     /// <summary>The widgets of one side's half.</summary>
     public sealed class SideView
@@ -44,6 +47,28 @@ public sealed class ZzBattleReport : Component
     /// <summary>The record on show now, or null while the report is closed.</summary>
     public BattleRecord? Shown => panel != null && panel.activeSelf ? _shown : null;
 
+    protected override void OnEnable()
+    {
+        _onSaveLoad ??= e =>
+        {
+            if (e.eType != ZzSaveLoadEventType.ResetEquipInv) return;
+            _ofEarlierRun = battle?.Record;
+            Close();
+        };
+        World.Events.Subscribe(_onSaveLoad);
+    }
+
+    protected override void OnDisable()
+    {
+        if (_onSaveLoad != null) World.Events.Unsubscribe(_onSaveLoad);
+    }
+
+    private BattleRecord? LastOfThisRun()
+    {
+        var record = battle?.Record;
+        return record is { Finished: true } && !ReferenceEquals(record, _ofEarlierRun) ? record : null;
+    }
+
     protected override void Update()
     {
         var b = battle;
@@ -51,7 +76,7 @@ public sealed class ZzBattleReport : Component
         var record = b.Record;
         if (reopenButton != null)
         {
-            bool can = record is { Finished: true };
+            bool can = LastOfThisRun() != null;
             if (reopenButton.interactable != can) reopenButton.interactable = can;
         }
         // opened once per battle, when the shop is back (the battle's close is over)
@@ -66,8 +91,7 @@ public sealed class ZzBattleReport : Component
 
     public void ShowLast()
     {
-        var record = battle?.Record;
-        if (record is { Finished: true }) Show(record);
+        if (LastOfThisRun() is { } record) Show(record);
     }
 
     public void Close()

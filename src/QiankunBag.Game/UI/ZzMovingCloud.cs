@@ -2,7 +2,10 @@ using QiankunBag.Engine;
 
 namespace QiankunBag.Game;
 
-/// <summary>A cloud that drifts left behind the interface and comes back from the right with a new look.</summary>
+/// <summary>
+/// A cloud that drifts left behind the interface and comes back from the right with a new look; with reduced
+/// motion it stays where it is.
+/// </summary>
 public class ZzMovingCloud : Component
 {
     public const float LeaveX = -1200f;
@@ -60,6 +63,8 @@ public class ZzMovingCloud : Component
 
     protected override void FixedUpdate()
     {
+        // reduced motion: the clouds stay where they are, still part of the picture
+        if (World.Shared<MotionSettings>().Reduced) return;
         var rt = transRect ?? rectTransform;
         if (rt.anchoredPosition.x < LeaveX) Init(false);
         var p = rt.anchoredPosition;

@@ -39,6 +39,7 @@ public sealed class ZzPropertyHover : Component, IHoverTarget
     private int _line = -1;
     private float _lineSince;
     private bool _tipShown;
+    private bool _hideAtRelease;
 
     public object? HoverSubject => character;
 
@@ -58,13 +59,31 @@ public sealed class ZzPropertyHover : Component, IHoverTarget
         if (_tipShown) tracker.HideTip();
         _tipShown = false;
         _tracker = null;
-        // the press shows the panel itself and its release hides it
-        if (!byPress && _showedPanel && panel != null) panel.SetActive(false);
+        if (!_showedPanel || panel == null) return;
         _showedPanel = false;
+        // A press on the portrait or on the panel itself holds the panel up until its release, as a press on
+        // the portrait always does; a press anywhere else hides it, since nothing would hide it later and it
+        // would stay over the bag.
+        if (byPress && PressIsOnCharacter()) _hideAtRelease = true;
+        else panel.SetActive(false);
+    }
+
+    private bool PressIsOnCharacter()
+    {
+        if (character == null) return false;
+        var hits = World.Input.RaycastAll(World.Input.PointerPosition);
+        if (hits.Count == 0) return false;
+        var top = hits[0];
+        return top.GetComponentInParent<ZzCharacter>() == character || top.GetComponentInParent<ZzPropertyHover>()?.character == character;
     }
 
     protected override void Update()
     {
+        if (_hideAtRelease && !World.Input.IsPointerDown)
+        {
+            _hideAtRelease = false;
+            if (panel != null) panel.SetActive(false);
+        }
         if (_tracker == null || text == null || panel == null || !panel.activeInHierarchy) return;
         int line = LineUnderPointer();
         float now = World.Time.unscaledTime;
