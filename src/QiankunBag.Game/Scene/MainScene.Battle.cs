@@ -231,7 +231,8 @@ public static partial class MainScene
         var floating = go.AddComponent<ZzShadowedText>();
         floating.TargetText = text;
         floating.shadow = shadow;
-        floating.ShadowAlpha = 0.6f;
+        // a full-strength shadow: the green of a gained buff is close to the green of the portraits
+        floating.ShadowAlpha = 0.95f;
         return go;
     });
 }
