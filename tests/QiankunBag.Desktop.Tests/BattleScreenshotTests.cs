@@ -26,10 +26,10 @@ public class BattleScreenshotTests
             int jade = Count(png, (int)(1660 * k), (int)(140 * k), (int)(1880 * k), (int)(420 * k),
                 (r, g, b) => g > 110 && g > r + 30 && b > 90);
             Assert.True(jade > 2000 * k * k, $"only {jade} portrait pixels in the opponent's column");
-            // both tallies lie under the bags: light card pixels where the lower half used to be empty
+            // both tallies lie under the 3 x 3 sample bags, which stand in the middle of each half
             foreach (int left in new[] { 330, 1030 })
             {
-                int card = Count(png, (int)(left * k), (int)(800 * k), (int)((left + 560) * k), (int)(950 * k),
+                int card = Count(png, (int)(left * k), (int)(620 * k), (int)((left + 560) * k), (int)(780 * k),
                     (r, g, b) => r > 235 && g > 225 && b > 200);
                 Assert.True(card > 20000 * k * k, $"no tally under the bag at x {left}: {card} card pixels");
             }

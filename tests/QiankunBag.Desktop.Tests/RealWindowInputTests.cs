@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using static QiankunBag.Desktop.Tests.XInputTools;
 
 namespace QiankunBag.Desktop.Tests;
 
@@ -10,40 +11,6 @@ namespace QiankunBag.Desktop.Tests;
 [Collection(RealWindow.Collection)]
 public class RealWindowInputTests
 {
-    private static string? OnPath(string name)
-        => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
-            .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
-
-    private static void XDoTool(string display, params string[] args)
-    {
-        var psi = new ProcessStartInfo(OnPath("xdotool")!) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display;
-        using var p = Process.Start(psi)!;
-        p.WaitForExit(10_000);
-    }
-
-    private static bool WaitFor(Func<bool> condition, int seconds)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < until)
-        {
-            if (condition()) return true;
-            Thread.Sleep(100);
-        }
-        return condition();
-    }
-
-    private static string ReadShared(string path)
-    {
-        try
-        {
-            using var s = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            return new StreamReader(s).ReadToEnd();
-        }
-        catch (IOException) { return ""; }
-    }
-
     /// <summary>The game at 1280 x 720 on a private X server, with a data folder of its own.</summary>
     private sealed class Game : IDisposable
     {

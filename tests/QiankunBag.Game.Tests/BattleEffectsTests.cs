@@ -66,12 +66,12 @@ public class BattleEffectsTests
         Assert.True(f.Host.RunUntilRealtime(() => b.Battle.InBattle, 10f), "no battle began");
         Assert.Equal(SoundNames.BattleMusic, audio.Music);
         var record = b.Battle.Record!;
-        // the opponent's bag lies against its column, facing the player's across the middle
+        // the opponent's bag lies between the middle and its column, facing the player's across the middle
         float k = f.World.Screen.height / 1080f;
         var bagLeft = b.EnemyBag.rectTransform.ScreenRect().x;
         float bagRight = bagLeft + b.EnemyBag.size.y * f.World.Shared<GridSharedValues>().cellSize * k;
-        float gap = b.Enemy.rectTransform.ScreenRect().x - bagRight;
-        Assert.InRange(gap, 1f, 40f * k);
+        Assert.True(bagLeft > f.World.Screen.width / 2f && bagRight < b.Enemy.rectTransform.ScreenRect().x,
+            $"the opponent's bag {bagLeft}..{bagRight} is not between the middle and its column");
         Assert.True(f.World.Screen.width - b.Enemy.rectTransform.ScreenRect().max.x >= 20f * k, "the column touches the edge");
 
         // the opponent's portrait shows its properties while pressed, like the player's

@@ -72,8 +72,12 @@ public static class EffectsAssembly
         Sound(b.Shop.RefreshSuccessFeedback, SoundNames.Refresh, 0.8f);
         Sound(b.Shop.RefreshFailFeedback, SoundNames.Refuse, 0.8f);
 
-        Tally(w, refs.PlayerSide.rectTransform, b.Battle, BattleSide.Self, 310f, 660f, MainScene.Jade);
-        Tally(w, refs.EnemySide.rectTransform, b.Battle, BattleSide.Enemy, 0f, 590f, MainScene.Cinnabar);
+        // the tallies go under the bags wherever the battle's layout puts them
+        float tallyWidth = BattleLayout.RoomWidth(w.Shared<GridSharedValues>().cellSize);
+        refs.PlayerSide.GetComponent<ZzBattlePlacement>()!.tally =
+            Tally(w, refs.PlayerSide.rectTransform, b.Battle, BattleSide.Self, tallyWidth, MainScene.Jade);
+        refs.EnemySide.GetComponent<ZzBattlePlacement>()!.tally =
+            Tally(w, refs.EnemySide.rectTransform, b.Battle, BattleSide.Enemy, tallyWidth, MainScene.Cinnabar);
 
         var music = TopLeft(root, "Music", 0, 0, 1, 1).gameObject;
         music.AddComponent<ZzMusic>().enemySide = refs.EnemySide;
@@ -99,7 +103,8 @@ public static class EffectsAssembly
         var p = portrait.rectTransform;
 
         c.AttackFeedback = Player(w, host, "AttackFeedback",
-            new NudgeStep { Target = p, Offset = new Float2(18f * towardEnemy, 8f), NudgeDuration = 0.22f });
+            // the lean and a shake on top of it stay within the gap between the column and the bag
+            new NudgeStep { Target = p, Offset = new Float2(13f * towardEnemy, 8f), NudgeDuration = 0.22f });
         c.AttackFinishFeedback = Player(w, host, "AttackFinishFeedback",
             new NudgeStep { Target = p, Offset = new Float2(0f, 14f), NudgeDuration = 0.18f });
         c.HitFeedback = Player(w, host, "HitFeedback",
@@ -122,14 +127,14 @@ public static class EffectsAssembly
             new ZzShieldPulse { character = c, number = panel.sheild?.rectTransform, glow = glow });
     }
 
-    /// <summary>The running tally under a bag; in battle it lies over the trash, which cannot be used then.</summary>
-    private static void Tally(World w, RectTransform side, ZzBattle battle, BattleSide which, float x, float width, Color colour)
+    /// <summary>The running tally under a bag, shown in battle.</summary>
+    private static RectTransform Tally(World w, RectTransform side, ZzBattle battle, BattleSide which, float width, Color colour)
     {
         var host = TopLeft(side, which + "TallyHost", 0, 0, 1, 1).gameObject;
         var tally = host.AddComponent<ZzLiveTally>();
         tally.battle = battle;
         tally.side = which;
-        var panel = TopLeft(side, which + "Tally", x, 728, width, 236);
+        var panel = TopLeft(side, which + "Tally", 0, 0, width, BattleLayout.TallyHeight);
         var bg = panel.gameObject.AddComponent<Image>();
         bg.sprite = new Sprite("card", 810, 480);
         bg.raycastTarget = false;
@@ -152,6 +157,7 @@ public static class EffectsAssembly
         sizes.largeFactor = 1.1f;
         sizes.texts.AddRange(panel.gameObject.GetComponentsInChildren<Text>(includeInactive: true));
         panel.gameObject.SetActive(false);
+        return panel;
     }
 
     private static Text Label(RectTransform parent, string name, float x, float y, float w, float h, float size, Color colour)

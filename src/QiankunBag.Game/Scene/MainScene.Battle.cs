@@ -24,10 +24,9 @@ public static partial class MainScene
     public const float FailShowSeconds = 1.5f;
     public const float RequestShowSeconds = 1f;
 
-    private const float EnemyBagX = 0f;
     // the enemy's column keeps the same margin from the right edge as the player's from the left
-    private const float EnemyColumnX = 614f;
-    private const float EnemyColumnWidth = 260f;
+    private const float EnemyColumnX = 1920f - BattleLayout.Margin - BattleLayout.ColumnWidth - BattleLayout.Middle;
+    private const float EnemyColumnWidth = BattleLayout.ColumnWidth;
 
     private static readonly Color BuffGreen = Color.FromHex("#3f9f4f")!.Value;
 
@@ -39,7 +38,7 @@ public static partial class MainScene
         var enemyRt = enemySide.rectTransform;
 
         // ---- the enemy's side ----
-        var enemyCharacterRt = TopLeft(enemyRt, "EnemyCharacter", EnemyColumnX, 130, EnemyColumnWidth, 300);
+        var enemyCharacterRt = TopLeft(enemyRt, "EnemyCharacter", EnemyColumnX, BattleLayout.PortraitY, EnemyColumnWidth, BattleLayout.PortraitHeight);
         var enemyPortrait = Stretch<Image>(enemyCharacterRt, "EnemyPortrait");
         enemyPortrait.sprite = new Sprite("portrait", 160, 192);
         enemyPortrait.raycastTarget = false;
@@ -48,16 +47,20 @@ public static partial class MainScene
         // the best-win record is the player's own; it has no place on the opponent's panel
         enemyRecord.gameObject.SetActive(false);
 
-        var enemyInventory = TopLeft(enemyRt, "EnemyInventory", EnemyBagX, BagY, 7 * cell, 6 * cell).gameObject;
+        var enemyInventory = TopLeft(enemyRt, "EnemyInventory", 0, BagY, 7 * cell, 6 * cell).gameObject;
         var enemyBag = GridFactory.Create<ZzInventoryEquipmentDisplayGrid>(w, enemyInventory.rectTransform, EnemyInventoryName,
             ZzInventoryEquipmentDisplayGrid.StartSize, Float2.Zero, slotTemplate, itemTemplate, g =>
             {
                 g.PersistentInventory = false;
                 g.ItemCatalog = content.Items;
             });
-        var beside = enemyInventory.AddComponent<ZzBagBesideColumn>();
-        beside.grid = enemyBag;
-        beside.rightEdge = EnemyColumnX - 24f;
+        var placement = enemySide.AddComponent<ZzBattlePlacement>();
+        placement.side = BattleSide.Enemy;
+        placement.grid = enemyBag;
+        placement.bag = enemyInventory.rectTransform;
+        placement.shopPosition = enemyInventory.rectTransform.anchoredPosition;
+        placement.battleSide = enemySide;
+        placement.sideLeft = BattleLayout.Middle;
 
         var enemy = enemyCharacterRt.gameObject.AddComponent<ZzCharacterEnemy>();
         enemy.characterSprites = new CharacterSprites
@@ -228,7 +231,8 @@ public static partial class MainScene
         var floating = go.AddComponent<ZzShadowedText>();
         floating.TargetText = text;
         floating.shadow = shadow;
-        floating.ShadowAlpha = 0.6f;
+        // a full-strength shadow: the green of a gained buff is close to the green of the portraits
+        floating.ShadowAlpha = 0.95f;
         return go;
     });
 }

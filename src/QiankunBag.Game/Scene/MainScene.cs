@@ -25,8 +25,9 @@ public static partial class MainScene
 
     // Layout units of the 1920 x 1080 reference screen, measured from the upper-left corner.
     private const float SideWidth = 1000f;
-    private const float LeftColumnX = 30f;
-    private const float LeftColumnWidth = 260f;
+    // the column is as in battle, narrow enough for two of the largest bags beside the two columns
+    private const float LeftColumnX = BattleLayout.Margin;
+    private const float LeftColumnWidth = BattleLayout.ColumnWidth;
     private const float BagX = 310f;
     private const float BagY = 130f;
     private const float TrashY = 750f;
@@ -81,7 +82,7 @@ public static partial class MainScene
         });
 
         // portrait: pressing it shows the property panel
-        var characterRt = TopLeft(sideRt, "Character", LeftColumnX, 130, LeftColumnWidth, 300);
+        var characterRt = TopLeft(sideRt, "Character", LeftColumnX, BattleLayout.PortraitY, LeftColumnWidth, BattleLayout.PortraitHeight);
         var portrait = Stretch<Image>(characterRt, "Portrait");
         portrait.sprite = new Sprite("portrait", 160, 192);
         portrait.raycastTarget = true;
@@ -139,13 +140,27 @@ public static partial class MainScene
         control.character = character;
 
         // ---- the divider and the right side ----
-        var divider = TopLeft(root, "Divider", SideWidth, 60, 6, 960).gameObject.AddComponent<Image>();
+        var dividerRt = TopLeft(root, "Divider", SideWidth, 60, 6, 960);
+        var divider = dividerRt.gameObject.AddComponent<Image>();
         divider.color = new Color(Ink.r, Ink.g, Ink.b, 0.35f);
         divider.raycastTarget = false;
 
         var shopSide = TopLeft(root, "ShopSide", SideWidth + 10, 0, 1920 - SideWidth - 10, 1080).gameObject;
-        var enemySide = TopLeft(root, "EnemySide", SideWidth + 10, 0, 1920 - SideWidth - 10, 1080).gameObject;
+        // the opponent's half of the screen, up only in battle
+        var enemySide = TopLeft(root, "EnemySide", BattleLayout.Middle, 0, 1920 - BattleLayout.Middle, 1080).gameObject;
         enemySide.SetActive(false);
+
+        // in battle the bag moves into the battle's layout and the trash is put away; the divider goes to the middle
+        var placement = side.AddComponent<ZzBattlePlacement>();
+        placement.side = BattleSide.Self;
+        placement.grid = bag;
+        placement.bag = inventory.rectTransform;
+        placement.shopPosition = inventory.rectTransform.anchoredPosition;
+        placement.battleSide = enemySide;
+        placement.hideInBattle = trashArea.gameObject;
+        // (and starts under the battle clock, which stands over the middle)
+        placement.moves.Add((dividerRt, dividerRt.anchoredPosition,
+            new Float2(BattleLayout.Middle - dividerRt.sizeDelta.x / 2f, -BattleLayout.BandTop)));
 
         // floating texts draw above everything else
         var spawnerRt = Stretch<FloatingTextSpawner>(root, "FloatingTexts");
@@ -162,7 +177,7 @@ public static partial class MainScene
     private static ZzInfoPanel BuildInfoPanel(RectTransform side, out ZzSetHealthHeart hearts, out ZzMaxDefeat maxDefeat,
         float x = LeftColumnX, float width = LeftColumnWidth)
     {
-        var rt = TopLeft(side, "InfoPanel", x, 450, width, 520);
+        var rt = TopLeft(side, "InfoPanel", x, BattleLayout.PanelY, width, BattleLayout.PanelHeight);
         var bg = Stretch<Image>(rt, "InfoBackground");
         bg.sprite = new Sprite("panel", 256, 256);
         bg.raycastTarget = false;
@@ -182,17 +197,22 @@ public static partial class MainScene
         panel.sheild = Row(rt, "Shield", "护盾", 76);
         panel.gold = Row(rt, "Gold", "灵石", 126);
 
-        var level = TopLeft(rt, "Level", Pad, 176, width - 2 * Pad, 44).gameObject.AddComponent<Text>();
-        level.fontSize = 30;
+        // the longest realm with its win count (渡劫期后期(12)) fits on one line in large text too: the line may
+        // reach further right than the others, still inside the frame
+        var level = TopLeft(rt, "Level", Pad, 176, width - Pad - 18, 44).gameObject.AddComponent<Text>();
+        level.fontSize = 28;
+        level.wrap = false;
         level.color = JadeText;
         level.alignment = TextAnchor.MiddleLeft;
         panel.level = level;
 
         var heartRow = TopLeft(rt, "Hearts", Pad, 232, width - 2 * Pad, 40);
+        // five hearts side by side within the row, none over another
+        float heartW = MathF.Min(40f, (width - 2 * Pad) / 5f - 2f), heartH = heartW * 38f / 40f;
+        float heartStep = MathF.Min(45f, (width - 2 * Pad - heartW) / 4f);
         for (int i = 0; i < 5; i++)
         {
-            float heartStep = MathF.Min(45f, (width - 2 * Pad - 40) / 4f);
-            var h = TopLeft(heartRow, "Heart" + i, i * heartStep, 0, 40, 38).gameObject.AddComponent<Image>();
+            var h = TopLeft(heartRow, "Heart" + i, i * heartStep, (40 - heartH) / 2f, heartW, heartH).gameObject.AddComponent<Image>();
             h.sprite = new Sprite("heart", 64, 60);
             h.raycastTarget = false;
         }
