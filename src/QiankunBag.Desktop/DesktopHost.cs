@@ -76,6 +76,12 @@ internal static class DesktopHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         var size = WindowSettings.OpeningSize(o, UserSettings.ForWorld(world));
+        // the window library crashes the process when it finds no X display, so ask before it looks
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            log.Error("could not open a window: DISPLAY is not set (the game needs an X display or Xwayland)");
+            return ExitCodes.Failed;
+        }
         Raylib.InitWindow(size.x, size.y, "乾坤袋");
         if (!Raylib.IsWindowReady())
         {

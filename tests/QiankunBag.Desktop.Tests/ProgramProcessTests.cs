@@ -43,6 +43,19 @@ public class ProgramProcessTests
     }
 
     [Fact]
+    public void WithoutADisplayTheProgramSaysSoAndFailsInsteadOfCrashing()
+    {
+        var data = Directory.CreateTempSubdirectory("qb-nodisplay-").FullName;
+        try
+        {
+            var (code, output) = Run(["--data", data], new Dictionary<string, string> { ["DISPLAY"] = "" });
+            Assert.True(code == 1, $"exit {code}; output:\n{output}");
+            Assert.Contains("DISPLAY is not set", output);
+        }
+        finally { Directory.Delete(data, true); }
+    }
+
+    [Fact]
     public void ABrokenCatalogueStopsTheProgramWithTheFileAndEntryNamed()
     {
         var dir = Directory.CreateTempSubdirectory("qb-content-").FullName;
