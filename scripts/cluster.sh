@@ -21,9 +21,11 @@ free_port() {
 
 get() { sed -n "s/^$1=//p" "$state"; }
 
+# waits for a health check to answer; with a pid, gives up as soon as that process has ended
 wait_up() {
     for _ in $(seq 1 300); do
         curl -fs -o /dev/null "$1" && return 0
+        if [[ -n "${2:-}" ]] && ! kill -0 "$2" 2>/dev/null; then return 1; fi
         sleep 0.1
     done
     echo "cluster: $1 did not come up" >&2
@@ -35,11 +37,22 @@ start_instance() {
     dir="$(get dir)"; port="$(get "port$n")"; dll="$(get dll)"; cs="$(get pg)"
     read -r -a args <<<"${QIANKUN_CLUSTER_ARGS:-$(get args)}"
     # the instances trust nginx's forwarded address and nobody else's
-    (cd "$dir" && exec env Store__PostgresConnectionString="$cs" dotnet "$dll" --urls "http://127.0.0.1:$port" \
-        --ForwardedHeaders:KnownProxies:0=127.0.0.1 --Store:RefreshMilliseconds=200 "${args[@]}" \
-        >>"$dir/instance$n.log" 2>&1) &
-    echo "pid$n=$!" >>"$state"
-    wait_up "http://127.0.0.1:$port/healthz"
+    local attempt pid
+    for attempt in 1 2 3 4 5; do
+        (cd "$dir" && exec env Store__PostgresConnectionString="$cs" dotnet "$dll" --urls "http://127.0.0.1:$port" \
+            --ForwardedHeaders:KnownProxies:0=127.0.0.1 --Store:RefreshMilliseconds=200 "${args[@]}" \
+            >>"$dir/instance$n.log" 2>&1) &
+        pid=$!
+        echo "pid$n=$pid" >>"$state"
+        wait_up "http://127.0.0.1:$port/healthz" "$pid" && return 0
+        # still running but not answering: that is a real failure
+        kill -0 "$pid" 2>/dev/null && return 1
+        # it ended at once: on a busy machine some other program's connection may hold the port
+        # for a moment (nginx keeps pointing at it, so the instance must have this one); try again
+        echo "cluster: instance $n ended while starting (attempt $attempt); see $dir/instance$n.log" >&2
+        sleep 1
+    done
+    return 1
 }
 
 start() {
