@@ -139,18 +139,18 @@ public static class EffectsAssembly
         bg.sprite = new Sprite("card", 810, 480);
         bg.raycastTarget = false;
         tally.panel = panel.gameObject;
-        tally.totals = Label(panel, "TallyTotals", 20, 12, width - 40, 40, 26, MainScene.Ink);
+        tally.totals = Label(panel, "TallyTotals", "", 20, 12, width - 40, 40, 26, MainScene.Ink, TextAnchor.MiddleLeft);
         const float nameW = 170f, valueW = 130f;
         tally.BarWidth = width - 40 - nameW - valueW - 20;
         for (int i = 0; i < ZzLiveTally.Rows; i++)
         {
             float y = 58 + i * 42;
-            tally.Names[i] = Label(panel, "TallyName" + i, 20, y, nameW, 40, 26, colour);
+            tally.Names[i] = Label(panel, "TallyName" + i, "", 20, y, nameW, 40, 26, colour, TextAnchor.MiddleLeft);
             var bar = TopLeft(panel, "TallyBar" + i, 20 + nameW, y + 9, tally.BarWidth, 22).gameObject.AddComponent<Image>();
             bar.color = new Color(colour.r, colour.g, colour.b, 0.55f);
             bar.raycastTarget = false;
             tally.Bars[i] = bar;
-            tally.Values[i] = Label(panel, "TallyValue" + i, width - 20 - valueW, y, valueW, 40, 24, MainScene.Ink);
+            tally.Values[i] = Label(panel, "TallyValue" + i, "", width - 20 - valueW, y, valueW, 40, 24, MainScene.Ink, TextAnchor.MiddleLeft);
             tally.Values[i]!.alignment = TextAnchor.MiddleRight;
         }
         var sizes = panel.gameObject.AddComponent<ZzTextSizeFonts>();
@@ -158,16 +158,6 @@ public static class EffectsAssembly
         sizes.texts.AddRange(panel.gameObject.GetComponentsInChildren<Text>(includeInactive: true));
         panel.gameObject.SetActive(false);
         return panel;
-    }
-
-    private static Text Label(RectTransform parent, string name, float x, float y, float w, float h, float size, Color colour)
-    {
-        var t = TopLeft(parent, name, x, y, w, h).gameObject.AddComponent<Text>();
-        t.fontSize = size;
-        t.color = colour;
-        t.alignment = TextAnchor.MiddleLeft;
-        t.wrap = false;
-        return t;
     }
 
     private static FeedbackPlayer SaveLifeEffect(World w, MainSceneRefs refs)

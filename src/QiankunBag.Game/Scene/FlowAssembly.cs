@@ -244,17 +244,5 @@ public static class FlowAssembly
         return player;
     }
 
-    private static Text Label(RectTransform parent, string name, string value, float x, float y, float width, float height,
-        float size, Color color)
-    {
-        var t = TopLeft(parent, name, x, y, width, height).gameObject.AddComponent<Text>();
-        t.text = value;
-        t.fontSize = size;
-        t.color = color;
-        t.alignment = TextAnchor.MiddleCenter;
-        t.wrap = false;
-        return t;
-    }
-
     /// <summary>A rectangle whose upper-left corner is (x, y) layout units from its parent's upper-left corner.</summary>
         }

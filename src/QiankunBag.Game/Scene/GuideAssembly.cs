@@ -63,15 +63,15 @@ public static class GuideAssembly
 
         const float pad = InfoPanelPadding;
         float inner = WeaponInfoPanelSize.x - 2 * pad;
-        show.weaponName = Label(panelRt, "WeaponName", "", pad, 28, inner, 52, 38, InfoTitle, TextAnchor.MiddleCenter);
+        show.weaponName = Label(panelRt, "WeaponName", "", pad, 28, inner, 52, 38, InfoTitle, TextAnchor.MiddleCenter, wrap: true);
 
         float[] colX = [pad + 94, pad + 204, pad + 314, pad + 424];
         float[] colW = [104, 104, 104, inner - 424];
         string[] heads = ["伤害", "灵气", "暴击", "暴伤"];
         var headColor = InfoDimText;
-        Label(panelRt, "LevelHead", "等阶", pad, 84, 90, 40, 26, headColor, TextAnchor.MiddleLeft);
+        Label(panelRt, "LevelHead", "等阶", pad, 84, 90, 40, 26, headColor, TextAnchor.MiddleLeft, wrap: true);
         for (int c = 0; c < heads.Length; c++)
-            Label(panelRt, "Head" + c, heads[c], colX[c], 84, colW[c], 40, 26, headColor, TextAnchor.MiddleCenter);
+            Label(panelRt, "Head" + c, heads[c], colX[c], 84, colW[c], 40, 26, headColor, TextAnchor.MiddleCenter, wrap: true);
 
         const int levels = 3;
         var columns = new Text?[4][];
@@ -79,10 +79,10 @@ public static class GuideAssembly
         for (int k = 0; k < levels; k++)
         {
             float y = 128 + k * 48;
-            Label(panelRt, "Level" + k, "lv" + (k + 1), pad, y, 90, 44, 28, headColor, TextAnchor.MiddleLeft);
+            Label(panelRt, "Level" + k, "lv" + (k + 1), pad, y, 90, 44, 28, headColor, TextAnchor.MiddleLeft, wrap: true);
             string[] names = ["Damage", "Energy", "Critical", "CriticalDamage"];
             for (int c = 0; c < columns.Length; c++)
-                columns[c][k] = Label(panelRt, names[c] + k, "", colX[c], y, colW[c], 44, 30, Color.White, TextAnchor.MiddleCenter);
+                columns[c][k] = Label(panelRt, names[c] + k, "", colX[c], y, colW[c], 44, 30, Color.White, TextAnchor.MiddleCenter, wrap: true);
         }
         show.dmg = columns[0];
         show.energy = columns[1];
@@ -90,13 +90,13 @@ public static class GuideAssembly
         show.ctitical_dmg = columns[3];
         show.noUsing = InfoDimText;
 
-        Label(panelRt, "BuffHead", "特性", pad, 276, inner, 40, 26, headColor, TextAnchor.MiddleLeft);
+        Label(panelRt, "BuffHead", "特性", pad, 276, inner, 40, 26, headColor, TextAnchor.MiddleLeft, wrap: true);
         show.buffs = new Text?[levels];
         for (int k = 0; k < levels; k++)
         {
             float y = 320 + k * 106;
-            Label(panelRt, "BuffLevel" + k, "lv" + (k + 1), pad, y, 80, 40, 26, headColor, TextAnchor.UpperLeft);
-            show.buffs[k] = Label(panelRt, "Buff" + k, "", pad + 80, y, inner - 80, 100, 25, Color.White, TextAnchor.UpperLeft);
+            Label(panelRt, "BuffLevel" + k, "lv" + (k + 1), pad, y, 80, 40, 26, headColor, TextAnchor.UpperLeft, wrap: true);
+            show.buffs[k] = Label(panelRt, "Buff" + k, "", pad + 80, y, inner - 80, 100, 25, Color.White, TextAnchor.UpperLeft, wrap: true);
         }
 
         display.weaponInfo = show;
@@ -120,17 +120,17 @@ public static class GuideAssembly
         var intro = panelRt.gameObject.AddComponent<ZzIntroShow>();
         intro.allInfos = pages.ToList();
         // everything inside the box's inner frame line (about 66 units in from the sides, 44 from top and bottom)
-        intro.Title = Label(box, "IntroTitle", "", 80, 56, 1040, 70, 50, MainScene.Cinnabar, TextAnchor.MiddleCenter);
-        intro.Description = Label(box, "IntroDescription", "", 80, 140, 1040, 510, 36, MainScene.Ink, TextAnchor.UpperLeft);
+        intro.Title = Label(box, "IntroTitle", "", 80, 56, 1040, 70, 50, MainScene.Cinnabar, TextAnchor.MiddleCenter, wrap: true);
+        intro.Description = Label(box, "IntroDescription", "", 80, 140, 1040, 510, 36, MainScene.Ink, TextAnchor.UpperLeft, wrap: true);
 
-        MakeButton(box, "IntroLeft", "上一页", 80, 672, 220, 70, () => intro.Add(true));
-        MakeButton(box, "IntroClose", "关闭", 490, 672, 220, 70, () => intro.gameObject.SetActive(false));
-        MakeButton(box, "IntroRight", "下一页", 900, 672, 220, 70, () => intro.Add(false));
+        MakeButton(box, "IntroLeft", "上一页", 80, 672, 220, 70, 32, () => intro.Add(true), wrapCaption: true);
+        MakeButton(box, "IntroClose", "关闭", 490, 672, 220, 70, 32, () => intro.gameObject.SetActive(false), wrapCaption: true);
+        MakeButton(box, "IntroRight", "下一页", 900, 672, 220, 70, 32, () => intro.Add(false), wrapCaption: true);
         return intro;
     }
 
     private static Button BuildIntroButton(RectTransform mainCanvas, ZzIntroShow intro) =>
-        MakeButton(mainCanvas, "IntroButton", IntroButtonLabel, 210, 24, 150, 64, () => intro.gameObject.SetActive(true));
+        MakeButton(mainCanvas, "IntroButton", IntroButtonLabel, 210, 24, 150, 64, 32, () => intro.gameObject.SetActive(true), wrapCaption: true);
 
     // ---- guide ----
 
@@ -159,9 +159,9 @@ public static class GuideAssembly
 
         // 34, not larger: the longest single-line step (the work guide, 30 characters) then fits on one line
         // instead of leaving its last character alone on a second
-        var text = Label(root, "GuideText", "", 520, 880, 880, 100, 34, MainScene.Ink, TextAnchor.MiddleCenter);
+        var text = Label(root, "GuideText", "", 520, 880, 880, 100, 34, MainScene.Ink, TextAnchor.MiddleCenter, wrap: true);
 
-        var ok = MakeButton(root, "GuideOkButton", "确定", 860, 988, 200, 62, guide.GoOn);
+        var ok = MakeButton(root, "GuideOkButton", "确定", 860, 988, 200, 62, 32, guide.GoOn, wrapCaption: true);
 
         guide.DisableClickPanel = blockRt.gameObject;
         guide.HighlightImage = highlight;
@@ -198,31 +198,6 @@ public static class GuideAssembly
     }
 
     // ---- building blocks ----
-
-    private static Button MakeButton(RectTransform parent, string name, string label, float x, float y, float width, float height, Action onClick)
-    {
-        var rt = TopLeft(parent, name, x, y, width, height);
-        var img = rt.gameObject.AddComponent<Image>();
-        img.sprite = new Sprite("button", 192, 64);
-        var caption = Stretch(rt, name + "Label").gameObject.AddComponent<Text>();
-        caption.text = label;
-        caption.fontSize = 32;
-        caption.color = MainScene.Parchment;
-        var button = rt.gameObject.AddComponent<Button>();
-        button.AddListener(onClick);
-        return button;
-    }
-
-    private static Text Label(RectTransform parent, string name, string value, float x, float y, float width, float height,
-        float size, Color color, TextAnchor alignment)
-    {
-        var t = TopLeft(parent, name, x, y, width, height).gameObject.AddComponent<Text>();
-        t.text = value;
-        t.fontSize = size;
-        t.color = color;
-        t.alignment = alignment;
-        return t;
-    }
 
     /// <summary>A rectangle whose upper-left corner is (x, y) layout units from its parent's upper-left corner.</summary>
         }

@@ -138,15 +138,4 @@ public static class ReportAssembly
         report.chartAxis = Label(card, "ChartAxis", "", x, y - 52, width, 40, 26, MainScene.Ink, TextAnchor.MiddleLeft);
     }
 
-    private static Text Label(RectTransform parent, string name, string text, float x, float y, float w, float h, float size,
-        Color colour, TextAnchor align)
-    {
-        var t = TopLeft(parent, name, x, y, w, h).gameObject.AddComponent<Text>();
-        t.text = text;
-        t.fontSize = size;
-        t.color = colour;
-        t.alignment = align;
-        t.wrap = false;
-        return t;
-    }
 }

@@ -4,7 +4,8 @@ namespace QiankunBag.Game;
 
 /// <summary>
 /// The few ways the scene assembly places a rectangle, in layout units measured the way a designer reads a
-/// mock-up: from the parent's upper-left (or upper-right) corner, y downward.
+/// mock-up: from the parent's upper-left (or upper-right) corner, y downward; and the two widgets every panel
+/// is made of, a text and a button.
 /// </summary>
 internal static class SceneLayout
 {
@@ -54,4 +55,35 @@ internal static class SceneLayout
     /// <summary>A rectangle covering its parent exactly, with a component of type T on it.</summary>
     public static T Stretch<T>(RectTransform parent, string name) where T : Component, new() =>
         Stretch(parent, name).gameObject.AddComponent<T>();
+
+    /// <summary>A text in a rectangle placed as <see cref="TopLeft"/> places it; on one line unless told to wrap.</summary>
+    public static Text Label(RectTransform parent, string name, string value, float x, float y, float width, float height,
+        float size, Color color, TextAnchor alignment = TextAnchor.MiddleCenter, bool wrap = false)
+    {
+        var t = TopLeft(parent, name, x, y, width, height).gameObject.AddComponent<Text>();
+        t.text = value;
+        t.fontSize = size;
+        t.color = color;
+        t.alignment = alignment;
+        t.wrap = wrap;
+        return t;
+    }
+
+    /// <summary>A button drawn with the game's button picture and a centred caption, parchment unless told otherwise.</summary>
+    public static Button MakeButton(RectTransform parent, string name, string label, float x, float y, float width, float height,
+        float size, Action onClick, Color? captionColor = null, bool wrapCaption = false)
+    {
+        var rt = TopLeft(parent, name, x, y, width, height);
+        var img = rt.gameObject.AddComponent<Image>();
+        img.sprite = new Sprite("button", 192, 64);
+        var caption = Stretch(rt, name + "Label").gameObject.AddComponent<Text>();
+        caption.text = label;
+        caption.fontSize = size;
+        caption.color = captionColor ?? MainScene.Parchment;
+        caption.alignment = TextAnchor.MiddleCenter;
+        caption.wrap = wrapCaption;
+        var button = rt.gameObject.AddComponent<Button>();
+        button.AddListener(onClick);
+        return button;
+    }
 }

@@ -98,33 +98,4 @@ public static class SettingsAssembly
         return value;
     }
 
-    private static Button MakeButton(RectTransform parent, string name, string label, float x, float y, float width, float height,
-        float size, Action onClick, Color? captionColor = null)
-    {
-        var rt = TopLeft(parent, name, x, y, width, height);
-        var img = rt.gameObject.AddComponent<Image>();
-        img.sprite = new Sprite("button", 192, 64);
-        img.raycastTarget = true;
-        var caption = Stretch(rt, name + "Label").gameObject.AddComponent<Text>();
-        caption.text = label;
-        caption.fontSize = size;
-        caption.color = captionColor ?? MainScene.Parchment;
-        caption.alignment = TextAnchor.MiddleCenter;
-        caption.wrap = false;
-        var button = rt.gameObject.AddComponent<Button>();
-        button.AddListener(onClick);
-        return button;
-    }
-
-    private static Text Label(RectTransform parent, string name, string value, float x, float y, float width, float height,
-        float size, Color color, TextAnchor alignment)
-    {
-        var t = TopLeft(parent, name, x, y, width, height).gameObject.AddComponent<Text>();
-        t.text = value;
-        t.fontSize = size;
-        t.color = color;
-        t.alignment = alignment;
-        t.wrap = false;
-        return t;
-    }
 }
