@@ -48,7 +48,7 @@ internal sealed class Renderer
         _box = box;
         Raylib.ClearBackground(Bars);
         DrawOrder.Canvases(world, _canvases);
-        var hit = world.Input.Raycast(world.Input.PointerPosition);
+        var hit = world.Input.UnderPointer();
         _hovered = EventSystem.GetEventHandler<IPointerClickHandler>(hit)?.GetComponent<Button>();
         if (_hovered is { interactable: false }) _hovered = null;
 

@@ -75,6 +75,28 @@ public sealed class EventSystem
         return top;
     }
 
+    /// <summary>
+    /// The topmost widget under the pointer that receives pointer events, or null. The drawing (a button's
+    /// hover look) and the hover information both ask; the walk over every canvas is made once a frame.
+    /// </summary>
+    public GameObject? UnderPointer()
+    {
+        long frame = _world.Time.frameCount;
+        if (_underFrame != frame || _underAt != PointerPosition || _underVersion != _world.activityVersion)
+        {
+            _under = Raycast(PointerPosition);
+            _underFrame = frame;
+            _underAt = PointerPosition;
+            _underVersion = _world.activityVersion;
+        }
+        return _under;
+    }
+
+    private GameObject? _under;
+    private long _underFrame = -1;
+    private Float2 _underAt;
+    private int _underVersion;
+
     /// <summary>The nearest object, the given one or a parent, with a component of handler type T.</summary>
     public static GameObject? GetEventHandler<T>(GameObject? start) where T : class
     {

@@ -82,7 +82,7 @@ public sealed class ZzHoverTracker : Component
         _lastPointer = pointer;
         _lastLook = now;
         _nextLook = now + StillLookSeconds;
-        var hit = input.Raycast(pointer);
+        var hit = input.UnderPointer();
         var over = EventSystem.GetEventHandler<IHoverTarget>(hit);
         var target = over?.GetComponent<IHoverTarget>();
         var subject = target?.HoverSubject;
