@@ -7,19 +7,9 @@ namespace QiankunBag.Game.Tests;
 /// </summary>
 public class BalanceTests
 {
-    private const int Builds = 16;
+    /// <summary>Three builds per career at each rank, as in the committed report: with two, one unlucky build sank its career's rate.</summary>
+    private const int Builds = 24;
     private const ulong Seed = 1;
-
-    /// <summary>
-    /// Careers off target today. Their values are the character rules (七鹤 breathes a quarter more often, 望风's
-    /// breath keeps less per cell), not content; content and the builder have brought them closer (七鹤 from 72%,
-    /// 望风 from 33%), and the test holds them where they stand now so they cannot drift back unnoticed.
-    /// </summary>
-    private static readonly Dictionary<CharacterTpye, (double Low, double High)> KnownCareers = new()
-    {
-        [CharacterTpye.Lihe] = (0.40, 0.70),
-        [CharacterTpye.Wangfeng] = (0.35, 0.60),
-    };
 
     [Fact]
     public void A_small_round_robin_of_generated_builds_meets_the_balance_targets()
@@ -28,14 +18,7 @@ public class BalanceTests
         var runs = BalanceTargets.Ranks.Select(rank => RoundRobin.Run(content, rank, Builds, Seed)).ToList();
         var stats = new BalanceStats(runs, content.Items);
 
-        var misses = BalanceTargets.Misses(stats)
-            .Where(m => !KnownCareers.Keys.Any(c => m.StartsWith($"career {c}:", StringComparison.Ordinal)))
-            .ToList();
-        foreach (var (career, (low, high)) in KnownCareers)
-        {
-            var c = stats.Careers.Single(x => x.Career == career);
-            if (c.WinRate < low || c.WinRate > high) misses.Add($"career {career}: {c.WinRate:P0}, outside its known {low:P0} to {high:P0}");
-        }
+        var misses = BalanceTargets.Misses(stats);
         Assert.True(misses.Count == 0, string.Join("\n", misses));
 
         // every battle of the round robin was played, each pair once
