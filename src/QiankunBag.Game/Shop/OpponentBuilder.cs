@@ -11,7 +11,7 @@ namespace QiankunBag.Game;
 /// The player's choices are simple and deterministic per seed: a weapon first, then whatever offer adds the
 /// most estimated strength for its price (each build has its own taste, so builds differ); it refreshes when
 /// nothing on offer is worth buying and it can still pay for the refresh and an item. Before each battle it
-/// rearranges the bag, the hungriest items (energy need per cell) nearest to where the breath enters.
+/// rearranges the bag, the hungriest items (largest energy need) nearest to where the breath enters.
 /// One builder serves the server's generated opponents and the simulator's builds.
 /// </summary>
 public sealed class OpponentBuilder
@@ -230,13 +230,13 @@ public sealed class OpponentBuilder
     }
 
     /// <summary>
-    /// How much charge an item wants from each of its cells. The first cells a flood reaches get the whole breath
-    /// and every further one less, so a hungry item there fills and works, while an item that needs little fills
-    /// even on the small shares further in; the other way round the front items overflow (an item works at most
-    /// once per step, the surplus is lost) and the hungry ones at the back starve. The thinner a career's breath
-    /// per cell, the more the order matters.
+    /// How much charge an item needs before it works. The first cells a flood reaches get the whole breath and
+    /// every further one less, so a hungry item there fills and works, while an item that needs little fills even
+    /// on the small shares further in; the other way round the front items overflow (an item works at most once
+    /// per step, the surplus is lost) and the hungry ones at the back starve. The thinner a career's breath per
+    /// cell, the more the order matters.
     /// </summary>
-    private static double Hunger(Placement p) => p.Data.energyNeed / (double)Math.Max(1, State.Cells(p.Data, Int2.Zero).Count());
+    private static double Hunger(Placement p) => p.Data.energyNeed;
 
     private static bool FeedsTheBreath(ZzItemData data) => data.buff.Any(b => b?.buff != null
         && b.buff._type is ZzBuffType.EnergyDecay or ZzBuffType.BreathNum or ZzBuffType.BreathTimeGap or ZzBuffType.SpreadTimeGap);
