@@ -14,7 +14,7 @@ internal static class BalanceReport
     private const string Font = "LXGW WenKai";
 
     public static void Write(string folder, GameContent content, BalanceStats stats, IReadOnlyList<FreshPlayerCheck.RankResult> fresh,
-        int builds, int seed)
+        int builds, int seed, int? threads = null)
     {
         Directory.CreateDirectory(folder);
         ItemChart(Path.Combine(folder, "items-win-rate.png"), stats);
@@ -31,7 +31,7 @@ internal static class BalanceReport
                       $"Battles run on the game's own rules at its fixed step, capped at {HeadlessBattle.CapSeconds:F0} s (no draw rule: capped battles count for no one).");
         md.AppendLine();
         var cleared = new List<ItemLift.Result>();
-        var misses = BalanceTargets.Misses(stats, content: content, cleared: cleared);
+        var misses = BalanceTargets.Misses(stats, content: content, cleared: cleared, parallelism: threads);
         md.AppendLine("## Targets");
         md.AppendLine();
         md.AppendLine("A win rate (of an item's holders, of a career) misses its target when its whole 95% interval lies beyond it: " +
@@ -59,7 +59,9 @@ internal static class BalanceReport
         if (top != null)
         {
             var (low, high) = BalanceTargets.ItemInterval(top);
-            topText = $"{F(top.WinRate * 100, "F0")}% ({top.Id}; 95% interval {F(low * 100, "F0")}–{F(high * 100, "F0")}%)";
+            var replayed = cleared.FirstOrDefault(c => c.Id == top.Id);
+            string without = replayed == null ? "" : $"; without it {F(replayed.RateWithout * 100, "F0")}%";
+            topText = $"{F(top.WinRate * 100, "F0")}% ({top.Id}; 95% interval {F(low * 100, "F0")}–{F(high * 100, "F0")}%{without})";
         }
         md.AppendLine($"| highest win rate of builds holding an item (missed when its whole 95% interval is above and the item itself lifts them) | ≤ 65% | {topText} |");
         md.AppendLine($"| career win rates | 40–60% | {F(stats.Careers.Min(c => c.WinRate) * 100, "F0")}–{F(stats.Careers.Max(c => c.WinRate) * 100, "F0")}% |");

@@ -44,7 +44,7 @@ public static class BalanceTargets
     /// cleared are listed in <paramref name="cleared"/>.
     /// </summary>
     public static IReadOnlyList<string> Misses(BalanceStats stats, int minItemBattles = MinItemBattles,
-        GameContent? content = null, List<ItemLift.Result>? cleared = null)
+        GameContent? content = null, List<ItemLift.Result>? cleared = null, int? parallelism = null)
     {
         var misses = new List<string>();
         foreach (var i in stats.Items)
@@ -55,7 +55,7 @@ public static class BalanceTargets
             string line = $"item {i.Id}: builds holding it win {P(i.WinRate)} ({P(low)}–{P(high)}) of {i.Battles} battles (at most {P(MaxItemWinRate)})";
             if (content != null)
             {
-                var lift = ItemLift.Measure(content, stats.Runs, i.Id);
+                var lift = ItemLift.Measure(content, stats.Runs, i.Id, parallelism);
                 if (lift.Lift < MinItemLift)
                 {
                     cleared?.Add(lift);
