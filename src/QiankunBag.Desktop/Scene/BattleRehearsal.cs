@@ -21,15 +21,23 @@ internal static class BattleRehearsal
         public void RestartOneGame() { }
     }
 
-    /// <summary>Starts the rehearsal on a background thread of low priority; the task ends when it does.</summary>
-    public static Task Start(string contentDir, GameLog log)
+    /// <summary>
+    /// Starts the rehearsal on a background thread of low priority; the task ends when it does, true when the
+    /// battle was fought to its end (a rehearsal that could not is logged and only costs the long frame).
+    /// </summary>
+    public static Task<bool> Start(string contentDir, GameLog log)
     {
-        var done = new TaskCompletionSource();
+        var done = new TaskCompletionSource<bool>();
         var thread = new Thread(() =>
         {
-            try { Rehearse(contentDir); }
+            bool ended = false;
+            try
+            {
+                ended = Rehearse(contentDir);
+                if (!ended) log.Info("battle rehearsal: the battle did not start or did not end");
+            }
             catch (Exception e) { log.Info($"battle rehearsal stopped early: {e.GetType().Name}: {e.Message}"); }
-            finally { done.SetResult(); }
+            finally { done.SetResult(ended); }
         })
         {
             IsBackground = true,
@@ -40,7 +48,7 @@ internal static class BattleRehearsal
         return done.Task;
     }
 
-    private static void Rehearse(string contentDir)
+    private static bool Rehearse(string contentDir)
     {
         var content = GameContent.Load(contentDir);
         var log = new GameLog { Capture = false, ToConsole = false };
@@ -63,9 +71,10 @@ internal static class BattleRehearsal
         };
         var battle = scene.Battle.Battle;
         battle.StartCoroutine(battle.StartBattleCoroutine(enemy));
-        if (!host.RunUntil(() => battle.InBattle, 10f)) return;
+        if (!host.RunUntil(() => battle.InBattle, 10f)) return false;
         // to its end, so the closing report is compiled too, then a moment more for what follows it
-        host.RunUntil(() => !battle.InBattle, MaxSeconds);
+        bool ended = host.RunUntil(() => !battle.InBattle, MaxSeconds);
         host.RunFor(2f);
+        return ended;
     }
 }
