@@ -132,7 +132,8 @@ internal static class DesktopHost
         t.Mark("scene built");
 
         int frame = 0;
-        Task? rehearsal = null;
+        Task<BattleRehearsal.Outcome>? rehearsal = null;
+        bool prepared = false;
         bool trimmed = false;
         try
         {
@@ -165,7 +166,13 @@ internal static class DesktopHost
                 {
                     FirstFrameDrawn(o, world, scene, server, t);
                     // a screenshot shows no battle of the player's, so compiles nothing ahead
-                    if (o.ScreenshotFile == null) rehearsal = BattleRehearsal.Start(content, world.Log);
+                    if (o.ScreenshotFile == null) rehearsal = BattleRehearsal.Start(content, world.Log, box.Width, box.Height);
+                }
+                // the sizes the rehearsal showed (the battle's among them) are rasterised before a battle asks for them
+                if (!prepared && rehearsal is { IsCompletedSuccessfully: true } done)
+                {
+                    prepared = true;
+                    fonts.Prepare(done.Result.Texts);
                 }
                 // once the start's work is done (pictures in, fonts rasterised, the server up, the rehearsal over)
                 if (!trimmed && frame >= TrimAtFrame && o.ScreenshotFile == null && rehearsal is null or { IsCompleted: true })

@@ -14,7 +14,8 @@ namespace QiankunBag.Desktop;
 /// </summary>
 internal sealed unsafe class FontCache : IDisposable
 {
-    private const int MinPixels = 4, MaxPixels = 400, MaxSizes = 12;
+    // the main scene shows some fourteen sizes at one window height; a few more are kept for a resize
+    private const int MinPixels = 4, MaxPixels = 400, MaxSizes = 16;
     private const int GlyphPadding = 4; // raylib's own for TTF atlases
     // Above this a size holds only the characters seen in it: big type is for a few titles and numbers,
     // and every character of the game at 100 px would be an atlas of 4096 x 2048.
@@ -271,9 +272,42 @@ internal sealed unsafe class FontCache : IDisposable
         return g.AdvanceX != 0 ? g.AdvanceX : font.Recs[i].Width + g.OffsetX;
     }
 
-    /// <summary>Ends a frame: beyond the kept number of sizes, drops the one unused longest.</summary>
+    /// <summary>
+    /// Starts rasterising the sizes of the texts given (those the battle rehearsal showed) on workers, while
+    /// room is left among the kept sizes: a size first shown later, in a battle, is then ready before it
+    /// instead of being made in one frame of it. A big size gets the characters of its texts.
+    /// </summary>
+    public void Prepare(IEnumerable<(int pixels, string text)> texts)
+    {
+        if (_game == null) return;
+        foreach (var group in texts.GroupBy(t => Math.Clamp(t.pixels, MinPixels, MaxPixels)).OrderBy(g => g.Key))
+        {
+            int p = group.Key;
+            if (_sizes.ContainsKey(p) || _sizes.Count >= MaxSizes) continue;
+            int[]? own = null;
+            if (p > FullSetMaxPixels)
+            {
+                foreach (var (_, text) in group) Require(text);
+                own = _known.Order().ToArray();
+            }
+            _sizes[p] = new Entry { Pixels = p, LastUsed = _frame, Full = own == null ? Rasterise(p, null) : RasteriseOnly(p, own) };
+        }
+    }
+
+    /// <summary>Rasterises just these codepoints at a size on a worker.</summary>
+    private Task<Rasterised?> RasteriseOnly(int pixels, int[] codepoints)
+        => Task.Run(() => _file.Value is { } file ? RasteriseNow(file, pixels, codepoints) : null);
+
+    /// <summary>Ends a frame: takes in one finished atlas nobody asked for this frame; beyond the kept number of sizes, drops the one unused longest.</summary>
     public void EndFrame()
     {
+        if (!_swappedThisFrame)
+            foreach (var e in _sizes.Values)
+                if (e.Full is { IsCompleted: true })
+                {
+                    Swap(e);
+                    break;
+                }
         _frame++;
         _swappedThisFrame = false;
         if (_sizes.Count <= MaxSizes) return;

@@ -9,7 +9,8 @@ namespace QiankunBag.Desktop;
 /// some hundred and seventy methods of the battle's rules, numbers and tallies on the main thread (about
 /// 9 ms, one long frame a second into the player's first battle); afterwards they are compiled already.
 /// The world is the rehearsal's own, with its own content and an in-memory save, so nothing of the
-/// player's game is touched.
+/// player's game is touched. It also notes the font size (in pixels at the window's height) and the string
+/// of every text it shows, so the window can have those sizes rasterised before the battle needs them.
 /// </summary>
 internal static class BattleRehearsal
 {
@@ -21,23 +22,30 @@ internal static class BattleRehearsal
         public void RestartOneGame() { }
     }
 
+    /// <summary>What the rehearsal did: whether its battle was fought to the end, and the texts it showed.</summary>
+    public sealed record Outcome(bool Ended, IReadOnlyCollection<(int pixels, string text)> Texts);
+
+    private const int MaxTexts = 4000, NoteEveryFrames = 15;
+
     /// <summary>
-    /// Starts the rehearsal on a background thread of low priority; the task ends when it does, true when the
-    /// battle was fought to its end (a rehearsal that could not is logged and only costs the long frame).
+    /// Starts the rehearsal on a background thread of low priority, its screen as high as the window's game
+    /// area; the task ends when it does (a rehearsal that could not end its battle is logged and only costs
+    /// the long frame).
     /// </summary>
-    public static Task<bool> Start(string contentDir, GameLog log)
+    public static Task<Outcome> Start(string contentDir, GameLog log, int screenWidth = 1920, int screenHeight = 1080)
     {
-        var done = new TaskCompletionSource<bool>();
+        var done = new TaskCompletionSource<Outcome>();
         var thread = new Thread(() =>
         {
+            var texts = new HashSet<(int, string)>();
             bool ended = false;
             try
             {
-                ended = Rehearse(contentDir);
+                ended = Rehearse(contentDir, screenWidth, screenHeight, texts);
                 if (!ended) log.Info("battle rehearsal: the battle did not start or did not end");
             }
             catch (Exception e) { log.Info($"battle rehearsal stopped early: {e.GetType().Name}: {e.Message}"); }
-            finally { done.SetResult(ended); }
+            finally { done.SetResult(new Outcome(ended, texts)); }
         })
         {
             IsBackground = true,
@@ -48,7 +56,7 @@ internal static class BattleRehearsal
         return done.Task;
     }
 
-    private static bool Rehearse(string contentDir)
+    private static bool Rehearse(string contentDir, int width, int height, HashSet<(int, string)> texts)
     {
         var content = GameContent.Load(contentDir);
         var log = new GameLog { Capture = false, ToConsole = false };
@@ -57,7 +65,7 @@ internal static class BattleRehearsal
         world.Save.Save(SaveKeys.HasGuidedDone, true);
         world.Save.Save(SaveKeys.InventoryKey(MainScene.PlayerInventoryName, SaveKeys.InvSize), new Int2(Rows, Cols));
         world.Save.Save(SaveKeys.InventoryKey(MainScene.PlayerInventoryName, SaveKeys.InvItems), FullBagBuild.Pack(content.Items, Rows, Cols, 1));
-        var host = new HeadlessHost(world);
+        var host = new HeadlessHost(world, width: Math.Max(1, width), height: Math.Max(1, height));
         var scene = MainScene.Build(world, content);
         FlowAssembly.FindStartMenu(world)?.SetActive(false);
         host.Frame();
@@ -71,10 +79,35 @@ internal static class BattleRehearsal
         };
         var battle = scene.Battle.Battle;
         battle.StartCoroutine(battle.StartBattleCoroutine(enemy));
-        if (!host.RunUntil(() => battle.InBattle, 10f)) return false;
+        Note(world, texts);
+        int frame = 0;
+        bool Noting(bool done)
+        {
+            if (++frame % NoteEveryFrames == 0) Note(world, texts);
+            return done;
+        }
+        if (!host.RunUntil(() => Noting(battle.InBattle), 10f)) return false;
         // to its end, so the closing report is compiled too, then a moment more for what follows it
-        bool ended = host.RunUntil(() => !battle.InBattle, MaxSeconds);
-        host.RunFor(2f);
+        bool ended = host.RunUntil(() => Noting(!battle.InBattle), MaxSeconds);
+        for (int i = 0; i < 120; i++)
+        {
+            host.Frame();
+            Noting(false);
+        }
         return ended;
+    }
+
+    /// <summary>Notes the size and string of every text shown now.</summary>
+    private static void Note(World world, HashSet<(int, string)> texts)
+    {
+        foreach (var canvas in world.FindObjectsOfType<Canvas>())
+        {
+            float scale = canvas.ScaleFactor();
+            foreach (var t in canvas.GetComponentsInChildren<Text>())
+            {
+                if (texts.Count >= MaxTexts) return;
+                if (t.isActiveAndEnabled && t.text.Length > 0) texts.Add((FontCache.PixelSize(t.fontSize, scale), t.text));
+            }
+        }
     }
 }
