@@ -90,8 +90,14 @@ public abstract class SnapshotStore : ISnapshotStore, IAsyncDisposable
 
     protected virtual ValueTask DisposeDatabaseAsync() => ValueTask.CompletedTask;
 
-    /// <summary>Housekeeping now and then, beside the writer rather than in its way.</summary>
-    protected virtual Task MaintainAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    /// <summary>
+    /// Housekeeping between batches: called by the writer after each batch is acknowledged
+    /// (<paramref name="idle"/> false) and now and then while no uploads arrive (true). No
+    /// transaction is open and no other write can start while it runs.
+    /// </summary>
+    protected virtual void Maintain(bool idle)
+    {
+    }
 
     /// <summary>Brings the pool up to date with what other instances stored; deletes what it pushed out.</summary>
     public async Task RefreshAsync(CancellationToken cancellationToken = default)
@@ -140,9 +146,7 @@ public abstract class SnapshotStore : ISnapshotStore, IAsyncDisposable
                 }
                 try
                 {
-                    await CommitBatchAsync(rows);
-                    foreach (var p in batch)
-                        p.Done.TrySetResult();
+                    await CommitBatchAsync(batch, rows);
                 }
                 catch (Exception e)
                 {
@@ -159,7 +163,7 @@ public abstract class SnapshotStore : ISnapshotStore, IAsyncDisposable
             left.Done.TrySetException(new ObjectDisposedException(nameof(SnapshotStore)));
     }
 
-    private async Task CommitBatchAsync(List<NewRow> rows)
+    private async Task CommitBatchAsync(List<Pending> batch, List<NewRow> rows)
     {
         await _gate.WaitAsync(_stop.Token);
         try
@@ -171,6 +175,36 @@ public abstract class SnapshotStore : ISnapshotStore, IAsyncDisposable
             ApplyAll(others);
             for (var i = 0; i < rows.Count; i++)
                 Pool.Apply(ids[i], rows[i].Rank, rows[i].Uploader, rows[i].Body, _toDelete);
+            foreach (var p in batch)
+                p.Done.TrySetResult();
+            // after the acknowledgements: housekeeping delays the next batch, never this one
+            TryMaintain(idle: false);
+        }
+        finally
+        {
+            _gate.Release();
+        }
+    }
+
+    /// <summary>Only with the gate held.</summary>
+    private void TryMaintain(bool idle)
+    {
+        try
+        {
+            Maintain(idle);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // housekeeping that fails (another program holds the file a moment) is tried again later
+        }
+    }
+
+    private async Task MaintainAsync(bool idle)
+    {
+        await _gate.WaitAsync(_stop.Token);
+        try
+        {
+            TryMaintain(idle);
         }
         finally
         {
@@ -188,7 +222,7 @@ public abstract class SnapshotStore : ISnapshotStore, IAsyncDisposable
                 try
                 {
                     await RefreshAsync(_stop.Token);
-                    await MaintainAsync(_stop.Token);
+                    await MaintainAsync(idle: true);
                 }
                 catch (Exception e) when (e is not OperationCanceledException)
                 {

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Microsoft.Data.Sqlite;
 
 namespace QiankunBag.Server.Storage;
@@ -15,16 +16,27 @@ public sealed class SqliteSnapshotStore : SnapshotStore
     private SqliteConnection? _writer;
 
     private readonly bool _fullSync;
+    private int _commitsSinceCheckpoint;
+    private long _lastCheckpoint = Stopwatch.GetTimestamp();
+
+    /// <summary>How often the log is copied into the database file while uploads keep coming.</summary>
+    public static readonly TimeSpan DefaultCheckpointInterval = TimeSpan.FromMilliseconds(200);
+
+    private readonly TimeSpan _checkpointInterval;
+
+    // what a burst left of the log is cut back to once it starts again
+    private const long LogSizeLimitBytes = 64L * 1024 * 1024;
 
     /// <param name="fullSync">
     /// true: every commit reaches the disk before the upload is acknowledged (survives a power cut);
     /// false: it reaches the operating system (survives the server being killed, not a power cut).
     /// </param>
     public SqliteSnapshotStore(string path, int maxPerRank, int maxPerUploader = DefaultMaxPerUploader,
-        TimeSpan? refreshInterval = null, bool fullSync = true)
+        TimeSpan? refreshInterval = null, bool fullSync = true, TimeSpan? checkpointInterval = null)
         : base(maxPerRank, maxPerUploader, refreshInterval ?? TimeSpan.FromSeconds(2))
     {
         _fullSync = fullSync;
+        _checkpointInterval = checkpointInterval ?? DefaultCheckpointInterval;
         Path = System.IO.Path.GetFullPath(path);
         _connectionString = new SqliteConnectionStringBuilder
         {
@@ -124,6 +136,7 @@ public sealed class SqliteSnapshotStore : SnapshotStore
         }
 
         await tx.CommitAsync(cancellationToken);
+        _commitsSinceCheckpoint++;
         return (others, ids);
     }
 
@@ -145,16 +158,23 @@ public sealed class SqliteSnapshotStore : SnapshotStore
     }
 
     /// <summary>
-    /// Copies the log into the database file on a connection of its own: left to the writer, the
-    /// copy would fall inside some upload's commit every few thousand uploads.
+    /// Copies the log into the database file on the writer's connection between batches, at most
+    /// every checkpoint interval (200 ms) under load. With no write in flight the copy takes the
+    /// whole log, so the next commit starts the log again from its beginning: the log stays small,
+    /// and a commit overwrites pages of a file that does not grow, which syncs faster than appending.
+    /// A copy beside the writer never caught up under steady uploads and the log grew without end.
     /// </summary>
-    protected override async Task MaintainAsync(CancellationToken cancellationToken)
+    protected override void Maintain(bool idle)
     {
-        await using var conn = new SqliteConnection(_connectionString);
-        await conn.OpenAsync(cancellationToken);
-        await using var cmd = conn.CreateCommand();
-        cmd.CommandText = $"PRAGMA busy_timeout = {BusyTimeoutMilliseconds}; PRAGMA wal_checkpoint(PASSIVE);";
-        await cmd.ExecuteNonQueryAsync(cancellationToken);
+        if (_writer is null || _commitsSinceCheckpoint == 0)
+            return;
+        if (!idle && Stopwatch.GetElapsedTime(_lastCheckpoint) < _checkpointInterval)
+            return;
+        using var cmd = _writer.CreateCommand();
+        cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+        cmd.ExecuteNonQuery();
+        _commitsSinceCheckpoint = 0;
+        _lastCheckpoint = Stopwatch.GetTimestamp();
     }
 
     protected override async ValueTask DisposeDatabaseAsync()
@@ -191,7 +211,7 @@ public sealed class SqliteSnapshotStore : SnapshotStore
         await conn.OpenAsync(cancellationToken);
         await using (var cmd = conn.CreateCommand())
         {
-            cmd.CommandText = $"PRAGMA journal_mode = WAL; PRAGMA synchronous = {(_fullSync ? "FULL" : "NORMAL")}; PRAGMA busy_timeout = {BusyTimeoutMilliseconds}; PRAGMA wal_autocheckpoint = 0;";
+            cmd.CommandText = $"PRAGMA journal_mode = WAL; PRAGMA synchronous = {(_fullSync ? "FULL" : "NORMAL")}; PRAGMA busy_timeout = {BusyTimeoutMilliseconds}; PRAGMA wal_autocheckpoint = 0; PRAGMA journal_size_limit = {LogSizeLimitBytes};";
             await cmd.ExecuteNonQueryAsync(cancellationToken);
         }
         _writer = conn;
