@@ -16,6 +16,7 @@ public abstract class SnapshotStore : ISnapshotStore, IAsyncDisposable
     public const int DefaultMaxPerUploader = 3;
     private const int MaxBatch = 512;
     private const int QueueCapacity = 8192;
+    private const int DeleteBatch = 256;
 
     private readonly Channel<Pending> _queue = Channel.CreateBounded<Pending>(
         new BoundedChannelOptions(QueueCapacity) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
@@ -169,9 +170,14 @@ public abstract class SnapshotStore : ISnapshotStore, IAsyncDisposable
         try
         {
             var started = Stopwatch.GetTimestamp();
-            var (others, ids) = await CommitAsync(Pool.LastId, rows, _toDelete, _stop.Token);
+            // Deletions wait until there are enough of them: a full rank pushes a row out with every
+            // upload, and deleting it at once would write two more pages in every commit. Rows
+            // waiting here are already out of the pool, and a reopened store pushes them out again.
+            var deleting = _toDelete.Count >= DeleteBatch;
+            var (others, ids) = await CommitAsync(Pool.LastId, rows, deleting ? _toDelete : [], _stop.Token);
             Committed?.Invoke(rows.Count, Stopwatch.GetElapsedTime(started));
-            _toDelete.Clear();
+            if (deleting)
+                _toDelete.Clear();
             ApplyAll(others);
             for (var i = 0; i < rows.Count; i++)
                 Pool.Apply(ids[i], rows[i].Rank, rows[i].Uploader, rows[i].Body, _toDelete);
