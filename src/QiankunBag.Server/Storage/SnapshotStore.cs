@@ -26,6 +26,7 @@ public abstract class SnapshotStore : ISnapshotStore, IAsyncDisposable
     private readonly TimeSpan _refreshInterval;
     private Task? _writer;
     private Task? _refresher;
+    private Task? _maintenance;
     private int _disposed;
 
     protected SnapshotStore(int maxPerRank, int maxPerUploader, TimeSpan refreshInterval)
@@ -57,6 +58,7 @@ public abstract class SnapshotStore : ISnapshotStore, IAsyncDisposable
         {
             _writer = Task.Run(WriteLoopAsync);
             _refresher = Task.Run(RefreshLoopAsync);
+            _maintenance = Task.Run(() => RunMaintenanceAsync(_stop.Token));
         }
     }
 
@@ -92,12 +94,24 @@ public abstract class SnapshotStore : ISnapshotStore, IAsyncDisposable
     protected virtual ValueTask DisposeDatabaseAsync() => ValueTask.CompletedTask;
 
     /// <summary>
-    /// Housekeeping between batches: called by the writer after each batch is acknowledged
-    /// (<paramref name="idle"/> false) and now and then while no uploads arrive (true). No
-    /// transaction is open and no other write can start while it runs.
+    /// Housekeeping for the life of the store, beside the writer; it ends when
+    /// <paramref name="stop"/> is cancelled. See <see cref="WhileWriterPausedAsync"/> for a step
+    /// that must not overlap a write.
     /// </summary>
-    protected virtual void Maintain(bool idle)
+    protected virtual Task RunMaintenanceAsync(CancellationToken stop) => Task.CompletedTask;
+
+    /// <summary>Runs <paramref name="action"/> with no transaction of the writer open and none starting.</summary>
+    protected async Task WhileWriterPausedAsync(Action action, CancellationToken cancellationToken)
     {
+        await _gate.WaitAsync(cancellationToken);
+        try
+        {
+            action();
+        }
+        finally
+        {
+            _gate.Release();
+        }
     }
 
     /// <summary>Brings the pool up to date with what other instances stored; deletes what it pushed out.</summary>
@@ -147,7 +161,9 @@ public abstract class SnapshotStore : ISnapshotStore, IAsyncDisposable
                 }
                 try
                 {
-                    await CommitBatchAsync(batch, rows);
+                    await CommitBatchAsync(rows);
+                    foreach (var p in batch)
+                        p.Done.TrySetResult();
                 }
                 catch (Exception e)
                 {
@@ -164,7 +180,7 @@ public abstract class SnapshotStore : ISnapshotStore, IAsyncDisposable
             left.Done.TrySetException(new ObjectDisposedException(nameof(SnapshotStore)));
     }
 
-    private async Task CommitBatchAsync(List<Pending> batch, List<NewRow> rows)
+    private async Task CommitBatchAsync(List<NewRow> rows)
     {
         await _gate.WaitAsync(_stop.Token);
         try
@@ -181,36 +197,6 @@ public abstract class SnapshotStore : ISnapshotStore, IAsyncDisposable
             ApplyAll(others);
             for (var i = 0; i < rows.Count; i++)
                 Pool.Apply(ids[i], rows[i].Rank, rows[i].Uploader, rows[i].Body, _toDelete);
-            foreach (var p in batch)
-                p.Done.TrySetResult();
-            // after the acknowledgements: housekeeping delays the next batch, never this one
-            TryMaintain(idle: false);
-        }
-        finally
-        {
-            _gate.Release();
-        }
-    }
-
-    /// <summary>Only with the gate held.</summary>
-    private void TryMaintain(bool idle)
-    {
-        try
-        {
-            Maintain(idle);
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            // housekeeping that fails (another program holds the file a moment) is tried again later
-        }
-    }
-
-    private async Task MaintainAsync(bool idle)
-    {
-        await _gate.WaitAsync(_stop.Token);
-        try
-        {
-            TryMaintain(idle);
         }
         finally
         {
@@ -228,7 +214,6 @@ public abstract class SnapshotStore : ISnapshotStore, IAsyncDisposable
                 try
                 {
                     await RefreshAsync(_stop.Token);
-                    await MaintainAsync(idle: true);
                 }
                 catch (Exception e) when (e is not OperationCanceledException)
                 {
@@ -264,6 +249,8 @@ public abstract class SnapshotStore : ISnapshotStore, IAsyncDisposable
         _stop.Cancel();
         if (_refresher is not null)
             await _refresher.ContinueWith(_ => { }, TaskScheduler.Default);
+        if (_maintenance is not null)
+            await _maintenance.ContinueWith(_ => { }, TaskScheduler.Default);
         await DisposeDatabaseAsync();
         _stop.Dispose();
         GC.SuppressFinalize(this);

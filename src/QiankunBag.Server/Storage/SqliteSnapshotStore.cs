@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Microsoft.Data.Sqlite;
 
 namespace QiankunBag.Server.Storage;
@@ -17,7 +16,6 @@ public sealed class SqliteSnapshotStore : SnapshotStore
 
     private readonly bool _fullSync;
     private int _commitsSinceCheckpoint;
-    private long _lastCheckpoint = Stopwatch.GetTimestamp();
 
     /// <summary>How often the log is copied into the database file while uploads keep coming.</summary>
     public static readonly TimeSpan DefaultCheckpointInterval = TimeSpan.FromMilliseconds(200);
@@ -136,7 +134,7 @@ public sealed class SqliteSnapshotStore : SnapshotStore
         }
 
         await tx.CommitAsync(cancellationToken);
-        _commitsSinceCheckpoint++;
+        Interlocked.Increment(ref _commitsSinceCheckpoint);
         return (others, ids);
     }
 
@@ -158,23 +156,59 @@ public sealed class SqliteSnapshotStore : SnapshotStore
     }
 
     /// <summary>
-    /// Copies the log into the database file on the writer's connection between batches, at most
-    /// every checkpoint interval (200 ms) under load. With no write in flight the copy takes the
-    /// whole log, so the next commit starts the log again from its beginning: the log stays small,
-    /// and a commit overwrites pages of a file that does not grow, which syncs faster than appending.
-    /// A copy beside the writer never caught up under steady uploads and the log grew without end.
+    /// Copies the log into the database file every checkpoint interval (200 ms) while uploads come.
+    /// A copy beside the writer alone never catches up under steady uploads, and the log grew
+    /// without end (hundreds of MB in seconds, each commit appending to a growing file, which syncs
+    /// slower). So the bulk is copied beside the writer, then the little written meanwhile with the
+    /// writer paused: with nothing left to copy, the next commit starts the log again from its
+    /// beginning and overwrites pages of a file that no longer grows.
     /// </summary>
-    protected override void Maintain(bool idle)
+    protected override async Task RunMaintenanceAsync(CancellationToken stop)
     {
-        if (_writer is null || _commitsSinceCheckpoint == 0)
+        using var timer = new PeriodicTimer(_checkpointInterval);
+        try
+        {
+            while (await timer.WaitForNextTickAsync(stop))
+            {
+                try
+                {
+                    await CheckpointAsync(stop);
+                }
+                catch (Exception e) when (e is SqliteException or IOException or InvalidOperationException)
+                {
+                    // another program holds the file a moment: the next tick tries again
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    /// <summary>For tests: what uploads do while the bulk is copied.</summary>
+    internal Func<Task>? BetweenCheckpointSteps { get; set; }
+
+    /// <summary>One checkpoint as the maintenance loop makes it, when anything was committed since the last.</summary>
+    internal async Task CheckpointAsync(CancellationToken cancellationToken = default)
+    {
+        if (_writer is null || Volatile.Read(ref _commitsSinceCheckpoint) == 0)
             return;
-        if (!idle && Stopwatch.GetElapsedTime(_lastCheckpoint) < _checkpointInterval)
-            return;
-        using var cmd = _writer.CreateCommand();
-        cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
-        cmd.ExecuteNonQuery();
-        _commitsSinceCheckpoint = 0;
-        _lastCheckpoint = Stopwatch.GetTimestamp();
+        await using (var beside = new SqliteConnection(_connectionString))
+        {
+            await beside.OpenAsync(cancellationToken);
+            await using var cmd = beside.CreateCommand();
+            cmd.CommandText = $"PRAGMA busy_timeout = {BusyTimeoutMilliseconds}; PRAGMA wal_checkpoint(PASSIVE);";
+            await cmd.ExecuteNonQueryAsync(cancellationToken);
+        }
+        if (BetweenCheckpointSteps is { } meanwhile)
+            await meanwhile();
+        await WhileWriterPausedAsync(() =>
+        {
+            using var cmd = _writer.CreateCommand();
+            cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+            cmd.ExecuteNonQuery();
+            Volatile.Write(ref _commitsSinceCheckpoint, 0);
+        }, cancellationToken);
     }
 
     protected override async ValueTask DisposeDatabaseAsync()
