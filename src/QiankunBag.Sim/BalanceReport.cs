@@ -14,7 +14,7 @@ internal static class BalanceReport
     private const string Font = "LXGW WenKai";
 
     public static void Write(string folder, GameContent content, BalanceStats stats, IReadOnlyList<FreshPlayerCheck.RankResult> fresh,
-        int builds, int seed)
+        int builds, int seed, int? threads = null)
     {
         Directory.CreateDirectory(folder);
         ItemChart(Path.Combine(folder, "items-win-rate.png"), stats);
@@ -30,15 +30,27 @@ internal static class BalanceReport
                       $"{builds} builds made by the shop rules (careers dealt in turn) play every other build once; seed {seed}. " +
                       $"Battles run on the game's own rules at its fixed step, capped at {HeadlessBattle.CapSeconds:F0} s (no draw rule: capped battles count for no one).");
         md.AppendLine();
-        var misses = BalanceTargets.Misses(stats);
+        var cleared = new List<ItemLift.Result>();
+        var misses = BalanceTargets.Misses(stats, content: content, cleared: cleared, parallelism: threads);
         md.AppendLine("## Targets");
         md.AppendLine();
-        md.AppendLine("A win rate (of an item's holders, of a career) misses its target when its whole 95% interval (Wilson's) lies beyond it: " +
-                      "over a few hundred battles a rate carries their chance, and a raw line would condemn a different item on every seed.");
+        md.AppendLine("A win rate (of an item's holders, of a career) misses its target when its whole 95% interval lies beyond it: " +
+                      "over a few hundred battles a rate carries their chance, and a raw line would condemn a different item on every seed. " +
+                      "A career's interval is Wilson's over its battles; an item's is the wider of that and one that counts each holding build " +
+                      "as one draw, since a few lucky players holding an item carry their luck into every one of their battles.");
         md.AppendLine();
         md.AppendLine(misses.Count == 0 ? "All targets are met." : "Targets missed:");
         foreach (var m in misses) md.AppendLine("- " + m);
         md.AppendLine();
+        if (cleared.Count > 0)
+        {
+            md.AppendLine("Holders win more than 65%, but the item is not why: its holders' battles played again without it " +
+                          $"(same seeds) cost them less than {BalanceTargets.MinItemLift * 100:F0} points of win rate:");
+            md.AppendLine();
+            foreach (var c in cleared)
+                md.AppendLine($"- {c.Id}: holders win {F(c.RateWith * 100, "F0")}% of {c.Battles} battles, without it {F(c.RateWithout * 100, "F0")}%");
+            md.AppendLine();
+        }
         md.AppendLine("| target | goal | measured |");
         md.AppendLine("| --- | --- | --- |");
         var judged = stats.Items.Where(i => i.Battles >= BalanceTargets.MinItemBattles).ToList();
@@ -46,10 +58,12 @@ internal static class BalanceReport
         string topText = "–";
         if (top != null)
         {
-            var (low, high) = BalanceTargets.Interval(top.Wins, top.Battles);
-            topText = $"{F(top.WinRate * 100, "F0")}% ({top.Id}; 95% interval {F(low * 100, "F0")}–{F(high * 100, "F0")}%)";
+            var (low, high) = BalanceTargets.ItemInterval(top);
+            var replayed = cleared.FirstOrDefault(c => c.Id == top.Id);
+            string without = replayed == null ? "" : $"; without it {F(replayed.RateWithout * 100, "F0")}%";
+            topText = $"{F(top.WinRate * 100, "F0")}% ({top.Id}; 95% interval {F(low * 100, "F0")}–{F(high * 100, "F0")}%{without})";
         }
-        md.AppendLine($"| highest win rate of builds holding an item (missed when its whole 95% interval is above) | ≤ 65% | {topText} |");
+        md.AppendLine($"| highest win rate of builds holding an item (missed when its whole 95% interval is above and the item itself lifts them) | ≤ 65% | {topText} |");
         md.AppendLine($"| career win rates | 40–60% | {F(stats.Careers.Min(c => c.WinRate) * 100, "F0")}–{F(stats.Careers.Max(c => c.WinRate) * 100, "F0")}% |");
         md.AppendLine($"| median battle per rank | 20–60 s | {F(stats.Ranks.Min(r => r.MedianSeconds))}–{F(stats.Ranks.Max(r => r.MedianSeconds))} s |");
         int battles = stats.Ranks.Sum(r => r.Battles), capped = stats.Ranks.Sum(r => r.Capped);
@@ -106,12 +120,14 @@ internal static class BalanceReport
         md.AppendLine();
         md.AppendLine("![damage per energy](items-damage-per-energy.png)");
         md.AppendLine();
-        md.AppendLine("| item | price | builds holding it | battles | holders win | bought per build | damage per energy |");
-        md.AppendLine("| --- | ---: | ---: | ---: | ---: | ---: | ---: |");
+        md.AppendLine("| item | price | builds holding it | battles | holders win | 95% interval | bought per build | damage per energy |");
+        md.AppendLine("| --- | ---: | ---: | ---: | ---: | ---: | ---: | ---: |");
         foreach (var i in stats.Items.OrderByDescending(i => double.IsNaN(i.WinRate) ? -1 : i.WinRate))
         {
             var price = content.Items.GetItemById(i.Id)?.price ?? 0;
-            md.AppendLine($"| {i.Id} | {price} | {i.Holders} | {i.Battles} | {F(i.WinRate * 100, "F0")}% | {F(i.BoughtPerBuild, "F2")} | {F(i.DamagePerEnergy, "F2")} |");
+            var (low, high) = BalanceTargets.ItemInterval(i);
+            string interval = i.Battles == 0 ? "–" : $"{F(low * 100, "F0")}–{F(high * 100, "F0")}%";
+            md.AppendLine($"| {i.Id} | {price} | {i.Holders} | {i.Battles} | {F(i.WinRate * 100, "F0")}% | {interval} | {F(i.BoughtPerBuild, "F2")} | {F(i.DamagePerEnergy, "F2")} |");
         }
         File.WriteAllText(Path.Combine(folder, "README.md"), md.ToString());
     }

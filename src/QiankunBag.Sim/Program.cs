@@ -9,8 +9,9 @@ namespace QiankunBag.Sim;
 /// The battle simulator: plays battles headless on the game's own rules.
 ///   battle A.json B.json [--seed N] [--log]
 ///   build --rank Lianqi/Qq [--seed N] [--out FILE]
-///   round-robin --rank Lianqi/Qq [--builds N] [--seed N]
-///   report [--builds N] [--seed N] [--out docs/balance]
+///   round-robin --rank Lianqi/Qq [--builds N] [--seed N] [--threads N]
+///   report [--builds N] [--seed N] [--out docs/balance] [--threads N]
+/// --threads: how many battles run at once (default: one per core the process may use).
 /// Exit codes: 0 done, 2 bad usage or input.
 /// </summary>
 internal static class Program
@@ -47,8 +48,8 @@ internal static class Program
     private const string Usage = """
         usage: qiankun-sim battle A.json B.json [--seed N] [--log]
                qiankun-sim build --rank Lianqi/Qq [--seed N] [--out FILE]
-               qiankun-sim round-robin --rank Lianqi/Qq [--builds N] [--seed N]
-               qiankun-sim report [--builds N] [--seed N] [--out docs/balance]
+               qiankun-sim round-robin --rank Lianqi/Qq [--builds N] [--seed N] [--threads N]
+               qiankun-sim report [--builds N] [--seed N] [--out docs/balance] [--threads N]
         """;
 
     private static int Help()
@@ -140,11 +141,12 @@ internal static class Program
         var rank = RankName.Parse(o.Get("rank") ?? throw new UsageException("round-robin wants --rank, e.g. --rank Lianqi/Qq"));
         int builds = o.Int("builds", 16);
         int seed = o.Int("seed", 1);
+        int threads = Threads(o);
         o.CheckAllUsed();
         if (builds < 2) throw new UsageException("--builds must be at least 2");
         var content = GameContent.Load();
         var run = WithProgress($"round robin at {rank}", builds * (builds - 1) / 2,
-            report => RoundRobin.Run(content, rank, builds, (ulong)seed, progress: report));
+            report => RoundRobin.Run(content, rank, builds, (ulong)seed, threads, report));
         var stats = new BalanceStats(new[] { run }, content.Items);
         Tables.Print(stats);
         return 0;
@@ -157,6 +159,7 @@ internal static class Program
         int builds = o.Int("builds", 24);
         int seed = o.Int("seed", 1);
         var output = o.Get("out") ?? Path.Combine("docs", "balance");
+        int threads = Threads(o);
         o.CheckAllUsed();
         var content = GameContent.Load();
         var ranks = BalanceReport.ReportRanks;
@@ -168,18 +171,26 @@ internal static class Program
             foreach (var rank in ranks)
             {
                 int before = offset;
-                list.Add(RoundRobin.Run(content, rank, builds, (ulong)seed, progress: (n, _) => report(before + n, perRank * ranks.Count)));
+                list.Add(RoundRobin.Run(content, rank, builds, (ulong)seed, threads, (n, _) => report(before + n, perRank * ranks.Count)));
                 offset += perRank;
             }
             return list;
         });
         var fairness = WithProgress("fresh players against generated opponents", FreshPlayerCheck.Battles,
-            report => FreshPlayerCheck.Run(content, (ulong)seed, report));
+            report => FreshPlayerCheck.Run(content, (ulong)seed, report, parallelism: threads));
         var stats = new BalanceStats(runs, content.Items);
         Tables.Print(stats);
-        BalanceReport.Write(output, content, stats, fairness, builds, seed);
+        BalanceReport.Write(output, content, stats, fairness, builds, seed, threads);
         AnsiConsole.MarkupLineInterpolated($"report written to [bold]{Path.Combine(output, "README.md")}[/]");
         return 0;
+    }
+
+    /// <summary>--threads N, at least 1; by default one per core this process may run on (a taskset is respected).</summary>
+    private static int Threads(Options o)
+    {
+        int threads = o.Int("threads", Environment.ProcessorCount);
+        if (threads < 1) throw new UsageException("--threads must be at least 1");
+        return threads;
     }
 
     private static T WithProgress<T>(string label, int total, Func<Action<int, int>, T> work)

@@ -1,3 +1,5 @@
+using QiankunBag.Engine;
+
 namespace QiankunBag.Game.Tests;
 
 /// <summary>
@@ -7,19 +9,9 @@ namespace QiankunBag.Game.Tests;
 /// </summary>
 public class BalanceTests
 {
-    private const int Builds = 16;
+    /// <summary>Three builds per career at each rank, as in the committed report: with two, one unlucky build sank its career's rate.</summary>
+    private const int Builds = 24;
     private const ulong Seed = 1;
-
-    /// <summary>
-    /// Careers off target today. Their values are the character rules (七鹤 breathes a quarter more often, 望风's
-    /// breath keeps less per cell), not content; content and the builder have brought them closer (七鹤 from 72%,
-    /// 望风 from 33%), and the test holds them where they stand now so they cannot drift back unnoticed.
-    /// </summary>
-    private static readonly Dictionary<CharacterTpye, (double Low, double High)> KnownCareers = new()
-    {
-        [CharacterTpye.Lihe] = (0.40, 0.70),
-        [CharacterTpye.Wangfeng] = (0.35, 0.60),
-    };
 
     [Fact]
     public void A_small_round_robin_of_generated_builds_meets_the_balance_targets()
@@ -28,14 +20,7 @@ public class BalanceTests
         var runs = BalanceTargets.Ranks.Select(rank => RoundRobin.Run(content, rank, Builds, Seed)).ToList();
         var stats = new BalanceStats(runs, content.Items);
 
-        var misses = BalanceTargets.Misses(stats)
-            .Where(m => !KnownCareers.Keys.Any(c => m.StartsWith($"career {c}:", StringComparison.Ordinal)))
-            .ToList();
-        foreach (var (career, (low, high)) in KnownCareers)
-        {
-            var c = stats.Careers.Single(x => x.Career == career);
-            if (c.WinRate < low || c.WinRate > high) misses.Add($"career {career}: {c.WinRate:P0}, outside its known {low:P0} to {high:P0}");
-        }
+        var misses = BalanceTargets.Misses(stats, content: content);
         Assert.True(misses.Count == 0, string.Join("\n", misses));
 
         // every battle of the round robin was played, each pair once
@@ -62,6 +47,55 @@ public class BalanceTests
         var many = RoundRobin.Run(content, rank, 6, 3);
         Assert.Equal(one.Matches.Select(m => (m.A, m.B, m.Outcome.Winner, m.Outcome.Duration)),
             many.Matches.Select(m => (m.A, m.B, m.Outcome.Winner, m.Outcome.Duration)));
+    }
+
+    [Fact]
+    public void An_item_is_only_condemned_when_taking_it_out_costs_its_holders_their_wins()
+    {
+        // ten armed builds that also carry coins against ten that cannot hurt: the holders of either item win
+        // every battle, but only the sword is why
+        var content = GameContent.Load();
+        ZzEnemySave Bag(params (string Id, int Row, int Col)[] items) => new()
+        {
+            characterInfo = new CharacterInfo(),
+            inventoryItems = items.Select(i => new ItemInfoInGrid(i.Id, new Int2(i.Row, i.Col), 0)).ToList(),
+            GridSize = new Int2(3, 3),
+        };
+        var entries = Enumerable.Range(0, 20).Select(i => new RoundRobin.Entry(i, new OpponentBuilder.Result(
+            i < 10 ? Bag(("青锋剑", 0, 1), ("招财铜钱", 0, 0)) : Bag(("护心镜", 0, 1)),
+            new Dictionary<string, int>(), 0, 0))).ToList();
+        var matches = new List<RoundRobin.Match>();
+        for (int a = 0; a < 10; a++)
+            for (int b = 10; b < 20; b++)
+                matches.Add(new RoundRobin.Match(a, b, a * 20 + b, HeadlessBattle.Run(content, entries[a].Snapshot, entries[b].Snapshot, a * 20 + b)));
+        var run = new RoundRobin.Result(new RoundRobin.Rank(0, 0), entries, matches);
+        var stats = new BalanceStats(new[] { run }, content.Items);
+        Assert.Equal(1.0, stats.Items.Single(i => i.Id == "招财铜钱").WinRate);
+
+        var cleared = new List<ItemLift.Result>();
+        var items = BalanceTargets.Misses(stats, minItemBattles: 1, content: content, cleared: cleared)
+            .Where(m => m.StartsWith("item ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(new[] { "青锋剑" }, items.Select(m => m.Split(' ', ':')[1]));
+        Assert.Contains("without it they win 0%", items[0]);
+        var coins = Assert.Single(cleared);
+        Assert.Equal(("招财铜钱", 100, 100), (coins.Id, coins.WinsWith, coins.WinsWithout));
+        // without the judge's content the screen alone condemns both
+        Assert.Equal(2, BalanceTargets.Misses(stats, minItemBattles: 1).Count(m => m.StartsWith("item ", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    // (wins, battles) per holding build → whether the grouped interval is wider than Wilson's over all battles
+    [InlineData(new[] { 9, 9, 9, 9 }, false)]      // every build alike: the battles are as good as independent
+    [InlineData(new[] { 18, 18, 0, 0 }, true)]     // two lucky builds and two unlucky ones: four draws, not 72
+    public void An_items_interval_counts_each_holding_build_as_one_draw(int[] wins, bool wider)
+    {
+        var groups = wins.Select(w => (w, 18)).ToList();
+        var stat = new BalanceStats.ItemStat("x", groups.Count, 72, wins.Sum(), 72, 72 - wins.Sum(), 0, 4, 0, 0) { PerHolder = groups };
+        var (low, high) = BalanceTargets.ItemInterval(stat);
+        var (wLow, wHigh) = BalanceTargets.Interval(wins.Sum(), 72);
+        Assert.True(low <= wLow && high >= wHigh);
+        Assert.Equal(wider, high - low > wHigh - wLow + 0.01);
+        Assert.Equal((0.0, 1.0), BalanceTargets.GroupedInterval(new[] { (5, 10) }));
     }
 
     [Fact]

@@ -102,6 +102,24 @@ public class BattleRecordTests
         Assert.Null(f.Character.battleRecord);
         Assert.True(f.S.ShopSide.activeSelf);
         Assert.Same(record, report.Shown);
+        // each side's health is one unbroken line: every dot reaches the one before it, and the last one sits at the end health
+        float chartTop = MathF.Max(record.Self.MaxHp, record.Enemy.MaxHp);
+        for (int s = 0; s < 2; s++)
+        {
+            var dots = report.ChartDots[s].Select(d => d!.rectTransform).ToArray();
+            (float lo, float hi) Span(RectTransform d) => (d.anchoredPosition.y - d.sizeDelta.y / 2, d.anchoredPosition.y + d.sizeDelta.y / 2);
+            for (int i = 1; i < dots.Length; i++)
+            {
+                var (lo, hi) = Span(dots[i]);
+                var (loBefore, hiBefore) = Span(dots[i - 1]);
+                Assert.True(lo <= hiBefore + 0.01f && hi >= loBefore - 0.01f,
+                    $"side {s}: dot {i} spans {lo}..{hi}, the one before it {loBefore}..{hiBefore}");
+            }
+            var side = s == 0 ? record.Self : record.Enemy;
+            float endY = report.chartArea!.rect.height * side.EndHp / chartTop;
+            float lastY = dots[^1].anchoredPosition.y, half = dots[^1].sizeDelta.y / 2;
+            Assert.InRange(endY, lastY - half, lastY + half);
+        }
         Assert.Contains("伤害 " + ZzHitNumbers.Amount(record.Self.DamageDealt), report.Sides[0].totals!.text);
         Assert.Contains("伤害 " + ZzHitNumbers.Amount(record.Enemy.DamageDealt), report.Sides[1].totals!.text);
         var top = record.Self.Items.OrderByDescending(i => i.DamageDealt).First();

@@ -107,6 +107,26 @@ public class SimulationTests
     }
 
     [Fact]
+    public void Before_a_battle_the_hungriest_item_lies_where_the_breath_enters()
+    {
+        // two one-cell weapons: the dearer needle is bought first and takes the entry cell, but the hungry hammer is moved
+        // there, where the breath is whole; the needle fills on the smaller shares further in
+        var needle = new ZzItemData { id = "针", price = 8, damage = 1, energyNeed = 3, gridOccupy = new bool[1, 1] { { true } } };
+        var hammer = new ZzItemData { id = "锤", price = 5, damage = 5, energyNeed = 30, gridOccupy = new bool[1, 1] { { true } } };
+        var builder = new OpponentBuilder(new ZzAllItems { items = { needle, hammer } });
+        var entry = ZzBattleControl.StartCells(3).Single();
+        int both = 0;
+        for (ulong seed = 0; seed < 12; seed++)
+        {
+            var bag = builder.Build(0, 0, seed).Snapshot.inventoryItems!;
+            if (!bag.Any(e => e.id == "锤")) continue;
+            if (bag.Any(e => e.id == "针")) both++;
+            Assert.Contains(bag, e => e.id == "锤" && e.leftUpLocation == entry);
+        }
+        Assert.True(both > 0);
+    }
+
+    [Fact]
     public void Gold_of_a_run_follows_progression()
     {
         Assert.Equal(30, RankEconomy.GoldEarned(0, 0));

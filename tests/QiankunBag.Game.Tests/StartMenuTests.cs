@@ -51,9 +51,18 @@ public class StartMenuTests
         Assert.Equal((2, 2f), (m.TScaleTime, f.World.Time.timeScale));
         Assert.Equal("加速2x", SpeedButton(f).txt!.text);
         Assert.False(f.S.ShopSide.activeSelf);
+        // 出战 is in sight but refused until the shop is open: a battle begun now would get the shop (and its
+        // guide) opened over it
+        f.Host.Frame();
+        Assert.False(f.S.Battle.BattleButton.interactable);
+        f.Host.Click(f.S.Battle.BattleButton);
+        Assert.False(f.S.Battle.Guard.requesting);
+        Assert.False(f.S.EnemySide.activeSelf);
 
         // the shop opens once both pauses have passed in game time, the second one already at double speed
         Assert.True(f.Host.RunUntil(() => f.S.ShopSide.activeSelf, 1f));
+        f.Host.Frame();
+        Assert.True(f.S.Battle.BattleButton.interactable);
         Assert.InRange(f.World.Time.time - pressedAt, pauses.Sum() - 1e-3f, pauses.Sum() + 2 * f.Host.Step * 2);
         Assert.NotSame(menu, f.World.Input.Raycast(Centre(f.S.Battle.BattleButton)));
         Assert.True(f.S.Bag.gameObject.activeInHierarchy);

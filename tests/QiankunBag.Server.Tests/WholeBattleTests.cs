@@ -42,6 +42,8 @@ public class WholeBattleTests
         // in through the start menu, as a player comes in
         host.Click(world.FindObjectsOfType<ZzStartMenuButton>().First(b => b.Type == ZzStartMenuButton.Types.ContinueGame));
         Assert.True(host.RunUntil(() => FlowAssembly.FindStartMenu(world) is { activeSelf: false }, 2f), "the start menu stayed");
+        // 出战 waits for the shop to finish opening
+        Assert.True(host.RunUntil(() => !scene.Battle.Guard.Busy, 2f), "the shop never opened");
         Assert.Single(scene.Bag.GetEquippedItems());
         scene.Battle.Request.url = server.BaseUrl;
         var before = world.Save.Load<CharacterInfo>(SaveKeys.Character);

@@ -51,6 +51,7 @@ public class SimCommandTests
     [InlineData("no such file", "battle", "/nonexistent/a.json", "/nonexistent/b.json")]
     [InlineData("unknown option --bogus", "round-robin", "--rank", "Lianqi/Qq", "--bogus", "1")]
     [InlineData("--builds wants a whole number", "round-robin", "--rank", "Lianqi/Qq", "--builds", "many")]
+    [InlineData("--threads must be at least 1", "report", "--threads", "0")]
     [InlineData("unknown command 'fight'", "fight")]
     public void Bad_input_gets_a_clear_message_and_exit_code_2(string message, params string[] args)
     {

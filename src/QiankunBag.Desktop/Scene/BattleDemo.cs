@@ -39,13 +39,18 @@ internal sealed class BattleDemo : Component
         _frame++;
         if (_frame == 1)
         {
-            FlowAssembly.FindStartMenu(World)?.SetActive(false);
             if (_scene.Bag.GetEquippedItems().Count == 0)
                 _scene.Bag.LoadEquipContent(new List<ItemInfoInGrid>(SampleBag), _scene.Bag.size);
+            // into the run the way a player goes, so the in-game controls come up with the shop
+            var start = FlowAssembly.FindStartMenu(World)?.GetComponentsInChildren<ZzStartMenuButton>()
+                .FirstOrDefault(b => b.Type == ZzStartMenuButton.Types.ContinueGame);
+            if (start != null) start.GetComponent<Button>()?.Click();
+            else FlowAssembly.FindStartMenu(World)?.SetActive(false);
         }
-        else if (!_pressed && _frame >= 3 && !string.IsNullOrEmpty(_scene.Battle.Request.url))
+        else if (!_pressed && _frame >= 3 && !_scene.Battle.Guard.Busy
+                 && !string.IsNullOrEmpty(_scene.Battle.Request.url))
         {
-            // the embedded server comes up beside the first frames; the battle waits for its address
+            // the embedded server comes up beside the first frames; the battle waits for its address and the shop
             _scene.Battle.BattleButton.Click();
             _pressed = true;
         }

@@ -5,7 +5,7 @@ namespace QiankunBag.Game;
 /// <summary>
 /// The battle control's own refusal: the manager takes every request it is given, so the button is made
 /// not interactable from the press until the download has answered, and while the enemy side is up
-/// (opening, battle and closing).
+/// (opening, battle and closing), and while the shop is still opening after the start menu.
 /// </summary>
 public class ZzBattleStartGuard : Component
 {
@@ -37,6 +37,7 @@ public class ZzBattleStartGuard : Component
 
     public bool Busy =>
         requesting || battle == null || battle.InBattle ||
+        (battle.shopManager != null && battle.shopManager.Opening) ||
         (battle.enemyControl != null && battle.enemyControl.gameObject.activeSelf);
 
     public void Press()

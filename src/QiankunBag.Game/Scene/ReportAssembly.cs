@@ -128,7 +128,7 @@ public static class ReportAssembly
                 // placed from the chart's lower-left corner: x is time, y is health
                 dot.anchorMin = dot.anchorMax = new Float2(0, 0);
                 dot.pivot = new Float2(0.5f, 0.5f);
-                dot.sizeDelta = new Float2(10, 8);
+                dot.sizeDelta = new Float2(10, ZzBattleReport.DotThickness);
                 var img = dot.gameObject.AddComponent<Image>();
                 img.color = colour;
                 img.raycastTarget = false;

@@ -10,7 +10,8 @@ namespace QiankunBag.Game;
 /// item in the bag, and placement where the item fits. The bag grows to each realm's size as a run does.
 /// The player's choices are simple and deterministic per seed: a weapon first, then whatever offer adds the
 /// most estimated strength for its price (each build has its own taste, so builds differ); it refreshes when
-/// nothing on offer is worth buying and it can still pay for the refresh and an item.
+/// nothing on offer is worth buying and it can still pay for the refresh and an item. Before each battle it
+/// rearranges the bag, the hungriest items (largest energy need) nearest to where the breath enters.
 /// One builder serves the server's generated opponents and the simulator's builds.
 /// </summary>
 public sealed class OpponentBuilder
@@ -88,6 +89,8 @@ public sealed class OpponentBuilder
             }
             adOffered = false;
             refreshes += Shop(state, ref gold, ref shopSeed, rng, taste, bought);
+            // before the battle the player rearranges the bag: the hungriest items where the breath enters
+            state.Repack(Hunger);
             if (battle == results.Count) break;
             bool won = results[battle];
             gold += won ? RankEconomy.WinGold : RankEconomy.LossGold;
@@ -226,6 +229,15 @@ public sealed class OpponentBuilder
         return taste;
     }
 
+    /// <summary>
+    /// How much charge an item needs before it works. The first cells a flood reaches get the whole breath and
+    /// every further one less, so a hungry item there fills and works, while an item that needs little fills even
+    /// on the small shares further in; the other way round the front items overflow (an item works at most once
+    /// per step, the surplus is lost) and the hungry ones at the back starve. The thinner a career's breath per
+    /// cell, the more the order matters.
+    /// </summary>
+    private static double Hunger(Placement p) => p.Data.energyNeed;
+
     private static bool FeedsTheBreath(ZzItemData data) => data.buff.Any(b => b?.buff != null
         && b.buff._type is ZzBuffType.EnergyDecay or ZzBuffType.BreathNum or ZzBuffType.BreathTimeGap or ZzBuffType.SpreadTimeGap);
 
@@ -287,6 +299,32 @@ public sealed class OpponentBuilder
                     taken[x, y] = _taken[x, y];
             _taken = taken;
             Size = newSize;
+        }
+
+        /// <summary>
+        /// Between shops a player may rearrange the bag: the items go in again one by one, highest priority first,
+        /// each where it fits nearest to where the breath enters. When the new order does not fit, the bag stays.
+        /// </summary>
+        public void Repack(Func<Placement, double> priority)
+        {
+            var old = Placed.ToList();
+            var oldTaken = _taken;
+            var order = old.Select((p, k) => (p, k)).OrderByDescending(x => priority(x.p)).ThenBy(x => x.k).Select(x => x.p).ToList();
+            _taken = new bool[Size.x, Size.y];
+            Placed.Clear();
+            foreach (var p in order)
+            {
+                var spot = BestSpot(p.Data);
+                if (spot == null)
+                {
+                    Placed.Clear();
+                    Placed.AddRange(old);
+                    _taken = oldTaken;
+                    return;
+                }
+                foreach (var cell in Cells(p.Data, spot.Value)) _taken[cell.x, cell.y] = true;
+                Placed.Add(p with { Loc = spot.Value });
+            }
         }
 
         public void Place(ZzItemData data, Int2 at)

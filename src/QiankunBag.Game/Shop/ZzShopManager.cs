@@ -313,9 +313,19 @@ public class ZzShopManager : Component
 
     public void Show(float t) => StartCoroutine(CoroutineShow(t));
 
+    private float _openingUntil = float.NegativeInfinity;
+
+    /// <summary>
+    /// The start menu's effect is still playing and the stalls come up when it ends: a battle started now would
+    /// have the shop (and the shop's guide) open over it. Kept as a moment of game time, so a stopped opening
+    /// blocks nothing for ever.
+    /// </summary>
+    public bool Opening => World.Time.time < _openingUntil;
+
     /// <summary>The shop opens once the start menu's effect has paused for t seconds; the first visit also shows the guide's first step.</summary>
     public IEnumerator CoroutineShow(float t)
     {
+        _openingUntil = World.Time.time + t;
         yield return new WaitForSeconds(t);
         ShowInvs(false);
         ShowShop(true);

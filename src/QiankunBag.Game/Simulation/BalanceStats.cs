@@ -10,6 +10,9 @@ public sealed class BalanceStats
     public sealed record ItemStat(string Id, int Holders, int Battles, int Wins, int OtherBattles, int OtherWins, int Bought, int Builds,
         double Damage, double EnergySpent)
     {
+        /// <summary>Each holding build's own battles against builds without the item: (wins, battles), one entry per build.</summary>
+        public IReadOnlyList<(int Wins, int Battles)> PerHolder { get; init; } = Array.Empty<(int, int)>();
+
         /// <summary>Damage dealt (health and shield) per unit of energy the item spent working, over every battle it fought.</summary>
         public double DamagePerEnergy => EnergySpent <= 0 ? double.NaN : Damage / EnergySpent;
         public double WinRate => Battles == 0 ? double.NaN : (double)Wins / Battles;
@@ -60,9 +63,12 @@ public sealed class BalanceStats
         foreach (var id in ids)
         {
             int holders = 0, battles = 0, wins = 0, otherBattles = 0, otherWins = 0, bought = 0, builds = 0;
+            var perHolder = new List<(int Wins, int Battles)>();
             foreach (var run in runs)
             {
                 var holds = run.Builds.Select(b => b.ItemIds.Contains(id)).ToArray();
+                var holderWins = new int[holds.Length];
+                var holderBattles = new int[holds.Length];
                 holders += holds.Count(h => h);
                 builds += run.Builds.Count;
                 bought += run.Builds.Sum(b => b.Build.Bought.GetValueOrDefault(id));
@@ -74,12 +80,19 @@ public sealed class BalanceStats
                     int holder = holds[m.A] ? m.A : m.B;
                     battles++;
                     otherBattles++;
-                    if (m.WinnerIndex == holder) wins++;
+                    holderBattles[holder]++;
+                    if (m.WinnerIndex == holder)
+                    {
+                        wins++;
+                        holderWins[holder]++;
+                    }
                     else otherWins++;
                 }
+                for (int b = 0; b < holds.Length; b++)
+                    if (holderBattles[b] > 0) perHolder.Add((holderWins[b], holderBattles[b]));
             }
             items.Add(new ItemStat(id, holders, battles, wins, otherBattles, otherWins, bought, builds,
-                damage.GetValueOrDefault(id), energy.GetValueOrDefault(id)));
+                damage.GetValueOrDefault(id), energy.GetValueOrDefault(id)) { PerHolder = perHolder });
         }
         Items = items;
 

@@ -22,7 +22,7 @@ public static class FreshPlayerCheck
     }
 
     public static IReadOnlyList<RankResult> Run(GameContent content, ulong seed, Action<int, int>? progress = null,
-        int opponentSeeds = OpponentSeeds, int playersPerOpponent = PlayersPerOpponent)
+        int opponentSeeds = OpponentSeeds, int playersPerOpponent = PlayersPerOpponent, int? parallelism = null)
     {
         var builder = new OpponentBuilder(content.Items);
         var jobs = new List<(int Rank, ZzEnemySave Player, ZzEnemySave Opponent, int Seed)>();
@@ -42,7 +42,8 @@ public static class FreshPlayerCheck
         }
         var outcomes = new BattleOutcome[jobs.Count];
         int done = 0;
-        Parallel.For(0, jobs.Count, k =>
+        var options = new ParallelOptions { MaxDegreeOfParallelism = parallelism ?? Environment.ProcessorCount };
+        Parallel.For(0, jobs.Count, options, k =>
         {
             var j = jobs[k];
             outcomes[k] = HeadlessBattle.Run(content, j.Player, j.Opponent, j.Seed);

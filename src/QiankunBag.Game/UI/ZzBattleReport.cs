@@ -15,6 +15,8 @@ public sealed class ZzBattleReport : Component
     public const string Title = "战报";
     public const int ItemRows = 8;
     public const int ChartPoints = 160;
+    /// <summary>Layout units: how thick a side's health line is drawn.</summary>
+    public const float DotThickness = 8f;
 
     public ZzBattle? battle;
     public GameObject? panel;
@@ -200,6 +202,7 @@ public sealed class ZzBattleReport : Component
             var side = s == 0 ? record.Self : record.Enemy;
             var health = side.Health;
             int k = 0;
+            float previous = float.NaN;
             for (int i = 0; i < ChartPoints; i++)
             {
                 var dot = ChartDots[s][i];
@@ -208,7 +211,13 @@ public sealed class ZzBattleReport : Component
                 while (k + 1 < health.Count && health[k + 1].Time <= t) k++;
                 float hp = health.Count == 0 ? side.StartHp : health[k].Hp;
                 if (i == ChartPoints - 1) hp = side.EndHp;
-                dot.rectTransform.anchoredPosition = new Float2(size.width * i / (ChartPoints - 1), size.height * hp / top);
+                float y = size.height * hp / top;
+                if (float.IsNaN(previous)) previous = y;
+                // a dot reaches down (or up) to the one before it, so a hit reads as a drop in one line
+                var rt = dot.rectTransform;
+                rt.sizeDelta = new Float2(rt.sizeDelta.x, MathF.Abs(y - previous) + DotThickness);
+                rt.anchoredPosition = new Float2(size.width * i / (ChartPoints - 1), (y + previous) / 2f);
+                previous = y;
             }
         }
         if (chartAxis != null)
