@@ -143,7 +143,7 @@ stop "$pid"
 start_baseline
 
 echo "wrk, ${conns} connections (unless named), ${threads} threads, ${dur} s per run, median of ${runs} runs; reply $(wc -c <"$work/reply.json") bytes"
-echo "servers on cores ${SERVER_CPUS:-(any)}, wrk on cores ${WRK_CPUS:-(any)}"
+echo "servers on cores ${SERVER_CPUS:-(not pinned)}, wrk on cores ${WRK_CPUS:-(not pinned)}"
 
 # downloads, SQLite, by the number stored in the rank
 for n in 100 300 5000 100000; do
