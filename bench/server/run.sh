@@ -5,6 +5,10 @@
 #   bench/server/run.sh                 # every row, 5 s per run, 3 runs
 #   SECONDS_PER_RUN=10 RUNS=5 CONNECTIONS=32 bench/server/run.sh
 #   NO_POSTGRES=1 bench/server/run.sh   # skip the PostgreSQL rows
+#   SERVER_CPUS=5-7 WRK_CPUS=8-9 THREADS=2 bench/server/run.sh
+#                                       # servers and wrk each on cores of their own (taskset), so the
+#                                       # load generator does not take the server's cores in the middle
+#                                       # of a request
 #
 # Installs what it needs (wrk, and PostgreSQL for its rows). Only 127.0.0.1 is used; every loop is
 # bounded in count and in time.
@@ -22,6 +26,9 @@ work="$(mktemp -d /tmp/qiankun-bench.XXXXXX)"
 out="$root/.bench-out"
 pids=()
 pg_started=0
+server_pin=(); wrk_pin=()
+[[ -n "${SERVER_CPUS:-}" ]] && server_pin=(taskset -c "$SERVER_CPUS")
+[[ -n "${WRK_CPUS:-}" ]] && wrk_pin=(taskset -c "$WRK_CPUS")
 
 cleanup() {
   for p in "${pids[@]}"; do kill "$p" 2>/dev/null || true; done
@@ -52,7 +59,7 @@ start_server() {
   local log="$1"; shift
   local port; port="$(free_port)"
   url="http://127.0.0.1:$port"
-  (cd "$work" && exec dotnet "$out/server/QiankunBag.Server.dll" --urls "$url" \
+  (cd "$work" && exec "${server_pin[@]}" dotnet "$out/server/QiankunBag.Server.dll" --urls "$url" \
       --RateLimit:DownloadsPerWindow=1000000000 --RateLimit:UploadsPerWindow=1000000000 "$@" >"$log" 2>&1) &
   pid=$!
   pids+=("$pid")
@@ -62,7 +69,7 @@ start_server() {
 start_baseline() {
   local port; port="$(free_port)"
   base_url="http://127.0.0.1:$port"
-  dotnet "$out/baseline/QiankunBag.Bench.Baseline.dll" "$base_url" "$work/reply.json" >/dev/null 2>&1 &
+  "${server_pin[@]}" dotnet "$out/baseline/QiankunBag.Bench.Baseline.dll" "$base_url" "$work/reply.json" >/dev/null 2>&1 &
   base_pid=$!
   pids+=("$base_pid")
   wait_up "$base_url/Lianqi/Qq/"
@@ -74,7 +81,7 @@ stop() { kill "$1" 2>/dev/null || true; wait "$1" 2>/dev/null || true; }
 measure() {
   local target="$1" c="$2" script="$3"; shift 3
   local text
-  text="$(wrk -t"$threads" -c"$c" -d"${dur}s" --timeout 5s --latency -s "bench/server/$script" "$target" -- "$@" 2>&1)"
+  text="$("${wrk_pin[@]}" wrk -t"$threads" -c"$c" -d"${dur}s" --timeout 5s --latency -s "bench/server/$script" "$target" -- "$@" 2>&1)"
   python3 - "$text" <<'PY'
 import re, sys
 t = sys.argv[1]
@@ -136,6 +143,7 @@ stop "$pid"
 start_baseline
 
 echo "wrk, ${conns} connections (unless named), ${threads} threads, ${dur} s per run, median of ${runs} runs; reply $(wc -c <"$work/reply.json") bytes"
+echo "servers on cores ${SERVER_CPUS:-(not pinned)}, wrk on cores ${WRK_CPUS:-(not pinned)}"
 
 # downloads, SQLite, by the number stored in the rank
 for n in 100 300 5000 100000; do
@@ -143,6 +151,12 @@ for n in 100 300 5000 100000; do
   seed_sqlite "$db" "$n"
   start_server "$work/get-$n.log" --Store:SqlitePath="$db" --Store:MaxPerRank=200000
   row "GET, $n stored in the rank (SQLite)" "$conns" "$url" get.lua /Lianqi/Qq/
+  if [[ $n == 300 ]]; then
+    # wrk keeps every connection busy, so its p99 is mostly time spent queued behind the others;
+    # held to about the rate the old server managed, it shows the time of a request itself
+    pause=$(python3 -c "print(round($conns * 1000 / 10680, 2))")
+    row "GET, $n stored, ~10.7k req/s (SQLite)" "$conns" "$url" paced-get.lua /Lianqi/Qq/ "$pause"
+  fi
   stop "$pid"
 done
 

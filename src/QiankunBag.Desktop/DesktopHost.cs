@@ -131,6 +131,7 @@ internal static class DesktopHost
         var demo = o.Battle ? BattleDemo.Attach(world, scene) : null;
         t.Mark("scene built");
 
+        using var signals = QuitSignals.Listen(world);
         int frame = 0;
         Task<BattleRehearsal.Outcome>? rehearsal = null;
         bool prepared = false;

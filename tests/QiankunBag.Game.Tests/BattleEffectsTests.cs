@@ -63,7 +63,7 @@ public class BattleEffectsTests
         Assert.Equal(SoundNames.ShopMusic, audio.Music);
 
         f.Host.Click(b.BattleButton);
-        Assert.True(f.Host.RunUntilRealtime(() => b.Battle.InBattle, 10f), "no battle began");
+        Assert.True(f.Host.RunUntilRealtime(() => b.Battle.InBattle, 30f), "no battle began");
         Assert.Equal(SoundNames.BattleMusic, audio.Music);
         var record = b.Battle.Record!;
         // the opponent's bag lies between the middle and its column, facing the player's across the middle

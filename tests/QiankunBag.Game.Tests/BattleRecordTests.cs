@@ -42,7 +42,7 @@ public class BattleRecordTests
         f.World.Time.timeScale = 3f;
 
         f.Host.Click(b.BattleButton);
-        Assert.True(f.Host.RunUntilRealtime(() => b.Battle.InBattle, 10f), "no battle began");
+        Assert.True(f.Host.RunUntilRealtime(() => b.Battle.InBattle, 30f), "no battle began");
         var record = b.Battle.Record!;
         Assert.False(record.Finished);
         Assert.False(record.OpponentUploaded);

@@ -31,6 +31,52 @@ public sealed class SqliteStoreTests : IDisposable
     }
 
     [Fact]
+    public async Task After_a_checkpoint_the_log_starts_again_instead_of_growing()
+    {
+        // Copied beside the writer only, the log kept every commit's pages: 300 MB in seconds of uploads.
+        var path = _folder.File("steady.db");
+        var body = "{\"characterInfo\":{\"gold\":1},\"pad\":\"" + new string('x', 500) + "\"}";
+        var store = new SqliteSnapshotStore(path, maxPerRank: 20, maxPerUploader: 1000, checkpointInterval: TimeSpan.FromHours(1));
+        await store.InitializeAsync();
+        // under steady uploads some always land while the bulk of the log is copied
+        store.BetweenCheckpointSteps = () => store.AddAsync(new Rank(0, 0), body, "10.0.0.1");
+        async Task<long> UploadAndCheckpoint(int count)
+        {
+            for (var i = 0; i < count; i++)
+                await store.AddAsync(new Rank(0, 0), body, "10.0.0.1");
+            var size = new FileInfo(path + "-wal").Length;
+            await store.CheckpointAsync();
+            return size;
+        }
+
+        var first = await UploadAndCheckpoint(100);
+        var later = new List<long>();
+        for (var round = 0; round < 3; round++)
+            later.Add(await UploadAndCheckpoint(100));
+        // each round's 100 commits are written over the start of the same file; growing, the log
+        // would be 2, 3 and 4 times the first round's
+        Assert.All(later, size => Assert.InRange(size, 1, first * 3 / 2));
+        Assert.Equal(20, store.Pool.Count(new Rank(0, 0)));
+
+        // all of it copied, the upload made during the copy too: the database file alone has the newest row
+        var alone = _folder.File("alone.db");
+        File.Copy(path, alone);
+        await using (var conn = new SqliteConnection($"Data Source={alone};Pooling=False"))
+        {
+            await conn.OpenAsync();
+            await using var cmd = conn.CreateCommand();
+            cmd.CommandText = "SELECT MAX(id) FROM snapshots";
+            Assert.Equal(store.Pool.LastId, Convert.ToInt64(await cmd.ExecuteScalarAsync()));
+        }
+        await store.DisposeAsync();
+
+        var reopened = new SqliteSnapshotStore(path, maxPerRank: 20, maxPerUploader: 1000);
+        await reopened.InitializeAsync();
+        Assert.Equal(20, reopened.Pool.Count(new Rank(0, 0)));
+        await reopened.DisposeAsync();
+    }
+
+    [Fact]
     public async Task Unreadable_file_is_unhealthy_not_an_exception()
     {
         // A folder where the database file should be.

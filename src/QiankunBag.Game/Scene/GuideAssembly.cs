@@ -121,7 +121,7 @@ public static class GuideAssembly
         intro.allInfos = pages.ToList();
         // everything inside the box's inner frame line (about 66 units in from the sides, 44 from top and bottom)
         intro.Title = Label(box, "IntroTitle", "", 80, 56, 1040, 70, 50, MainScene.Cinnabar, TextAnchor.MiddleCenter, wrap: true);
-        intro.Description = Label(box, "IntroDescription", "", 80, 140, 1040, 510, 36, MainScene.Ink, TextAnchor.UpperLeft, wrap: true);
+        intro.Description = Label(box, "IntroDescription", "", 110, 140, 980, 510, 36, MainScene.Ink, TextAnchor.UpperLeft, wrap: true);
 
         MakeButton(box, "IntroLeft", "上一页", 80, 672, 220, 70, 32, () => intro.Add(true), wrapCaption: true);
         MakeButton(box, "IntroClose", "关闭", 490, 672, 220, 70, 32, () => intro.gameObject.SetActive(false), wrapCaption: true);

@@ -218,13 +218,13 @@ public sealed class OpponentBuilder
 
     /// <summary>
     /// A career whose breath keeps little per cell plays to its quick, thin floods: items that work on a small
-    /// charge (the near cells' share already fills them, so what the flood loses further on costs them nothing)
-    /// and, above all, the items that make the breath keep more.
+    /// charge (they fill even on the thin shares far from the entry, where the rearranged bag puts them, while
+    /// the few hungry ones take the front) and, above all, the items that make the breath keep more.
     /// </summary>
     private static double CareerTaste(ZzItemData data, double energyKeep)
     {
         if (energyKeep >= ThinBreathKeep) return 1;
-        double taste = Math.Sqrt(Math.Min(3, SmallNeed / Math.Max(1, data.energyNeed)));
+        double taste = Math.Min(2.5, Math.Pow(SmallNeed / Math.Max(1, data.energyNeed), 0.75));
         if (data.buff.Any(b => b?.buff?._type == ZzBuffType.EnergyDecay)) taste *= 2;
         return taste;
     }

@@ -16,6 +16,7 @@ public abstract class SnapshotStore : ISnapshotStore, IAsyncDisposable
     public const int DefaultMaxPerUploader = 3;
     private const int MaxBatch = 512;
     private const int QueueCapacity = 8192;
+    private const int DeleteBatch = 256;
 
     private readonly Channel<Pending> _queue = Channel.CreateBounded<Pending>(
         new BoundedChannelOptions(QueueCapacity) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
@@ -25,6 +26,7 @@ public abstract class SnapshotStore : ISnapshotStore, IAsyncDisposable
     private readonly TimeSpan _refreshInterval;
     private Task? _writer;
     private Task? _refresher;
+    private Task? _maintenance;
     private int _disposed;
 
     protected SnapshotStore(int maxPerRank, int maxPerUploader, TimeSpan refreshInterval)
@@ -56,6 +58,7 @@ public abstract class SnapshotStore : ISnapshotStore, IAsyncDisposable
         {
             _writer = Task.Run(WriteLoopAsync);
             _refresher = Task.Run(RefreshLoopAsync);
+            _maintenance = Task.Run(() => RunMaintenanceAsync(_stop.Token));
         }
     }
 
@@ -90,8 +93,26 @@ public abstract class SnapshotStore : ISnapshotStore, IAsyncDisposable
 
     protected virtual ValueTask DisposeDatabaseAsync() => ValueTask.CompletedTask;
 
-    /// <summary>Housekeeping now and then, beside the writer rather than in its way.</summary>
-    protected virtual Task MaintainAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    /// <summary>
+    /// Housekeeping for the life of the store, beside the writer; it ends when
+    /// <paramref name="stop"/> is cancelled. See <see cref="WhileWriterPausedAsync"/> for a step
+    /// that must not overlap a write.
+    /// </summary>
+    protected virtual Task RunMaintenanceAsync(CancellationToken stop) => Task.CompletedTask;
+
+    /// <summary>Runs <paramref name="action"/> with no transaction of the writer open and none starting.</summary>
+    protected async Task WhileWriterPausedAsync(Action action, CancellationToken cancellationToken)
+    {
+        await _gate.WaitAsync(cancellationToken);
+        try
+        {
+            action();
+        }
+        finally
+        {
+            _gate.Release();
+        }
+    }
 
     /// <summary>Brings the pool up to date with what other instances stored; deletes what it pushed out.</summary>
     public async Task RefreshAsync(CancellationToken cancellationToken = default)
@@ -165,9 +186,14 @@ public abstract class SnapshotStore : ISnapshotStore, IAsyncDisposable
         try
         {
             var started = Stopwatch.GetTimestamp();
-            var (others, ids) = await CommitAsync(Pool.LastId, rows, _toDelete, _stop.Token);
+            // Deletions wait until there are enough of them: a full rank pushes a row out with every
+            // upload, and deleting it at once would write two more pages in every commit. Rows
+            // waiting here are already out of the pool, and a reopened store pushes them out again.
+            var deleting = _toDelete.Count >= DeleteBatch;
+            var (others, ids) = await CommitAsync(Pool.LastId, rows, deleting ? _toDelete : [], _stop.Token);
             Committed?.Invoke(rows.Count, Stopwatch.GetElapsedTime(started));
-            _toDelete.Clear();
+            if (deleting)
+                _toDelete.Clear();
             ApplyAll(others);
             for (var i = 0; i < rows.Count; i++)
                 Pool.Apply(ids[i], rows[i].Rank, rows[i].Uploader, rows[i].Body, _toDelete);
@@ -188,7 +214,6 @@ public abstract class SnapshotStore : ISnapshotStore, IAsyncDisposable
                 try
                 {
                     await RefreshAsync(_stop.Token);
-                    await MaintainAsync(_stop.Token);
                 }
                 catch (Exception e) when (e is not OperationCanceledException)
                 {
@@ -224,6 +249,8 @@ public abstract class SnapshotStore : ISnapshotStore, IAsyncDisposable
         _stop.Cancel();
         if (_refresher is not null)
             await _refresher.ContinueWith(_ => { }, TaskScheduler.Default);
+        if (_maintenance is not null)
+            await _maintenance.ContinueWith(_ => { }, TaskScheduler.Default);
         await DisposeDatabaseAsync();
         _stop.Dispose();
         GC.SuppressFinalize(this);

@@ -15,16 +15,26 @@ public sealed class SqliteSnapshotStore : SnapshotStore
     private SqliteConnection? _writer;
 
     private readonly bool _fullSync;
+    private int _commitsSinceCheckpoint;
+
+    /// <summary>How often the log is copied into the database file while uploads keep coming.</summary>
+    public static readonly TimeSpan DefaultCheckpointInterval = TimeSpan.FromMilliseconds(200);
+
+    private readonly TimeSpan _checkpointInterval;
+
+    // what a burst left of the log is cut back to once it starts again
+    private const long LogSizeLimitBytes = 64L * 1024 * 1024;
 
     /// <param name="fullSync">
     /// true: every commit reaches the disk before the upload is acknowledged (survives a power cut);
     /// false: it reaches the operating system (survives the server being killed, not a power cut).
     /// </param>
     public SqliteSnapshotStore(string path, int maxPerRank, int maxPerUploader = DefaultMaxPerUploader,
-        TimeSpan? refreshInterval = null, bool fullSync = true)
+        TimeSpan? refreshInterval = null, bool fullSync = true, TimeSpan? checkpointInterval = null)
         : base(maxPerRank, maxPerUploader, refreshInterval ?? TimeSpan.FromSeconds(2))
     {
         _fullSync = fullSync;
+        _checkpointInterval = checkpointInterval ?? DefaultCheckpointInterval;
         Path = System.IO.Path.GetFullPath(path);
         _connectionString = new SqliteConnectionStringBuilder
         {
@@ -124,6 +134,7 @@ public sealed class SqliteSnapshotStore : SnapshotStore
         }
 
         await tx.CommitAsync(cancellationToken);
+        Interlocked.Increment(ref _commitsSinceCheckpoint);
         return (others, ids);
     }
 
@@ -145,16 +156,59 @@ public sealed class SqliteSnapshotStore : SnapshotStore
     }
 
     /// <summary>
-    /// Copies the log into the database file on a connection of its own: left to the writer, the
-    /// copy would fall inside some upload's commit every few thousand uploads.
+    /// Copies the log into the database file every checkpoint interval (200 ms) while uploads come.
+    /// A copy beside the writer alone never catches up under steady uploads, and the log grew
+    /// without end (hundreds of MB in seconds, each commit appending to a growing file, which syncs
+    /// slower). So the bulk is copied beside the writer, then the little written meanwhile with the
+    /// writer paused: with nothing left to copy, the next commit starts the log again from its
+    /// beginning and overwrites pages of a file that no longer grows.
     /// </summary>
-    protected override async Task MaintainAsync(CancellationToken cancellationToken)
+    protected override async Task RunMaintenanceAsync(CancellationToken stop)
     {
-        await using var conn = new SqliteConnection(_connectionString);
-        await conn.OpenAsync(cancellationToken);
-        await using var cmd = conn.CreateCommand();
-        cmd.CommandText = $"PRAGMA busy_timeout = {BusyTimeoutMilliseconds}; PRAGMA wal_checkpoint(PASSIVE);";
-        await cmd.ExecuteNonQueryAsync(cancellationToken);
+        using var timer = new PeriodicTimer(_checkpointInterval);
+        try
+        {
+            while (await timer.WaitForNextTickAsync(stop))
+            {
+                try
+                {
+                    await CheckpointAsync(stop);
+                }
+                catch (Exception e) when (e is SqliteException or IOException or InvalidOperationException)
+                {
+                    // another program holds the file a moment: the next tick tries again
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    /// <summary>For tests: what uploads do while the bulk is copied.</summary>
+    internal Func<Task>? BetweenCheckpointSteps { get; set; }
+
+    /// <summary>One checkpoint as the maintenance loop makes it, when anything was committed since the last.</summary>
+    internal async Task CheckpointAsync(CancellationToken cancellationToken = default)
+    {
+        if (_writer is null || Volatile.Read(ref _commitsSinceCheckpoint) == 0)
+            return;
+        await using (var beside = new SqliteConnection(_connectionString))
+        {
+            await beside.OpenAsync(cancellationToken);
+            await using var cmd = beside.CreateCommand();
+            cmd.CommandText = $"PRAGMA busy_timeout = {BusyTimeoutMilliseconds}; PRAGMA wal_checkpoint(PASSIVE);";
+            await cmd.ExecuteNonQueryAsync(cancellationToken);
+        }
+        if (BetweenCheckpointSteps is { } meanwhile)
+            await meanwhile();
+        await WhileWriterPausedAsync(() =>
+        {
+            using var cmd = _writer.CreateCommand();
+            cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+            cmd.ExecuteNonQuery();
+            Volatile.Write(ref _commitsSinceCheckpoint, 0);
+        }, cancellationToken);
     }
 
     protected override async ValueTask DisposeDatabaseAsync()
@@ -191,7 +245,7 @@ public sealed class SqliteSnapshotStore : SnapshotStore
         await conn.OpenAsync(cancellationToken);
         await using (var cmd = conn.CreateCommand())
         {
-            cmd.CommandText = $"PRAGMA journal_mode = WAL; PRAGMA synchronous = {(_fullSync ? "FULL" : "NORMAL")}; PRAGMA busy_timeout = {BusyTimeoutMilliseconds}; PRAGMA wal_autocheckpoint = 0;";
+            cmd.CommandText = $"PRAGMA journal_mode = WAL; PRAGMA synchronous = {(_fullSync ? "FULL" : "NORMAL")}; PRAGMA busy_timeout = {BusyTimeoutMilliseconds}; PRAGMA wal_autocheckpoint = 0; PRAGMA journal_size_limit = {LogSizeLimitBytes};";
             await cmd.ExecuteNonQueryAsync(cancellationToken);
         }
         _writer = conn;
