@@ -6,7 +6,10 @@ namespace QiankunBag.Game.Tests;
 /// The shipped catalogue against the balance targets, on a small fixed round robin at one rank per realm: a
 /// content change that makes an item dominate, a realm's battles drag on or end at once, or battles run into the
 /// cap fails here. The same figures, on a larger round robin, are in docs/balance.
+/// The round robins take every core through the thread pool, so they run alone: beside them the tests that wait
+/// in real time for a loopback answer saw its completion queued behind the battles for half a minute.
 /// </summary>
+[Collection(AloneOnTheCores.Name)]
 public class BalanceTests
 {
     /// <summary>Three builds per career at each rank, as in the committed report: with two, one unlucky build sank its career's rate.</summary>
