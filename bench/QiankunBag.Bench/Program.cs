@@ -17,6 +17,7 @@ internal static class Program
             case "battle": BattleBench.Run(n ?? 5, 60); return 0;
             case "startup": StartupBench.Run(n ?? 5); return 0;
             case "window": WindowBench.Run(n ?? 3); return 0;
+            case "floor-child": return FloorWindow.Child();
             case "hover": HoverBench.Run(n ?? 6, 20); return 0;
             case "sim": SimBench.Run(n ?? 7); return 0;
             case "opponent": OpponentBench.Run(n ?? 9); return 0;

@@ -110,14 +110,14 @@ internal static class DesktopHost
         world.Audio = audio;
         t.Mark("audio opened");
         using var sprites = new SpriteTextures(world.Log);
-        sprites.Expect(art.Pictures.Names);
+        sprites.Expect(art.Pictures.Sizes);
         // the first frame needs the looks; item pictures may follow a frame or two later, except in a
         // screenshot, which must show the same picture every time
         art.Pictures.WaitFor(sprites, all: o.ScreenshotFile != null);
         t.Mark("looks in textures");
         using var fonts = new FontCache(o.FontFile, world.Log, () => GameCharacters.Collect(content,
             [typeof(MainScene).Assembly, typeof(World).Assembly, typeof(DesktopHost).Assembly]), exact: o.ScreenshotFile != null);
-        var renderer = new Renderer(sprites, fonts);
+        using var renderer = new Renderer(sprites, fonts);
         using var input = new DesktopInput(X11PointerListener.TryOpen(GetWindowHandle(), world.Log));
         input.Queue.KeyHandler = e => KeyboardInput.Handle(world, e);
         // full screen, the window's size and the frame-rate cap follow the settings from the scene's first announcement on
@@ -133,6 +133,9 @@ internal static class DesktopHost
 
         using var signals = QuitSignals.Listen(world);
         int frame = 0;
+        Task<BattleRehearsal.Outcome>? rehearsal = null;
+        bool prepared = false;
+        bool trimmed = false;
         try
         {
             while (!Raylib.WindowShouldClose() && !world.QuitRequested)
@@ -159,10 +162,25 @@ internal static class DesktopHost
                 Raylib.BeginDrawing();
                 renderer.Draw(world, box);
                 frame++;
-                probe?.EndFrame();
-                if (frame == 1) FirstFrameDrawn(o, world, scene, server, t);
-                // once the start's work is done (pictures in, fonts rasterised, the server up)
-                if (frame == TrimAtFrame && o.ScreenshotFile == null) NativeHeap.Trim();
+                probe?.EndFrame(renderer.LastFrame);
+                if (frame == 1)
+                {
+                    FirstFrameDrawn(o, world, scene, server, t);
+                    // a screenshot shows no battle of the player's, so compiles nothing ahead
+                    if (o.ScreenshotFile == null) rehearsal = BattleRehearsal.Start(content, world.Log, box.Width, box.Height);
+                }
+                // the sizes the rehearsal showed (the battle's among them) are rasterised before a battle asks for them
+                if (!prepared && rehearsal is { IsCompletedSuccessfully: true } done)
+                {
+                    prepared = true;
+                    fonts.Prepare(done.Result.Texts);
+                }
+                // once the start's work is done (pictures in, fonts rasterised, the server up, the rehearsal over)
+                if (!trimmed && frame >= TrimAtFrame && o.ScreenshotFile == null && rehearsal is null or { IsCompleted: true })
+                {
+                    NativeHeap.Trim();
+                    trimmed = true;
+                }
                 // a battle's picture counts from its opening; without an opponent after a minute it is taken anyway
                 bool due = demo == null ? frame >= o.Frames : demo.FramesSinceOpening >= o.Frames || frame >= o.Frames + 3600;
                 if (o.ScreenshotFile != null && due)

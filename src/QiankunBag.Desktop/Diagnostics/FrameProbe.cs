@@ -1,8 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text;
 using QiankunBag.Engine;
 using QiankunBag.Game;
+using Raylib_cs;
 
 namespace QiankunBag.Desktop;
 
@@ -11,9 +13,15 @@ namespace QiankunBag.Desktop;
 /// that measures the game's own CPU time per frame (the world's frame and the drawing, not the wait for
 /// the display), the bytes allocated per frame, the gen-0 collections, font atlas loads and the resident
 /// memory of each part, prints them and quits. It writes a save, so it wants a data folder of its own.
+/// Beside the game's CPU it times what follows it: raylib's last batch flush and the wait for the
+/// rasteriser to finish the frame (glFinish), so the buffer swap after them has only the copy left; and it
+/// counts the draw calls and batch flushes the renderer asked for.
 /// </summary>
-internal sealed class FrameProbe
+internal sealed partial class FrameProbe
 {
+    [LibraryImport("libGL.so.1", EntryPoint = "glFinish")]
+    private static partial void GlFinish();
+
     private const int Rows = 6, Cols = 7;
     private static readonly (string name, int frames)[] Phases = [("menu", 120), ("shop", 180), ("battle", 1800)];
 
@@ -22,6 +30,10 @@ internal sealed class FrameProbe
     private readonly List<double> _ms = new();
     private readonly List<long> _bytes = new();
     private readonly List<double> _worldMs = new();
+    private readonly List<double> _flushMs = new(), _finishMs = new(), _totalMs = new();
+    private readonly List<double> _draws = new(), _flushes = new();
+    private readonly List<(double ms, string what)> _slow = new();
+    private bool _canFinish = true;
     private long _worldTicks;
     private readonly StringBuilder _report = new();
     private MainSceneRefs? _scene;
@@ -70,7 +82,12 @@ internal sealed class FrameProbe
         if (_phase < 0) NextPhase();
         _startBytes = GC.GetAllocatedBytesForCurrentThread();
         _startTicks = Stopwatch.GetTimestamp();
+        _jitStart = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+        _jitCountStart = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
     }
+
+    private TimeSpan _jitStart;
+    private long _jitCountStart;
 
     /// <summary>Between the world's frame and the drawing.</summary>
     public void WorldDone()
@@ -80,12 +97,22 @@ internal sealed class FrameProbe
     }
 
     private long _worldBytes;
+    private const double SlowMs = 4;
 
     /// <summary>Ends measuring one frame (after drawing, before the buffers swap) and moves the script on.</summary>
-    public void EndFrame()
+    public void EndFrame((int draws, int flushes) drawn)
     {
-        long ticks = Stopwatch.GetTimestamp() - _startTicks;
+        long end = Stopwatch.GetTimestamp();
+        long ticks = end - _startTicks;
         long bytes = GC.GetAllocatedBytesForCurrentThread() - _startBytes;
+        Rlgl.DrawRenderBatchActive();
+        long flushed = Stopwatch.GetTimestamp();
+        if (_canFinish)
+        {
+            try { GlFinish(); }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _canFinish = false; }
+        }
+        long finished = Stopwatch.GetTimestamp();
         if (_opening > 0)
         {
             _opening--;
@@ -95,6 +122,14 @@ internal sealed class FrameProbe
         _ms.Add(ticks * 1000.0 / Stopwatch.Frequency);
         _worldMs.Add(_worldTicks * 1000.0 / Stopwatch.Frequency);
         _bytes.Add(bytes);
+        _flushMs.Add((flushed - end) * 1000.0 / Stopwatch.Frequency);
+        _finishMs.Add((finished - flushed) * 1000.0 / Stopwatch.Frequency);
+        _totalMs.Add((finished - _startTicks) * 1000.0 / Stopwatch.Frequency);
+        _draws.Add(drawn.draws);
+        _flushes.Add(drawn.flushes);
+        double ms = ticks * 1000.0 / Stopwatch.Frequency;
+        if (ms > SlowMs && _slow.Count < 20)
+            _slow.Add((ms, $"{Phases[_phase].name}#{_inPhase} world={_worldTicks * 1000.0 / Stopwatch.Frequency:F2} jit={(System.Runtime.JitInfo.GetCompilationTime(true) - _jitStart).TotalMilliseconds:F1}ms/{System.Runtime.JitInfo.GetCompiledMethodCount(true) - _jitCountStart} gen0={GC.CollectionCount(0) - _gen0} loads={_fonts.Loads - _loads}"));
         if (++_inPhase >= Phases[_phase].frames) NextPhase();
     }
 
@@ -103,6 +138,12 @@ internal sealed class FrameProbe
         _ms.Clear();
         _bytes.Clear();
         _worldMs.Clear();
+        _flushMs.Clear();
+        _finishMs.Clear();
+        _totalMs.Clear();
+        _draws.Clear();
+        _flushes.Clear();
+        _slow.Clear();
         _worldBytes = 0;
         _inPhase = 0;
         _gen0 = GC.CollectionCount(0);
@@ -158,13 +199,24 @@ internal sealed class FrameProbe
         var ms = _ms.Order().ToList();
         var bytes = _bytes.Order().ToList();
         var world = _worldMs.Order().ToList();
+        var flush = _flushMs.Order().ToList();
+        var finish = _finishMs.Order().ToList();
+        var total = _totalMs.Order().ToList();
+        var draws = _draws.Order().ToList();
+        var flushes = _flushes.Order().ToList();
         double P(List<double> v, double p) => v.Count == 0 ? double.NaN : v[Math.Clamp((int)Math.Ceiling(p * v.Count) - 1, 0, v.Count - 1)];
         double rssMb = StartupTimeline.ResidentMegabytes();
         _report.Append(CultureInfo.InvariantCulture,
             $"probe {name}: frames={ms.Count} p50_ms={P(ms, 0.5):F3} p99_ms={P(ms, 0.99):F3} max_ms={(ms.Count > 0 ? ms[^1] : 0):F3} " +
             $"world_p50_ms={P(world, 0.5):F3} world_p99_ms={P(world, 0.99):F3} world_bytes_mean={(ms.Count > 0 ? _worldBytes / (double)ms.Count : 0):F0} " +
             $"bytes_p50={(bytes.Count > 0 ? bytes[bytes.Count / 2] : 0)} bytes_mean={(bytes.Count > 0 ? bytes.Average() : 0):F0} " +
+            $"flush_p50_ms={P(flush, 0.5):F3} finish_p50_ms={P(finish, 0.5):F3} finish_p99_ms={P(finish, 0.99):F3} " +
+            $"total_p50_ms={P(total, 0.5):F3} total_p99_ms={P(total, 0.99):F3} total_max_ms={(total.Count > 0 ? total[^1] : 0):F3} " +
+            $"draws_p50={P(draws, 0.5):F0} draws_max={(draws.Count > 0 ? draws[^1] : 0):F0} flushes_p50={P(flushes, 0.5):F0} " +
             $"gen0={GC.CollectionCount(0) - _gen0} atlas_loads={_fonts.Loads - _loads} rss_mb={rssMb:F0} " +
             $"managed_mb={GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0:F0} committed_mb={GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:F0}\n");
+        if (_slow.Count > 0)
+            _report.Append("probe-slow ").Append(name).Append(": ")
+                .AppendJoin("; ", _slow.Select(s => string.Create(CultureInfo.InvariantCulture, $"{s.ms:F1} ms {s.what}"))).Append('\n');
     }
 }

@@ -14,7 +14,7 @@ namespace QiankunBag.Desktop;
 /// </summary>
 internal sealed unsafe class StartupPictures
 {
-    private readonly List<(string name, Func<Image> paint)> _jobs = new();
+    private readonly List<(string name, int width, int height, Func<Image> paint)> _jobs = new();
     private readonly HashSet<string> _lookNames;
     private readonly ConcurrentQueue<PaintedPicture> _ready = new();
     private readonly GameLog _log;
@@ -31,13 +31,14 @@ internal sealed unsafe class StartupPictures
         var inputs = new List<object>();
         foreach (var (name, look) in looks.OrderBy(kv => kv.Key, StringComparer.Ordinal))
         {
-            _jobs.Add((name, () => LookPainter.Paint(look)));
+            _jobs.Add((name, look.Width, look.Height, () => LookPainter.Paint(look)));
             inputs.Add(new { name, look });
         }
         _lookNames = _jobs.Select(j => j.name).ToHashSet();
         foreach (var (name, shape, look) in ItemPictures.Plan(catalogue, itemLooks))
         {
-            _jobs.Add((name, () => ItemPainter.Paint(shape, look)));
+            _jobs.Add((name, shape.GetLength(0) * ItemPainter.CellPixels, shape.GetLength(1) * ItemPainter.CellPixels,
+                () => ItemPainter.Paint(shape, look)));
             inputs.Add(new { name, shape = Rows(shape), look });
         }
         _looksLeft = _lookNames.Count;
@@ -49,6 +50,9 @@ internal sealed unsafe class StartupPictures
 
     /// <summary>Every sprite name that will be painted.</summary>
     public IEnumerable<string> Names => _jobs.Select(j => j.name);
+
+    /// <summary>Every sprite that will be painted, with the size it will have (for the atlas).</summary>
+    public IEnumerable<(string name, int width, int height)> Sizes => _jobs.Select(j => (j.name, j.width, j.height));
 
     public bool AllTaken => _taken == _jobs.Count;
 
@@ -80,7 +84,7 @@ internal sealed unsafe class StartupPictures
             var painted = new PaintedPicture[_jobs.Count];
             Parallel.For(0, _jobs.Count, i =>
             {
-                var (name, paint) = _jobs[i];
+                var (name, _, _, paint) = _jobs[i];
                 var img = paint();
                 try { painted[i] = ToPicture(name, img); }
                 finally { Raylib.UnloadImage(img); }
@@ -109,7 +113,7 @@ internal sealed unsafe class StartupPictures
         while (budget > 0 && _ready.TryDequeue(out var p))
         {
             budget -= p.Rgba.Length;
-            sprites.Add(p.Name, ToImage(p));
+            sprites.Add(p.Name, p.Width, p.Height, p.Rgba);
             if (_lookNames.Contains(p.Name)) _looksLeft--;
             _taken++;
         }
@@ -131,12 +135,5 @@ internal sealed unsafe class StartupPictures
             if (all ? AllTaken : _looksLeft <= 0) break;
             Thread.Sleep(1);
         }
-    }
-
-    private static Image ToImage(PaintedPicture p)
-    {
-        var img = Raylib.GenImageColor(p.Width, p.Height, new Raylib_cs.Color(0, 0, 0, 0));
-        p.Rgba.CopyTo(new Span<byte>(img.Data, p.Rgba.Length));
-        return img;
     }
 }

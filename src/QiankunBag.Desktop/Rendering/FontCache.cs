@@ -14,7 +14,8 @@ namespace QiankunBag.Desktop;
 /// </summary>
 internal sealed unsafe class FontCache : IDisposable
 {
-    private const int MinPixels = 4, MaxPixels = 400, MaxSizes = 12;
+    // the main scene shows some fourteen sizes at one window height; a few more are kept for a resize
+    private const int MinPixels = 4, MaxPixels = 400, MaxSizes = 16;
     private const int GlyphPadding = 4; // raylib's own for TTF atlases
     // Above this a size holds only the characters seen in it: big type is for a few titles and numbers,
     // and every character of the game at 100 px would be an atlas of 4096 x 2048.
@@ -154,22 +155,17 @@ internal sealed unsafe class FontCache : IDisposable
         var arr = cps.Order().ToArray();
         Loads++;
         Font font;
-        if (_file.Value is { } file)
+        if (_file.Value is { } file && RasteriseNow(file, e.Pixels, arr) is { } r) font = Install(r, e.Pixels);
+        else
         {
-            // raylib reads the file type from its extension, as it does for a file by name
-            var type = System.Text.Encoding.ASCII.GetBytes(Path.GetExtension(_path) + "\0");
-            fixed (byte* t = type)
-            fixed (int* codes = arr)
-                font = Raylib.LoadFontFromMemory((sbyte*)t, file.Data, file.Length, e.Pixels, codes, arr.Length);
+            font = Raylib.LoadFontEx(_path, e.Pixels, arr, arr.Length);
+            if (font.Texture.Id != 0) Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         }
-        else font = Raylib.LoadFontEx(_path, e.Pixels, arr, arr.Length);
-        _file.Value?.DropResident();
         if (font.GlyphCount == 0 || font.Texture.Id == 0)
         {
             _log.Error($"could not load font {_path} at {e.Pixels}px; using raylib's built-in font");
             font = Raylib.GetFontDefault();
         }
-        else Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         if (e.HasFont) UnloadFont(e.Font);
         e.Font = font;
         e.HasFont = true;
@@ -188,24 +184,48 @@ internal sealed unsafe class FontCache : IDisposable
             if (!t.IsCompletedSuccessfully || _file.Value is not { } file) return null;
             var all = t.Result;
             if (extra != null) all = all.Union(extra).Order().ToArray();
-            var r = new Rasterised { Codepoints = all, Count = all.Length };
-            fixed (int* cps = all)
-            {
-                r.Glyphs = Raylib.LoadFontData(file.Data, file.Length, pixels, cps, all.Length, FontType.Default);
-                if (r.Glyphs == null) return null;
-                Rectangle* recs = null;
-                r.Atlas = Raylib.GenImageFontAtlas(r.Glyphs, &recs, all.Length, pixels, GlyphPadding, 0);
-                r.Recs = recs;
-            }
-            file.DropResident();
-            // the atlas holds every glyph; the separate glyph bitmaps would only double the memory
-            for (int i = 0; i < r.Count; i++)
-            {
-                Raylib.UnloadImage(r.Glyphs[i].Image);
-                r.Glyphs[i].Image = default;
-            }
-            return r;
+            return RasteriseNow(file, pixels, all);
         }, TaskScheduler.Default);
+    }
+
+    /// <summary>Glyph metrics and a one-channel atlas of the codepoints at a size (any thread; CPU only).</summary>
+    private static Rasterised? RasteriseNow(FontFile file, int pixels, int[] codepoints)
+    {
+        var r = new Rasterised { Codepoints = codepoints, Count = codepoints.Length };
+        fixed (int* cps = codepoints)
+        {
+            r.Glyphs = Raylib.LoadFontData(file.Data, file.Length, pixels, cps, codepoints.Length, FontType.Default);
+            if (r.Glyphs == null) return null;
+            Rectangle* recs = null;
+            r.Atlas = Raylib.GenImageFontAtlas(r.Glyphs, &recs, codepoints.Length, pixels, GlyphPadding, 0);
+            r.Recs = recs;
+        }
+        file.DropResident();
+        // the atlas holds every glyph; the separate glyph bitmaps would only double the memory
+        for (int i = 0; i < r.Count; i++)
+        {
+            Raylib.UnloadImage(r.Glyphs[i].Image);
+            r.Glyphs[i].Image = default;
+        }
+        CoverageTexture.ToCoverage(ref r.Atlas);
+        return r;
+    }
+
+    /// <summary>The font of a rasterised size, its atlas made a texture (main thread); the atlas image is freed.</summary>
+    private static Font Install(Rasterised r, int pixels)
+    {
+        var font = new Font
+        {
+            BaseSize = pixels,
+            GlyphCount = r.Count,
+            GlyphPadding = GlyphPadding,
+            Glyphs = r.Glyphs,
+            Recs = r.Recs,
+            Texture = CoverageTexture.Load(r.Atlas),
+        };
+        Raylib.UnloadImage(r.Atlas);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        return font;
     }
 
     /// <summary>Puts a finished atlas in place (main thread: it makes a texture).</summary>
@@ -224,17 +244,7 @@ internal sealed unsafe class FontCache : IDisposable
         if (r == null) return;
         Loads++;
         _swappedThisFrame = true;
-        var font = new Font
-        {
-            BaseSize = e.Pixels,
-            GlyphCount = r.Count,
-            GlyphPadding = GlyphPadding,
-            Glyphs = r.Glyphs,
-            Recs = r.Recs,
-            Texture = Raylib.LoadTextureFromImage(r.Atlas),
-        };
-        Raylib.UnloadImage(r.Atlas);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        var font = Install(r, e.Pixels);
         var cps = new HashSet<int>(r.Codepoints);
         if (e.HasFont && !cps.IsSupersetOf(e.Codepoints))
         {
@@ -262,9 +272,42 @@ internal sealed unsafe class FontCache : IDisposable
         return g.AdvanceX != 0 ? g.AdvanceX : font.Recs[i].Width + g.OffsetX;
     }
 
-    /// <summary>Ends a frame: beyond the kept number of sizes, drops the one unused longest.</summary>
+    /// <summary>
+    /// Starts rasterising the sizes of the texts given (those the battle rehearsal showed) on workers, while
+    /// room is left among the kept sizes: a size first shown later, in a battle, is then ready before it
+    /// instead of being made in one frame of it. A big size gets the characters of its texts.
+    /// </summary>
+    public void Prepare(IEnumerable<(int pixels, string text)> texts)
+    {
+        if (_game == null) return;
+        foreach (var group in texts.GroupBy(t => Math.Clamp(t.pixels, MinPixels, MaxPixels)).OrderBy(g => g.Key))
+        {
+            int p = group.Key;
+            if (_sizes.ContainsKey(p) || _sizes.Count >= MaxSizes) continue;
+            int[]? own = null;
+            if (p > FullSetMaxPixels)
+            {
+                foreach (var (_, text) in group) Require(text);
+                own = _known.Order().ToArray();
+            }
+            _sizes[p] = new Entry { Pixels = p, LastUsed = _frame, Full = own == null ? Rasterise(p, null) : RasteriseOnly(p, own) };
+        }
+    }
+
+    /// <summary>Rasterises just these codepoints at a size on a worker.</summary>
+    private Task<Rasterised?> RasteriseOnly(int pixels, int[] codepoints)
+        => Task.Run(() => _file.Value is { } file ? RasteriseNow(file, pixels, codepoints) : null);
+
+    /// <summary>Ends a frame: takes in one finished atlas nobody asked for this frame; beyond the kept number of sizes, drops the one unused longest.</summary>
     public void EndFrame()
     {
+        if (!_swappedThisFrame)
+            foreach (var e in _sizes.Values)
+                if (e.Full is { IsCompleted: true })
+                {
+                    Swap(e);
+                    break;
+                }
         _frame++;
         _swappedThisFrame = false;
         if (_sizes.Count <= MaxSizes) return;

@@ -11,7 +11,7 @@ namespace QiankunBag.Desktop;
 /// Draws the widget tree of a world into the letterboxed game area: canvases in order, widgets in hierarchy
 /// order, masks as raylib scissor rectangles (always inside the game area, so nothing spills onto the bars).
 /// </summary>
-internal sealed class Renderer
+internal sealed class Renderer : IDisposable
 {
     private static readonly RColor Bars = new(12, 10, 8, 255);
     private static readonly EColor UnknownSprite = new(0.55f, 0.55f, 0.55f, 1f);
@@ -34,6 +34,13 @@ internal sealed class Renderer
     /// <summary>Window pixels a pressed button's picture sinks.</summary>
     private const float PressedSink = 2f;
 
+    private readonly GreyShader _grey = new();
+
+    /// <summary>What the last frame asked of raylib: draw calls (each texture or shader change starts one) and batch flushes (scissor, blend and shader changes, and the end).</summary>
+    public (int draws, int flushes) LastFrame { get; private set; }
+    private int _draws, _flushes;
+    private uint _texture = uint.MaxValue;
+
     public Renderer(SpriteTextures sprites, FontCache fonts)
     {
         _sprites = sprites;
@@ -46,6 +53,8 @@ internal sealed class Renderer
     public void Draw(World world, Letterbox box)
     {
         _box = box;
+        _draws = _flushes = 0;
+        _texture = uint.MaxValue;
         Raylib.ClearBackground(Bars);
         DrawOrder.Canvases(world, _canvases);
         var hit = world.Input.UnderPointer();
@@ -60,9 +69,14 @@ internal sealed class Renderer
             _scale = canvas.ScaleFactor();
             DrawOrder.Walk(canvas.gameObject, null, _draw);
         }
-        if (_scissor != null) Raylib.EndScissorMode();
+        if (_scissor != null)
+        {
+            Ended();
+            Raylib.EndScissorMode();
+        }
         _scissor = null;
         _fonts.EndFrame();
+        LastFrame = (_draws, _flushes + 1);
     }
 
     private void RequireGlyphs(Graphic g, Rect? clip)
@@ -125,6 +139,7 @@ internal sealed class Renderer
         var s = (x0, y0, (int)MathF.Ceiling(x + w) - x0, (int)MathF.Ceiling(y + h) - y0);
         if (_scissor == s) return true;
         if (_scissor != null) Raylib.EndScissorMode();
+        Ended();
         Raylib.BeginScissorMode(s.Item1, s.Item2, s.Item3, s.Item4);
         _scissor = s;
         return true;
@@ -141,17 +156,17 @@ internal sealed class Renderer
         var dest = WindowRect(img.rectTransform.ScreenRect());
         bool grey = img.gameObject.GetComponent<Button>() is { interactable: false };
         var tint = grey ? Greyed(img.color) : img.color;
-        Texture2D? tex = img.sprite == null ? null : _sprites.Get(img.sprite.Name, grey);
-        if (img.sprite != null && tex == null)
+        SpritePicture? pic = img.sprite == null ? null : _sprites.Get(img.sprite.Name);
+        if (img.sprite != null && pic == null)
         {
             // a picture still being painted shows a moment later; drawing a grey box first would flicker
             if (_sprites.IsPending(img.sprite.Name)) return;
             tint = tint * UnknownSprite;
         }
 
-        if (tex is { } t && img.preserveAspect && t.Height > 0 && dest.Height > 0)
+        if (pic is { } t && img.preserveAspect && t.Source.Height > 0 && dest.Height > 0)
         {
-            float aspect = (float)t.Width / t.Height;
+            float aspect = t.Source.Width / t.Source.Height;
             if (dest.Width / dest.Height > aspect)
             {
                 float w = dest.Height * aspect;
@@ -175,29 +190,53 @@ internal sealed class Renderer
             tint = tint * PressedTint;
             dest.Y += PressedSink;
         }
-        var source = tex is { } st ? new Rectangle(0, 0, st.Width * fill, st.Height) : default;
-        if (tex is { } tx)
-            Raylib.DrawTexturePro(tx, source, dest, Vector2.Zero, 0, LookPainter.ToRaylib(tint));
-        else
-            Raylib.DrawRectangleRec(dest, LookPainter.ToRaylib(tint));
-        if (button is { IsPressed: false } && tex is { } glow)
+        if (pic is { } p)
         {
-            Raylib.BeginBlendMode(BlendMode.Additive);
-            Raylib.DrawTexturePro(glow, source, dest, Vector2.Zero, 0, HoverGlow);
-            Raylib.EndBlendMode();
+            var source = p.Source with { Width = p.Source.Width * fill };
+            var shader = grey ? _grey.Get() : null;
+            if (shader is { } sh)
+            {
+                Ended();
+                Raylib.BeginShaderMode(sh);
+            }
+            Use(p.Texture.Id);
+            Raylib.DrawTexturePro(p.Texture, source, dest, Vector2.Zero, 0, LookPainter.ToRaylib(tint));
+            if (shader != null)
+            {
+                Ended();
+                Raylib.EndShaderMode();
+            }
+            if (button is { IsPressed: false })
+            {
+                Ended();
+                Raylib.BeginBlendMode(BlendMode.Additive);
+                Use(p.Texture.Id);
+                Raylib.DrawTexturePro(p.Texture, source, dest, Vector2.Zero, 0, HoverGlow);
+                Ended();
+                Raylib.EndBlendMode();
+            }
+        }
+        else
+        {
+            Use(ShapesTexture);
+            Raylib.DrawRectangleRec(dest, LookPainter.ToRaylib(tint));
         }
     }
 
     private void DrawBar(ProgressBar bar)
     {
         var dest = WindowRect(bar.rectTransform.ScreenRect());
+        Use(ShapesTexture);
         Raylib.DrawRectangleRec(dest, LookPainter.ToRaylib(bar.backColor * bar.color));
         float f = Math.Clamp(bar.BarProgress, 0f, 1f);
         if (f <= 0) return;
         var fillDest = dest with { Width = dest.Width * f };
         var tint = bar.fillColor * bar.color;
-        if (bar.fillSprite != null && _sprites.Get(bar.fillSprite.Name, false) is { } t)
-            Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width * f, t.Height), fillDest, Vector2.Zero, 0, LookPainter.ToRaylib(tint));
+        if (bar.fillSprite != null && _sprites.Get(bar.fillSprite.Name) is { } p)
+        {
+            Use(p.Texture.Id);
+            Raylib.DrawTexturePro(p.Texture, p.Source with { Width = p.Source.Width * f }, fillDest, Vector2.Zero, 0, LookPainter.ToRaylib(tint));
+        }
         else
             Raylib.DrawRectangleRec(fillDest, LookPainter.ToRaylib(tint));
     }
@@ -222,6 +261,7 @@ internal sealed class Renderer
             cache.LaidOutFor = key;
         }
         var glyphs = cache.Glyphs;
+        if (glyphs.Count > 0) Use(font.Texture.Id);
         for (int i = 0; i < glyphs.Count; i++)
         {
             var g = glyphs[i];
@@ -239,6 +279,25 @@ internal sealed class Renderer
     private static List<PlacedGlyph> Layout(TextCache cache, Text text, Font font, float glyphScale, float drawSize, Rectangle dest)
         => TextLayout.Layout(cache.Spans, OwnColor, cp => FontCache.Advance(font, cp) * glyphScale,
             drawSize, text.lineSpacing, dest.Width, dest.Height, text.alignment, text.wrap);
+
+    private static uint ShapesTexture => Raylib.GetShapesTexture().Id;
+
+    /// <summary>Counts a draw call when the texture changes.</summary>
+    private void Use(uint texture)
+    {
+        if (texture == _texture) return;
+        _texture = texture;
+        _draws++;
+    }
+
+    /// <summary>Counts a batch flush (a scissor, blend or shader change); the next texture starts a draw call.</summary>
+    private void Ended()
+    {
+        _flushes++;
+        _texture = uint.MaxValue;
+    }
+
+    public void Dispose() => _grey.Dispose();
 
     /// <summary>An unavailable widget keeps its brightness but loses its colour and some contrast.</summary>
     public static EColor Greyed(EColor c)
