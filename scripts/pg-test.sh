@@ -53,8 +53,11 @@ start() {
         || { cat "$dir/initdb.log" >&2; stop; exit 1; }
     rm -f "$dir/pwfile"
 
+    # fsync off keeps the tests quick; QIANKUN_PG_FSYNC=on gives durable commits for load runs
+    local fsync="${QIANKUN_PG_FSYNC:-off}"
+    [[ $fsync == on || $fsync == off ]] || { echo "pg-test: QIANKUN_PG_FSYNC must be on or off" >&2; stop; exit 2; }
     as_owner "$bin/pg_ctl" -D "$dir/data" -l "$dir/server.log" -w -t 30 \
-        -o "-p $port -k $dir -c listen_addresses=127.0.0.1 -c fsync=off -c max_connections=200" start >/dev/null \
+        -o "-p $port -k $dir -c listen_addresses=127.0.0.1 -c fsync=$fsync -c max_connections=200" start >/dev/null \
         || { cat "$dir/server.log" >&2; stop; exit 1; }
     as_owner "$bin/createdb" -h "$dir" -p "$port" -U qiankun qiankun_test || { stop; exit 1; }
     trap - ERR

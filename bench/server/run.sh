@@ -5,6 +5,9 @@
 #   bench/server/run.sh                 # every row, 5 s per run, 3 runs
 #   SECONDS_PER_RUN=10 RUNS=5 CONNECTIONS=32 bench/server/run.sh
 #   NO_POSTGRES=1 bench/server/run.sh   # skip the PostgreSQL rows
+#   ONLY_POSTGRES=1 QIANKUN_PG_FSYNC=on bench/server/run.sh
+#                                       # only the PostgreSQL rows, over a PostgreSQL that syncs its
+#                                       # commits (the throwaway one runs with fsync off otherwise)
 #   SERVER_CPUS=5-7 WRK_CPUS=8-9 THREADS=2 bench/server/run.sh
 #                                       # servers and wrk each on cores of their own (taskset), so the
 #                                       # load generator does not take the server's cores in the middle
@@ -145,6 +148,7 @@ start_baseline
 echo "wrk, ${conns} connections (unless named), ${threads} threads, ${dur} s per run, median of ${runs} runs; reply $(wc -c <"$work/reply.json") bytes"
 echo "servers on cores ${SERVER_CPUS:-(not pinned)}, wrk on cores ${WRK_CPUS:-(not pinned)}"
 
+if [[ -z "${ONLY_POSTGRES:-}" ]]; then
 # downloads, SQLite, by the number stored in the rank
 for n in 100 300 5000 100000; do
   db="$work/get-$n.db"
@@ -199,6 +203,7 @@ PY
 )"
 echo "chunked body with an overflowing chunk size:      $status"
 stop "$pid"
+fi
 
 if [[ -z "${NO_POSTGRES:-}" ]]; then
   export QIANKUN_PG_STATE="$work/pg.state"
@@ -216,6 +221,8 @@ if [[ -z "${NO_POSTGRES:-}" ]]; then
   row "GET, 300 stored in the rank (PostgreSQL)" "$conns" "$url" get.lua /Lianqi/Qq/
   stop "$pid"
   start_server "$work/pg-post.log" --Store:PostgresConnectionString="$QIANKUN_TEST_PG" --Store:MaxPerUploader=1000000000
-  row "POST a valid snapshot, $conns connections (PostgreSQL)" "$conns" "$url" post.lua "$work/snapshot.json" /Lianqi/Qq/
+  for c in 8 "$conns"; do
+    row "POST a valid snapshot, $c connections (PostgreSQL, fsync ${QIANKUN_PG_FSYNC:-off})" "$c" "$url" post.lua "$work/snapshot.json" /Lianqi/Qq/
+  done
   stop "$pid"
 fi

@@ -62,45 +62,64 @@ public sealed class PostgresSnapshotStore : SnapshotStore
     {
         await using var conn = await _dataSource.OpenConnectionAsync(cancellationToken);
         await using var tx = await conn.BeginTransactionAsync(cancellationToken);
-        await using (var lockCmd = new NpgsqlCommand("SELECT pg_advisory_xact_lock(@key)", conn, tx))
-        {
-            lockCmd.Parameters.AddWithValue("key", WriteLockKey);
-            await lockCmd.ExecuteNonQueryAsync(cancellationToken);
-        }
-        var others = await ReadAfterAsync(conn, tx, lastId, cancellationToken);
-
-        if (deletions.Count > 0)
-        {
-            await using var delete = new NpgsqlCommand("DELETE FROM qiankun_snapshots WHERE id = ANY(@ids)", conn, tx);
-            delete.Parameters.Add(new NpgsqlParameter("ids", NpgsqlDbType.Array | NpgsqlDbType.Bigint) { Value = deletions.ToArray() });
-            await delete.ExecuteNonQueryAsync(cancellationToken);
-        }
-
-        var ids = new long[rows.Count];
+        // Everything up to the commit goes in one round trip: the statements still run one after
+        // the other, so the rows read are all those stored before ours, under the lock.
+        await using var batch = new NpgsqlBatch(conn, tx);
+        var lockCmd = new NpgsqlBatchCommand("SELECT pg_advisory_xact_lock($1)");
+        lockCmd.Parameters.Add(new NpgsqlParameter { Value = WriteLockKey });
+        batch.BatchCommands.Add(lockCmd);
+        var readCmd = new NpgsqlBatchCommand("SELECT id, realm, stage, uploader, body FROM qiankun_snapshots WHERE id > $1 ORDER BY id");
+        readCmd.Parameters.Add(new NpgsqlParameter { Value = lastId });
+        batch.BatchCommands.Add(readCmd);
         if (rows.Count > 0)
         {
             // one statement for the whole batch; identities are drawn in the order the rows are
             // produced, so the ids sorted ascending belong to the rows in their order
-            await using var insert = new NpgsqlCommand("""
+            var insert = new NpgsqlBatchCommand("""
                 INSERT INTO qiankun_snapshots (realm, stage, uploader, body)
                 SELECT realm, stage, uploader, body
-                FROM unnest(@realms, @stages, @uploaders, @bodies) WITH ORDINALITY AS t(realm, stage, uploader, body, n)
+                FROM unnest($1, $2, $3, $4) WITH ORDINALITY AS t(realm, stage, uploader, body, n)
                 ORDER BY n
                 RETURNING id
-                """, conn, tx);
-            insert.Parameters.Add(new NpgsqlParameter("realms", NpgsqlDbType.Array | NpgsqlDbType.Smallint) { Value = rows.Select(r => (short)r.Rank.Realm).ToArray() });
-            insert.Parameters.Add(new NpgsqlParameter("stages", NpgsqlDbType.Array | NpgsqlDbType.Smallint) { Value = rows.Select(r => (short)r.Rank.Stage).ToArray() });
-            insert.Parameters.Add(new NpgsqlParameter("uploaders", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = rows.Select(r => r.Uploader).ToArray() });
-            insert.Parameters.Add(new NpgsqlParameter("bodies", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = rows.Select(r => r.Body).ToArray() });
-            await using (var reader = await insert.ExecuteReaderAsync(cancellationToken))
+                """);
+            insert.Parameters.Add(new NpgsqlParameter { NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Smallint, Value = rows.Select(r => (short)r.Rank.Realm).ToArray() });
+            insert.Parameters.Add(new NpgsqlParameter { NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Smallint, Value = rows.Select(r => (short)r.Rank.Stage).ToArray() });
+            insert.Parameters.Add(new NpgsqlParameter { NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text, Value = rows.Select(r => r.Uploader).ToArray() });
+            insert.Parameters.Add(new NpgsqlParameter { NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text, Value = rows.Select(r => r.Body).ToArray() });
+            batch.BatchCommands.Add(insert);
+        }
+        // last, so the results read below are the same with or without it
+        if (deletions.Count > 0)
+        {
+            var delete = new NpgsqlBatchCommand("DELETE FROM qiankun_snapshots WHERE id = ANY($1)");
+            delete.Parameters.Add(new NpgsqlParameter { NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Bigint, Value = deletions.ToArray() });
+            batch.BatchCommands.Add(delete);
+        }
+
+        var others = new List<StoredRow>();
+        var ids = new long[rows.Count];
+        await using (var reader = await batch.ExecuteReaderAsync(cancellationToken))
+        {
+            // the lock's one row, then the rows stored since lastId, then the new ids
+            while (await reader.ReadAsync(cancellationToken))
             {
+            }
+            await reader.NextResultAsync(cancellationToken);
+            while (await reader.ReadAsync(cancellationToken))
+            {
+                if (ToStoredRow(reader) is { } row)
+                    others.Add(row);
+            }
+            if (rows.Count > 0)
+            {
+                await reader.NextResultAsync(cancellationToken);
                 var i = 0;
                 while (await reader.ReadAsync(cancellationToken))
                     ids[i++] = reader.GetInt64(0);
                 if (i != rows.Count)
                     throw new InvalidOperationException($"stored {i} rows of a batch of {rows.Count}");
+                Array.Sort(ids);
             }
-            Array.Sort(ids);
         }
 
         await tx.CommitAsync(cancellationToken);
@@ -132,11 +151,18 @@ public sealed class PostgresSnapshotStore : SnapshotStore
         await using var reader = await cmd.ExecuteReaderAsync(cancellationToken);
         while (await reader.ReadAsync(cancellationToken))
         {
-            int realm = reader.GetInt16(1), stage = reader.GetInt16(2);
-            if (realm is < 0 or >= Rank.RealmCount || stage is < 0 or >= Rank.StageCount)
-                continue;
-            rows.Add(new StoredRow(reader.GetInt64(0), new Rank(realm, stage), reader.GetString(3), reader.GetString(4)));
+            if (ToStoredRow(reader) is { } row)
+                rows.Add(row);
         }
         return rows;
+    }
+
+    /// <summary>Null for a row of a rank this server does not know (written by hand, or by a newer server).</summary>
+    private static StoredRow? ToStoredRow(NpgsqlDataReader reader)
+    {
+        int realm = reader.GetInt16(1), stage = reader.GetInt16(2);
+        if (realm is < 0 or >= Rank.RealmCount || stage is < 0 or >= Rank.StageCount)
+            return null;
+        return new StoredRow(reader.GetInt64(0), new Rank(realm, stage), reader.GetString(3), reader.GetString(4));
     }
 }
