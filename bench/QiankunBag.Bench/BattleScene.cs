@@ -17,39 +17,20 @@ internal sealed class BattleScene
     public int PlayerItems { get; }
     public int EnemyItems { get; }
 
-    private sealed class NoRestart : IRunRestarter
-    {
-        public void RestartOneGame() { }
-    }
-
-    /// <summary>Keeps both fighters alive: the bench measures a battle, not its end.</summary>
-    private sealed class Immortal : Component
-    {
-        public ZzCharacter[] Fighters = [];
-        protected override void LateUpdate()
-        {
-            foreach (var f in Fighters)
-                if (f.CurrentHp < f.MaxHpUse / 2) f.CurrentHp = f.MaxHpUse;
-        }
-    }
-
     public BattleScene(GameContent content, int seed)
     {
         var log = new GameLog { Capture = false };
         World = new World(SaveStore.InMemory(log), log, seed);
-        World.SetSingleton<IRunRestarter>(new NoRestart());
-        var player = FullBagBuild.Pack(content.Items, Rows, Cols, seed);
-        World.Save.Save(SaveKeys.HasGuidedDone, true);
-        World.Save.Save(SaveKeys.InventoryKey(MainScene.PlayerInventoryName, SaveKeys.InvSize), new Int2(Rows, Cols));
-        World.Save.Save(SaveKeys.InventoryKey(MainScene.PlayerInventoryName, SaveKeys.InvItems), player);
+        World.SetSingleton<IRunRestarter>(new NoRunRestart());
+        var player = FullBagBuild.StoreForThePlayer(World.Save, content.Items, Rows, Cols, seed);
         Host = new HeadlessHost(World);
         Scene = MainScene.Build(World, content);
         FlowAssembly.FindStartMenu(World)?.SetActive(false);
         Host.Frame();
         Scene.Battle.Request.url = ""; // a won battle's upload goes nowhere
 
-        var enemyItems = FullBagBuild.Pack(content.Items, Rows, Cols, seed + 1);
-        var enemy = new ZzEnemySave { characterInfo = new CharacterInfo { level = CharacterLevel.Huashen }, inventoryItems = enemyItems, GridSize = new Int2(Rows, Cols) };
+        var enemy = FullBagBuild.Opponent(content.Items, Rows, Cols, seed + 1);
+        var enemyItems = enemy.inventoryItems!;
         var battle = Scene.Battle.Battle;
         battle.StartCoroutine(battle.StartBattleCoroutine(enemy));
         if (!Host.RunUntil(() => battle.InBattle, 10f)) throw new InvalidOperationException("the battle did not start");
@@ -59,6 +40,7 @@ internal sealed class BattleScene
             throw new InvalidOperationException($"bags not as packed: {PlayerItems}/{player.Count}, {EnemyItems}/{enemyItems.Count}");
         var fighters = new ZzCharacter[] { Scene.Character, Scene.Battle.Enemy };
         foreach (var f in fighters) { f.MaxHpUse = 10000; f.CurrentHp = 10000; }
-        World.CreateObject("Immortal").AddComponent<Immortal>().Fighters = fighters;
+        // the bench measures a battle, not its end
+        World.CreateObject("Immortal").AddComponent<ZzKeepFightersAlive>().Fighters = fighters;
     }
 }

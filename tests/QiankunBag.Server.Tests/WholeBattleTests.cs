@@ -8,11 +8,6 @@ namespace QiankunBag.Server.Tests;
 
 public class WholeBattleTests
 {
-    private sealed class NoRestart : IRunRestarter
-    {
-        public void RestartOneGame() { }
-    }
-
     [Fact]
     public async Task A_battle_against_the_embedded_server_reaches_the_players_progression_and_the_save()
     {
@@ -27,7 +22,7 @@ public class WholeBattleTests
 
         var log = new GameLog();
         using var world = new World(SaveStore.InMemory(log), log, seed: 7) { RethrowComponentErrors = true };
-        world.SetSingleton<IRunRestarter>(new NoRestart());
+        world.SetSingleton<IRunRestarter>(new NoRunRestart());
         // a weapon in the player's bag too, so either side can end the battle quickly
         var weapon = content.Items.items.First(i => i.CouldDamage() && i.gridOccupy is { } g && g.GetLength(0) <= 3 && g.GetLength(1) <= 3);
         world.Save.Save(SaveKeys.InventoryKey(MainScene.PlayerInventoryName, SaveKeys.InvSize), new Int2(3, 3));

@@ -41,17 +41,6 @@ internal sealed partial class FrameProbe
     private long _startTicks, _startBytes;
     private int _opening; // frames left before the battle counts
 
-    /// <summary>Keeps both fighters alive: the probe measures a battle, not its end.</summary>
-    private sealed class Immortal : Component
-    {
-        public ZzCharacter[] Fighters = [];
-        protected override void LateUpdate()
-        {
-            foreach (var f in Fighters)
-                if (f.CurrentHp < f.MaxHpUse / 2) f.CurrentHp = f.MaxHpUse;
-        }
-    }
-
     public FrameProbe(World world, FontCache fonts)
     {
         _world = world;
@@ -68,9 +57,7 @@ internal sealed partial class FrameProbe
             Console.Error.WriteLine($"QiankunBag: --probe writes a save; give it a --data folder of its own, not {dataDir}");
             return false;
         }
-        world.Save.Save(SaveKeys.HasGuidedDone, true);
-        world.Save.Save(SaveKeys.InventoryKey(MainScene.PlayerInventoryName, SaveKeys.InvSize), new Int2(Rows, Cols));
-        world.Save.Save(SaveKeys.InventoryKey(MainScene.PlayerInventoryName, SaveKeys.InvItems), FullBagBuild.Pack(content.Items, Rows, Cols, 1));
+        FullBagBuild.StoreForThePlayer(world.Save, content.Items, Rows, Cols, 1);
         return true;
     }
 
@@ -171,15 +158,11 @@ internal sealed partial class FrameProbe
                 _opening = 90; // the menu's closing effect and the shop's opening
                 break;
             case "battle":
-                var enemy = new ZzEnemySave
-                {
-                    characterInfo = new CharacterInfo { level = CharacterLevel.Huashen },
-                    inventoryItems = FullBagBuild.Pack(_world.GetSingleton<ZzAllItems>()!, Rows, Cols, 2),
-                    GridSize = new Int2(Rows, Cols),
-                };
+                var enemy = FullBagBuild.Opponent(_world.GetSingleton<ZzAllItems>()!, Rows, Cols, 2);
                 s.Battle.Battle.StartCoroutine(s.Battle.Battle.StartBattleCoroutine(enemy));
                 var fighters = new ZzCharacter[] { s.Character, s.Battle.Enemy };
-                _world.CreateObject("ProbeImmortal").AddComponent<Immortal>().Fighters = fighters;
+                // the probe measures a battle, not its end
+                _world.CreateObject("ProbeImmortal").AddComponent<ZzKeepFightersAlive>().Fighters = fighters;
                 // the opening (3.3 s) and the first second of the battle, where everything is new
                 _opening = (int)((ZzBattle.OpeningSeconds + ZzBattle.PrepareSeconds + 1) * 60);
                 break;

@@ -17,11 +17,6 @@ internal static class BattleRehearsal
     private const int Rows = 6, Cols = 7;
     private const float MaxSeconds = 120f;
 
-    private sealed class NoRestart : IRunRestarter
-    {
-        public void RestartOneGame() { }
-    }
-
     /// <summary>What the rehearsal did: whether its battle was fought to the end, and the texts it showed.</summary>
     public sealed record Outcome(bool Ended, IReadOnlyCollection<(int pixels, string text)> Texts);
 
@@ -61,22 +56,15 @@ internal static class BattleRehearsal
         var content = GameContent.Load(contentDir);
         var log = new GameLog { Capture = false, ToConsole = false };
         using var world = new World(SaveStore.InMemory(log), log, seed: 7);
-        world.SetSingleton<IRunRestarter>(new NoRestart());
-        world.Save.Save(SaveKeys.HasGuidedDone, true);
-        world.Save.Save(SaveKeys.InventoryKey(MainScene.PlayerInventoryName, SaveKeys.InvSize), new Int2(Rows, Cols));
-        world.Save.Save(SaveKeys.InventoryKey(MainScene.PlayerInventoryName, SaveKeys.InvItems), FullBagBuild.Pack(content.Items, Rows, Cols, 1));
+        world.SetSingleton<IRunRestarter>(new NoRunRestart());
+        FullBagBuild.StoreForThePlayer(world.Save, content.Items, Rows, Cols, 1);
         var host = new HeadlessHost(world, width: Math.Max(1, width), height: Math.Max(1, height));
         var scene = MainScene.Build(world, content);
         FlowAssembly.FindStartMenu(world)?.SetActive(false);
         host.Frame();
         scene.Battle.Request.url = ""; // the result goes to no server
 
-        var enemy = new ZzEnemySave
-        {
-            characterInfo = new CharacterInfo { level = CharacterLevel.Huashen },
-            inventoryItems = FullBagBuild.Pack(content.Items, Rows, Cols, 2),
-            GridSize = new Int2(Rows, Cols),
-        };
+        var enemy = FullBagBuild.Opponent(content.Items, Rows, Cols, 2);
         var battle = scene.Battle.Battle;
         battle.StartCoroutine(battle.StartBattleCoroutine(enemy));
         Note(world, texts);

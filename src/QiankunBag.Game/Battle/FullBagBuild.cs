@@ -4,8 +4,8 @@ namespace QiankunBag.Game;
 
 /// <summary>
 /// A bag filled to the last cell with catalogue items: larger ones first, in a seeded order, the same item
-/// again wherever it still fits. Benchmarks and the frame probe fight with these, so that a battle has as
-/// much in it as a player's can.
+/// again wherever it still fits. Benchmarks, the frame probe and the battle rehearsal fight with these, so that a
+/// battle has as much in it as a player's can.
 /// </summary>
 public static class FullBagBuild
 {
@@ -54,6 +54,27 @@ public static class FullBagBuild
         if (free > 0) throw new InvalidOperationException($"{free} cells of a {rows}x{cols} bag left empty");
         return list;
     }
+
+    /// <summary>
+    /// Writes a full bag of rows x cols into the player's save, with the guide counted as seen so that nothing stops
+    /// the clock, before the scene is built from that save. Returns the bag's entries.
+    /// </summary>
+    public static List<ItemInfoInGrid> StoreForThePlayer(SaveStore save, ZzAllItems catalogue, int rows, int cols, int seed)
+    {
+        var bag = Pack(catalogue, rows, cols, seed);
+        save.Save(SaveKeys.HasGuidedDone, true);
+        save.Save(SaveKeys.InventoryKey(MainScene.PlayerInventoryName, SaveKeys.InvSize), new Int2(rows, cols));
+        save.Save(SaveKeys.InventoryKey(MainScene.PlayerInventoryName, SaveKeys.InvItems), bag);
+        return bag;
+    }
+
+    /// <summary>An opponent of a late realm with a full bag of rows x cols.</summary>
+    public static ZzEnemySave Opponent(ZzAllItems catalogue, int rows, int cols, int seed) => new()
+    {
+        characterInfo = new CharacterInfo { level = CharacterLevel.Huashen },
+        inventoryItems = Pack(catalogue, rows, cols, seed),
+        GridSize = new Int2(rows, cols),
+    };
 
     private static int Cells(bool[,] s)
     {
