@@ -162,7 +162,7 @@ internal static class DesktopHost
                 Raylib.BeginDrawing();
                 renderer.Draw(world, box);
                 frame++;
-                probe?.EndFrame(renderer.LastFrame);
+                probe?.EndFrame(renderer.LastFrame, renderer.Counts);
                 if (frame == 1)
                 {
                     FirstFrameDrawn(o, world, scene, server, t);
