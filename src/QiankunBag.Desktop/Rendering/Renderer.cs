@@ -59,17 +59,19 @@ internal sealed class Renderer : IDisposable
         Counts.Clear();
         Raylib.ClearBackground(Bars);
         DrawOrder.Canvases(world, _canvases);
-        var hit = world.Input.UnderPointer();
-        _hovered = EventSystem.GetEventHandler<IPointerClickHandler>(hit)?.GetComponent<Button>();
-        if (_hovered is { interactable: false }) _hovered = null;
 
-        // one walk over the tree; the widgets are then gone through twice
+        // one walk over the tree, which also finds the widget under the pointer as the pointer's own hit test
+        // does (a second walk over every canvas otherwise); the widgets are then gone through twice
         _visible.Clear();
+        _pointer = world.Input.PointerPosition;
+        _top = null;
         foreach (var canvas in _canvases)
         {
             _walking = canvas.ScaleFactor();
             DrawOrder.Walk(canvas.gameObject, null, _collect);
         }
+        _hovered = EventSystem.GetEventHandler<IPointerClickHandler>(_top?.gameObject)?.GetComponent<Button>();
+        if (_hovered is { interactable: false }) _hovered = null;
         // Note every text's characters first, so a size loaded this frame is loaded once with all of them.
         foreach (var v in _visible)
             if (v.Graphic is Text t) RequireGlyphs(t);
@@ -90,7 +92,16 @@ internal sealed class Renderer : IDisposable
         LastFrame = (_batch.Draws, _flushes + 1);
     }
 
-    private void Collect(Graphic g, Rect? clip) => _visible.Add(new Visible(g, clip, _walking));
+    private void Collect(Graphic g, Rect? clip)
+    {
+        _visible.Add(new Visible(g, clip, _walking));
+        // the topmost widget that receives pointer events, drawn last
+        if (g.raycastTarget && g.isActiveAndEnabled && (clip == null || clip.Value.Contains(_pointer)) && g.rectTransform.ContainsScreenPoint(_pointer))
+            _top = g;
+    }
+
+    private Float2 _pointer;
+    private Graphic? _top;
 
     private readonly record struct Visible(Graphic Graphic, Rect? Clip, float Scale);
     private readonly List<Visible> _visible = new();
