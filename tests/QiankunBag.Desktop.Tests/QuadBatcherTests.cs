@@ -9,14 +9,26 @@ namespace QiankunBag.Desktop.Tests;
 /// </summary>
 public class QuadBatcherTests
 {
-    private sealed record Drawn(uint Texture, Rectangle Dest, Color Tint, bool Plain);
+    private sealed record Drawn(uint Texture, Rectangle Dest, Color Tint, bool Plain, uint Shader);
 
     private sealed class Recorder : QuadBatcher.ISink
     {
         public readonly List<Drawn> Quads = new();
-        public void Picture(Texture2D texture, Rectangle source, Rectangle dest, Color tint) => Quads.Add(new(texture.Id, dest, tint, false));
-        public void Rectangle(Rectangle dest, Color tint) => Quads.Add(new(Shapes, dest, tint, true));
+        public int ShaderChanges;
+        private uint _shader;
+        public void Picture(Texture2D texture, Rectangle source, Rectangle dest, Color tint) => Quads.Add(new(texture.Id, dest, tint, false, _shader));
+        public void Rectangle(Rectangle dest, Color tint) => Quads.Add(new(Shapes, dest, tint, true, _shader));
+        public void UseShader(Shader? shader)
+        {
+            Assert.NotEqual(_shader, shader?.Id ?? 0);
+            _shader = shader?.Id ?? 0;
+            ShaderChanges++;
+        }
+        public uint Current => _shader;
     }
+
+    /// <summary>Texture ids from this one up stand for the same texture drawn through the grey shader.</summary>
+    private const uint Grey = 100;
 
     private const uint Shapes = 1;
     private const int W = 160, H = 100;
@@ -39,12 +51,15 @@ public class QuadBatcherTests
         return canvas;
     }
 
-    private static int TextureChanges(IEnumerable<Drawn> quads)
+    private static int TextureChanges(IEnumerable<Drawn> quads) => DrawCalls(quads);
+
+    /// <summary>raylib starts a draw call at every change of texture or shader.</summary>
+    private static int DrawCalls(IEnumerable<Drawn> quads)
     {
         int n = 0;
-        uint last = uint.MaxValue;
+        (uint, uint) last = (uint.MaxValue, 0);
         foreach (var q in quads)
-            if (q.Texture != last) { n++; last = q.Texture; }
+            if ((q.Texture, q.Shader) != last) { n++; last = (q.Texture, q.Shader); }
         return n;
     }
 
@@ -60,11 +75,13 @@ public class QuadBatcherTests
         {
             var d = new Rectangle(x, y, w, h);
             var tint = Name(i++);
+            uint t = tex >= Grey ? tex - Grey : tex, shader = tex >= Grey ? 7u : 0u;
             if (tex == Shapes) batcher.AddRectangle(new Texture2D { Id = Shapes }, d, tint);
-            else batcher.Add(new Texture2D { Id = tex }, default, d, tint);
-            submitted.Add(new(tex, d, tint, tex == Shapes));
+            else batcher.Add(new Texture2D { Id = t }, default, d, tint, shader == 0 ? null : new Shader { Id = shader });
+            submitted.Add(new(t, d, tint, tex == Shapes, shader));
         }
         batcher.Emit();
+        Assert.Equal(0u, rec.Current);
         return (submitted, rec, batcher);
     }
 
@@ -81,6 +98,15 @@ public class QuadBatcherTests
         { "over a text", [(2, 0, 0, 50, 50), (3, 10, 10, 20, 8), (2, 15, 5, 30, 30), (2, 100, 60, 20, 20)], 3 },
         // touching by a fraction of a pixel counts as overlapping: the far quad cannot jump the text
         { "shared edge", [(2, 0, 0, 10, 10), (3, 10.4f, 0, 10, 10), (2, 20.2f, 0, 10, 10)], 3 },
+        // three unavailable buttons, each with its label: the grey pictures share one shader stretch
+        {
+            "grey buttons", Enumerable.Range(0, 3).SelectMany(i => new (uint, float, float, float, float)[]
+            {
+                (Grey + 2, i * 50, 80, 40, 15), (3, i * 50 + 8, 83, 24, 9),
+            }).ToArray(), 2
+        },
+        // a grey picture over a coloured one of the same texture keeps its place
+        { "grey over colour", [(2, 0, 0, 30, 30), (Grey + 2, 10, 10, 30, 30), (2, 100, 0, 10, 10)], 2 },
         // plain rectangles (the shapes texture) and a flipped quad
         { "plain and flipped", [(Shapes, 0, 0, 30, 30), (3, 40, 0, -20, 10), (Shapes, 60, 60, 10, 10), (3, 100, 80, 10, 10)], 2 },
     };
@@ -93,7 +119,7 @@ public class QuadBatcherTests
         Assert.Equal(Paint(submitted), Paint(emitted.Quads));
         Assert.Equal(submitted.OrderBy(q => q.Tint.R << 16 | q.Tint.G << 8 | q.Tint.B), emitted.Quads.OrderBy(q => q.Tint.R << 16 | q.Tint.G << 8 | q.Tint.B));
         Assert.True(draws == batcher.Draws, $"{scene}: {batcher.Draws} draw calls, expected {draws}");
-        Assert.Equal(batcher.Draws, TextureChanges(emitted.Quads));
+        Assert.Equal(batcher.Draws, DrawCalls(emitted.Quads));
     }
 
     [Theory]
@@ -104,12 +130,15 @@ public class QuadBatcherTests
     public void Random_scenes_paint_the_same_with_no_more_texture_changes(int seed)
     {
         var rnd = new Random(seed);
-        var quads = Enumerable.Range(0, 400).Select(_ => ((uint)rnd.Next(1, 5),
+        var quads = Enumerable.Range(0, 400).Select(_ => (rnd.Next(8) == 0 ? Grey + 2 : (uint)rnd.Next(1, 5),
             (float)(rnd.NextDouble() * W), (float)(rnd.NextDouble() * H),
             (float)(rnd.NextDouble() * 30 - 3), (float)(rnd.NextDouble() * 20 - 2))).ToArray();
         var (submitted, emitted, batcher) = Run(quads);
         Assert.Equal(submitted.Count, emitted.Quads.Count);
         Assert.Equal(Paint(submitted), Paint(emitted.Quads));
+        // every quad drawn through its own shader
+        Assert.Equal(submitted.Select(q => (q.Tint, q.Shader)).OrderBy(q => q.Tint.R << 16 | q.Tint.G << 8 | q.Tint.B),
+            emitted.Quads.Select(q => (q.Tint, q.Shader)).OrderBy(q => q.Tint.R << 16 | q.Tint.G << 8 | q.Tint.B));
         Assert.True(batcher.Draws <= TextureChanges(submitted), $"{batcher.Draws} draws from {TextureChanges(submitted)} texture changes");
     }
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Raylib_cs;
 
 namespace QiankunBag.Desktop;
@@ -12,28 +11,23 @@ namespace QiankunBag.Desktop;
 /// </summary>
 internal sealed class QuadBatcher
 {
-    /// <summary>Where the quads go: raylib in the game, a recorder in tests.</summary>
+    /// <summary>Where the quads go: raylib in the renderer, a recorder in tests.</summary>
     public interface ISink
     {
         void Picture(Texture2D texture, Raylib_cs.Rectangle source, Raylib_cs.Rectangle dest, Color tint);
         void Rectangle(Raylib_cs.Rectangle dest, Color tint);
-    }
-
-    private sealed class RaylibSink : ISink
-    {
-        public void Picture(Texture2D texture, Raylib_cs.Rectangle source, Raylib_cs.Rectangle dest, Color tint)
-            => Raylib.DrawTexturePro(texture, source, dest, Vector2.Zero, 0, tint);
-
-        public void Rectangle(Raylib_cs.Rectangle dest, Color tint) => Raylib.DrawRectangleRec(dest, tint);
+        /// <summary>Changes the shader the following quads draw with (null: raylib's own); raylib flushes its batch for it.</summary>
+        void UseShader(Shader? shader);
     }
 
     private readonly ISink _sink;
 
-    public QuadBatcher(ISink? sink = null) => _sink = sink ?? new RaylibSink();
+    public QuadBatcher(ISink sink) => _sink = sink;
 
     private struct Quad
     {
         public Texture2D Texture;
+        public Shader? Shader;
         public Raylib_cs.Rectangle Source, Dest;
         public Color Tint;
         public bool Plain; // a plain rectangle, drawn as raylib draws one
@@ -45,7 +39,7 @@ internal sealed class QuadBatcher
 
     private struct Group
     {
-        public uint Texture;
+        public uint Texture, Shader;
         public int First, Last;
         public float X0, Y0, X1, Y1;
     }
@@ -68,13 +62,16 @@ internal sealed class QuadBatcher
     /// <summary>After a flush raylib starts a new draw call whatever the texture.</summary>
     public void Flushed() => _last = uint.MaxValue;
 
-    public void Add(Texture2D texture, Raylib_cs.Rectangle source, Raylib_cs.Rectangle dest, Color tint) => Add(texture, source, dest, tint, false);
+    /// <summary>A picture's quad; with a shader of its own (the grey of unavailable widgets) it groups with quads of that shader.</summary>
+    public void Add(Texture2D texture, Raylib_cs.Rectangle source, Raylib_cs.Rectangle dest, Color tint, Shader? shader = null)
+        => Add(texture, source, dest, tint, false, shader);
 
-    public void AddRectangle(Texture2D shapes, Raylib_cs.Rectangle dest, Color tint) => Add(shapes, default, dest, tint, true);
+    public void AddRectangle(Texture2D shapes, Raylib_cs.Rectangle dest, Color tint) => Add(shapes, default, dest, tint, true, null);
 
-    private void Add(Texture2D texture, Raylib_cs.Rectangle source, Raylib_cs.Rectangle dest, Color tint, bool plain)
+    private void Add(Texture2D texture, Raylib_cs.Rectangle source, Raylib_cs.Rectangle dest, Color tint, bool plain, Shader? shader)
     {
-        var q = new Quad { Texture = texture, Source = source, Dest = dest, Tint = tint, Plain = plain };
+        var q = new Quad { Texture = texture, Source = source, Dest = dest, Tint = tint, Plain = plain, Shader = shader };
+        uint shaderId = shader?.Id ?? 0;
         q.X0 = MathF.Floor(MathF.Min(dest.X, dest.X + dest.Width)) - 1;
         q.X1 = MathF.Ceiling(MathF.Max(dest.X, dest.X + dest.Width)) + 1;
         q.Y0 = MathF.Floor(MathF.Min(dest.Y, dest.Y + dest.Height)) - 1;
@@ -85,12 +82,12 @@ internal sealed class QuadBatcher
         int target = -1;
         for (int g = _groups.Count - 1; g >= 0; g--)
         {
-            if (_groups[g].Texture == texture.Id) { target = g; break; }
+            if (_groups[g].Texture == texture.Id && _groups[g].Shader == shaderId) { target = g; break; }
             if (Touches(g, q)) break;
         }
         if (target < 0)
         {
-            _groups.Add(new Group { Texture = texture.Id, First = index, Last = index, X0 = q.X0, Y0 = q.Y0, X1 = q.X1, Y1 = q.Y1 });
+            _groups.Add(new Group { Texture = texture.Id, Shader = shaderId, First = index, Last = index, X0 = q.X0, Y0 = q.Y0, X1 = q.X1, Y1 = q.Y1 });
             return;
         }
         var grp = _groups[target];
@@ -121,8 +118,15 @@ internal sealed class QuadBatcher
     /// <summary>Hands every held quad to raylib, group by group, and forgets them.</summary>
     public void Emit()
     {
+        uint shader = 0;
         foreach (var g in _groups)
         {
+            if (g.Shader != shader)
+            {
+                _sink.UseShader(_quads[g.First].Shader);
+                shader = g.Shader;
+                _last = uint.MaxValue;
+            }
             if (g.Texture != _last)
             {
                 Draws++;
@@ -134,6 +138,11 @@ internal sealed class QuadBatcher
                 if (q.Plain) _sink.Rectangle(q.Dest, q.Tint);
                 else _sink.Picture(q.Texture, q.Source, q.Dest, q.Tint);
             }
+        }
+        if (shader != 0)
+        {
+            _sink.UseShader(null);
+            _last = uint.MaxValue;
         }
         _quads.Clear();
         _groups.Clear();

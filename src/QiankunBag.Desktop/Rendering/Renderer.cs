@@ -41,7 +41,7 @@ internal sealed class Renderer : IDisposable
     /// <summary>The quads the last frame submitted, their area, and the time its flushes took.</summary>
     public FrameCounts Counts { get; } = new();
     private int _flushes;
-    private readonly QuadBatcher _batch = new();
+    private readonly QuadBatcher _batch;
 
     public Renderer(SpriteTextures sprites, FontCache fonts)
     {
@@ -49,6 +49,7 @@ internal sealed class Renderer : IDisposable
         _fonts = fonts;
         // made once: a lambda per canvas per frame would be garbage every frame
         _collect = Collect;
+        _batch = new QuadBatcher(new Sink(this));
     }
 
     public void Draw(World world, Letterbox box)
@@ -229,20 +230,7 @@ internal sealed class Renderer : IDisposable
             var source = p.Source with { Width = p.Source.Width * fill };
             var c = LookPainter.ToRaylib(tint);
             if (Submit(FrameCounts.Kind.Picture, dest, c.A))
-            {
-                var shader = grey ? _grey.Get() : null;
-                if (shader is { } sh)
-                {
-                    Ended();
-                    Raylib.BeginShaderMode(sh);
-                }
-                _batch.Add(p.Texture, source, dest, c);
-                if (shader != null)
-                {
-                    Ended();
-                    Raylib.EndShaderMode();
-                }
-            }
+                _batch.Add(p.Texture, source, dest, c, grey ? _grey.Get() : null);
             // the glow is drawn even over a transparent picture: it lightens the picture's own shape
             if (button is { IsPressed: false } && Submit(FrameCounts.Kind.Glow, dest, HoverGlow.A))
             {
@@ -373,6 +361,26 @@ internal sealed class Renderer : IDisposable
     }
 
     public void Dispose() => _grey.Dispose();
+
+    /// <summary>raylib, with the flush a shader change makes counted and timed like the others.</summary>
+    private sealed class Sink(Renderer renderer) : QuadBatcher.ISink
+    {
+        private bool _custom;
+
+        public void Picture(Texture2D texture, Rectangle source, Rectangle dest, RColor tint)
+            => Raylib.DrawTexturePro(texture, source, dest, Vector2.Zero, 0, tint);
+
+        public void Rectangle(Rectangle dest, RColor tint) => Raylib.DrawRectangleRec(dest, tint);
+
+        public void UseShader(Shader? shader)
+        {
+            renderer.Counts.Flush();
+            renderer._flushes++;
+            if (_custom) Raylib.EndShaderMode();
+            _custom = shader != null;
+            if (shader is { } s) Raylib.BeginShaderMode(s);
+        }
+    }
 
     /// <summary>An unavailable widget keeps its brightness but loses its colour and some contrast.</summary>
     public static EColor Greyed(EColor c)
