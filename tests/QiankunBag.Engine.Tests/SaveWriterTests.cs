@@ -106,4 +106,25 @@ public sealed class SaveWriterTests : IDisposable
         Assert.Equal(SaveStore.TooLargeProblem, store.WriteProblem);
         Assert.Equal(5, OnDisk("Gold"));
     }
+
+    [Fact]
+    public void A_batch_encodes_and_queues_each_changed_file_once_when_it_ends()
+    {
+        var store = SaveStore.InFolder(_folder, _log);
+        store.MaxFileBytes = 4096;
+        using (store.Batch())
+        {
+            for (int i = 0; i < 10; i++) store.Save("Key" + i, i, "userSettings");
+            store.Save("Gold", 1);
+            store.Save("Notes", new string('x', 5000));
+            Assert.Equal(0, store.WritesQueued);
+            Assert.Null(store.WriteProblem);
+        }
+        // the settings go to the writer once; the default file is judged too large as a whole, at the end
+        Assert.Equal(1, store.WritesQueued);
+        Assert.Equal(SaveStore.TooLargeProblem, store.WriteProblem);
+        store.WaitForWrites();
+        Assert.Equal(9, OnDisk("Key9", "userSettings"));
+        Assert.False(File.Exists(PathOf(SaveStore.DefaultFile)));
+    }
 }

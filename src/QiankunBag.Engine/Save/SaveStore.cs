@@ -202,6 +202,9 @@ public sealed class SaveStore
 
     private int _writesDone;
 
+    /// <summary>Files handed to the writer this session (the frame probe counts them per frame).</summary>
+    public long WritesQueued { get; private set; }
+
     /// <summary>Writes the writer carried out for this store, done or failed (tests count them).</summary>
     internal int WritesDone => Volatile.Read(ref _writesDone);
 
@@ -448,9 +451,46 @@ public sealed class SaveStore
         }
     }
 
+    private int _batchDepth;
+    private readonly List<StoreFile> _batched = new();
+
+    /// <summary>
+    /// Holds the writing of changed files back until the returned scope ends, then encodes and writes each of
+    /// them once: several values saved together cost one encoding of their file instead of one each.
+    /// </summary>
+    public BatchScope Batch()
+    {
+        _batchDepth++;
+        return new BatchScope(this);
+    }
+
+    /// <summary>The scope of <see cref="Batch"/>; disposing it writes what changed within it.</summary>
+    public readonly struct BatchScope : IDisposable
+    {
+        private readonly SaveStore? _store;
+
+        internal BatchScope(SaveStore store) => _store = store;
+
+        /// <summary>Ends the batch; the outermost one writes the files changed within it.</summary>
+        public void Dispose() => _store?.EndBatch();
+    }
+
+    private void EndBatch()
+    {
+        if (_batchDepth == 0 || --_batchDepth > 0) return;
+        var files = _batched.ToArray();
+        _batched.Clear();
+        foreach (var f in files) Persist(f);
+    }
+
     private void Persist(StoreFile f)
     {
         if (f.Path == null) return;
+        if (_batchDepth > 0)
+        {
+            if (!_batched.Contains(f)) _batched.Add(f);
+            return;
+        }
         // a write still on its way is of older values now: its result no longer says what is on disk
         f.Version++;
         if (!f.Writable)
@@ -477,6 +517,7 @@ public sealed class SaveStore
 
         // the writer writes beside the file, pushes it to the disk, then swaps it in: a crash leaves either the
         // old or the new file; saves of this file before it gets there write only the latest bytes
+        WritesQueued++;
         SaveWriter.Shared.Enqueue(new SaveWriter.Job(this, f, f.Path, Folder!, bytes, f.Version));
         UpdateWriteProblem();
     }
