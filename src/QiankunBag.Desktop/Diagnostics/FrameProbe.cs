@@ -56,7 +56,6 @@ internal sealed partial class FrameProbe
     }
 
     public bool Done { get; private set; }
-    private static readonly bool Mark = Environment.GetEnvironmentVariable("QB_MARK") == "1";
 
     /// <summary>Before the scene is built: a full bag for the player and no guide in the way.</summary>
     public static bool PrepareSave(World world, GameContent content, string dataDir)
@@ -76,7 +75,6 @@ internal sealed partial class FrameProbe
     public void BeginFrame()
     {
         if (_phase < 0) NextPhase();
-        if (Mark) Console.WriteLine($"@@frame {Phases[Math.Min(_phase, Phases.Length - 1)].name}#{_inPhase}");
         _startBytes = GC.GetAllocatedBytesForCurrentThread();
         // what this frame alone did, for the line of a slow frame
         _frameGen0 = GC.CollectionCount(0);
