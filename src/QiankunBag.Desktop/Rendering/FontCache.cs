@@ -16,7 +16,7 @@ internal sealed unsafe class FontCache : IDisposable
 {
     // the main scene shows some fourteen sizes at one window height; a few more are kept for a resize
     private const int MinPixels = 4, MaxPixels = 400, MaxSizes = 16;
-    private const int GlyphPadding = 4; // raylib's own for TTF atlases
+    internal const int GlyphPadding = 4; // raylib's own for TTF atlases
     // Above this a size holds only the characters seen in it: big type is for a few titles and numbers,
     // and every character of the game at 100 px would be an atlas of 4096 x 2048.
     private const int FullSetMaxPixels = 48;
@@ -217,7 +217,7 @@ internal sealed unsafe class FontCache : IDisposable
     /// generous guess, so its lower part is often empty, and the texture would hold it all the game long.
     /// Glyphs keep their places (sources are in pixels), so text draws the same.
     /// </summary>
-    private static void CropToGlyphs(ref Image atlas, Rectangle* recs, int count)
+    internal static void CropToGlyphs(ref Image atlas, Rectangle* recs, int count)
     {
         if (atlas.Data == null || recs == null) return;
         float bottom = 0;
