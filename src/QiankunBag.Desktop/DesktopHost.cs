@@ -187,7 +187,7 @@ internal static class DesktopHost
                 // asked for just before the swap, whose wait for the rasteriser the collection then runs in
                 if (!trimmed && frame >= TrimAtFrame && o.ScreenshotFile == null && rehearsal is null or { IsCompleted: true })
                 {
-                    NativeHeap.Trim();
+                    NativeHeap.Trim(world.Log);
                     trimmed = true;
                 }
                 Raylib.EndDrawing();

@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Runtime;
+using QiankunBag.Engine;
 using System.Runtime.InteropServices;
 
 namespace QiankunBag.Desktop;
@@ -38,13 +40,20 @@ internal static partial class NativeHeap
     /// before it swaps buffers, and while it waits in native code for the rasteriser a collection does not
     /// stop it, so no frame waits for the collection unless the collection outlasts the wait.
     /// </summary>
-    public static Task Trim() => Task.Run(() =>
+    public static Task Trim(GameLog log) => Task.Run(() =>
     {
+        var before = GC.GetGCMemoryInfo();
+        var paused = GC.GetTotalPauseDuration();
         // aggressive: besides compacting every heap it gives the regions it empties back to the system; a
         // plain collection keeps them committed for allocations to come, and a steady frame allocates nothing
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        var pause = GC.GetTotalPauseDuration() - paused;
+        var after = GC.GetGCMemoryInfo();
         try { MallocTrim(0); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+        log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"the start's memory returned: managed heap {before.HeapSizeBytes / 1048576.0:F1} -> {after.HeapSizeBytes / 1048576.0:F1} MB, " +
+            $"committed {before.TotalCommittedBytes / 1048576.0:F1} -> {after.TotalCommittedBytes / 1048576.0:F1} MB, paused {pause.TotalMilliseconds:F1} ms"));
     });
 }
