@@ -175,12 +175,6 @@ internal static class DesktopHost
                     prepared = true;
                     fonts.Prepare(done.Result.Texts);
                 }
-                // once the start's work is done (pictures in, fonts rasterised, the server up, the rehearsal over)
-                if (!trimmed && frame >= TrimAtFrame && o.ScreenshotFile == null && rehearsal is null or { IsCompleted: true })
-                {
-                    NativeHeap.Trim();
-                    trimmed = true;
-                }
                 // a battle's picture counts from its opening; without an opponent after a minute it is taken anyway
                 bool due = demo == null ? frame >= o.Frames : demo.FramesSinceOpening >= o.Frames || frame >= o.Frames + 3600;
                 if (o.ScreenshotFile != null && due)
@@ -188,6 +182,13 @@ internal static class DesktopHost
                     bool ok = WriteScreenshot(o.ScreenshotFile, world.Log);
                     Raylib.EndDrawing();
                     return ok ? ExitCodes.Ok : ExitCodes.Failed;
+                }
+                // once the start's work is done (pictures in, fonts rasterised, the server up, the rehearsal over);
+                // asked for just before the swap, whose wait for the rasteriser the collection then runs in
+                if (!trimmed && frame >= TrimAtFrame && o.ScreenshotFile == null && rehearsal is null or { IsCompleted: true })
+                {
+                    NativeHeap.Trim(world.Log);
+                    trimmed = true;
                 }
                 Raylib.EndDrawing();
                 pacing.Update();

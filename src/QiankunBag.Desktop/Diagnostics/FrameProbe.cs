@@ -215,6 +215,7 @@ internal sealed partial class FrameProbe
             $"draws_p50={P(draws, 0.5):F0} draws_max={(draws.Count > 0 ? draws[^1] : 0):F0} flushes_p50={P(flushes, 0.5):F0} " +
             $"gen0={GC.CollectionCount(0) - _gen0} atlas_loads={_fonts.Loads - _loads} rss_mb={rssMb:F0} " +
             $"managed_mb={GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0:F0} committed_mb={GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:F0}\n");
+        _report.Append("probe-memory ").Append(name).Append(": ").Append(MemoryBreakdown.Describe()).Append('\n');
         if (_slow.Count > 0)
             _report.Append("probe-slow ").Append(name).Append(": ")
                 .AppendJoin("; ", _slow.Select(s => string.Create(CultureInfo.InvariantCulture, $"{s.ms:F1} ms {s.what}"))).Append('\n');
