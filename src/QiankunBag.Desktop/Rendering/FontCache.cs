@@ -59,6 +59,11 @@ internal sealed unsafe class FontCache : IDisposable
     /// <summary>The count of atlases made so far (on the spot and from workers), for the frame probe.</summary>
     public int Loads { get; private set; }
 
+    /// <summary>Milliseconds the main thread spent so far making atlases textures and rasterising on the spot, for the frame probe.</summary>
+    public double MainThreadMs => _mainTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+
+    private long _mainTicks;
+
     /// <param name="gameCharacters">Every character of the game's own text, collected on a worker thread; null loads only what is seen.</param>
     /// <param name="exact">Always draw with the exact size (screenshots): wait for a size instead of borrowing one.</param>
     public FontCache(string path, GameLog log, Func<HashSet<int>>? gameCharacters = null, bool exact = false)
@@ -148,6 +153,13 @@ internal sealed unsafe class FontCache : IDisposable
 
     /// <summary>Loads a size on the spot with every character seen so far and those it had.</summary>
     private void LoadNow(Entry e, string text)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { LoadNowTimed(e, text); }
+        finally { _mainTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start; }
+    }
+
+    private void LoadNowTimed(Entry e, string text)
     {
         Require(text);
         var cps = new HashSet<int>(_known);
@@ -261,7 +273,9 @@ internal sealed unsafe class FontCache : IDisposable
         if (r == null) return;
         Loads++;
         _swappedThisFrame = true;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         var font = Install(r, e.Pixels);
+        _mainTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
         var cps = new HashSet<int>(r.Codepoints);
         if (e.HasFont && !cps.IsSupersetOf(e.Codepoints))
         {
