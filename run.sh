@@ -20,4 +20,7 @@ if stale; then
   touch "$program"
 fi
 
+# Two C heaps for all threads: the runtime and the renderer start threads before the program can limit
+# them itself, and each further heap is one that workers fill at the start and leave holding freed memory.
+export MALLOC_ARENA_MAX="${MALLOC_ARENA_MAX:-2}"
 exec "$program" "$@"

@@ -157,6 +157,7 @@ internal static unsafe partial class FloorWindow
         if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") psi.ArgumentList.Add(typeof(FloorWindow).Assembly.Location);
         psi.ArgumentList.Add(child);
         psi.Environment["DISPLAY"] = runner.Display;
+        psi.Environment["MALLOC_ARENA_MAX"] = "2"; // as the game runs
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         var output = p.StandardOutput.ReadToEnd();

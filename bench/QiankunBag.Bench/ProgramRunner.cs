@@ -45,6 +45,8 @@ internal sealed class ProgramRunner : IDisposable
         };
         psi.Environment["DISPLAY"] = Display;
         psi.Environment["XDG_CACHE_HOME"] = cacheDir;
+        // as run.sh and the package's launcher start it
+        psi.Environment["MALLOC_ARENA_MAX"] = "2";
         var sw = Stopwatch.StartNew();
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();

@@ -123,7 +123,7 @@ internal static class DesktopHost
         // full screen, the window's size and the frame-rate cap follow the settings from the scene's first announcement on
         var window = WindowSettings.Attach(world, o);
         if (o.Battle) world.Save.Save(SaveKeys.HasGuidedDone, true);
-        var probe = o.Probe ? new FrameProbe(world, fonts) : null;
+        var probe = o.Probe ? new FrameProbe(world, fonts) { PicturesTaken = () => art.Pictures.Taken } : null;
         if (probe != null && !FrameProbe.PrepareSave(world, art.Game, o.DataDir)) return ExitCodes.BadOptions;
         var scene = MainScene.Build(world, art.Game);
         probe?.Attach(scene);
@@ -133,7 +133,15 @@ internal static class DesktopHost
 
         using var signals = QuitSignals.Listen(world);
         int frame = 0;
+        // the rehearsal starts beside the first frame, not after it: the code the second frame runs for the first
+        // time (the Starts of what the first frame made) is then compiled on its thread, not in that frame; the
+        // first frame takes as long as before. A screenshot shows no battle of the player's, so compiles nothing ahead.
         Task<BattleRehearsal.Outcome>? rehearsal = null;
+        if (o.ScreenshotFile == null)
+        {
+            var opening = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            rehearsal = BattleRehearsal.Start(content, world.Log, opening.Width, opening.Height);
+        }
         bool prepared = false;
         bool trimmed = false;
         try
@@ -163,23 +171,12 @@ internal static class DesktopHost
                 renderer.Draw(world, box);
                 frame++;
                 probe?.EndFrame(renderer.LastFrame, renderer.Counts);
-                if (frame == 1)
-                {
-                    FirstFrameDrawn(o, world, scene, server, t);
-                    // a screenshot shows no battle of the player's, so compiles nothing ahead
-                    if (o.ScreenshotFile == null) rehearsal = BattleRehearsal.Start(content, world.Log, box.Width, box.Height);
-                }
+                if (frame == 1) FirstFrameDrawn(o, world, scene, server, t);
                 // the sizes the rehearsal showed (the battle's among them) are rasterised before a battle asks for them
                 if (!prepared && rehearsal is { IsCompletedSuccessfully: true } done)
                 {
                     prepared = true;
                     fonts.Prepare(done.Result.Texts);
-                }
-                // once the start's work is done (pictures in, fonts rasterised, the server up, the rehearsal over)
-                if (!trimmed && frame >= TrimAtFrame && o.ScreenshotFile == null && rehearsal is null or { IsCompleted: true })
-                {
-                    NativeHeap.Trim();
-                    trimmed = true;
                 }
                 // a battle's picture counts from its opening; without an opponent after a minute it is taken anyway
                 bool due = demo == null ? frame >= o.Frames : demo.FramesSinceOpening >= o.Frames || frame >= o.Frames + 3600;
@@ -188,6 +185,13 @@ internal static class DesktopHost
                     bool ok = WriteScreenshot(o.ScreenshotFile, world.Log);
                     Raylib.EndDrawing();
                     return ok ? ExitCodes.Ok : ExitCodes.Failed;
+                }
+                // once the start's work is done (pictures in, fonts rasterised, the server up, the rehearsal over);
+                // asked for just before the swap, whose wait for the rasteriser the collection then runs in
+                if (!trimmed && frame >= TrimAtFrame && o.ScreenshotFile == null && rehearsal is null or { IsCompleted: true })
+                {
+                    NativeHeap.Trim(world.Log);
+                    trimmed = true;
                 }
                 Raylib.EndDrawing();
                 pacing.Update();

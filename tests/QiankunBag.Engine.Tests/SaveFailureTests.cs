@@ -6,7 +6,12 @@ public sealed class SaveFailureTests : IDisposable
     private readonly string _folder = Directory.CreateTempSubdirectory("qiankun-savefail-").FullName;
     private readonly GameLog _log = new();
 
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
+    public void Dispose()
+    {
+        // the last saves of a test may still be on their way to the folder
+        SaveWriter.Shared.WaitForAll(TimeSpan.FromSeconds(30));
+        Directory.Delete(_folder, recursive: true);
+    }
 
     private string SavePath => Path.Combine(_folder, "save.json");
 
@@ -19,13 +24,18 @@ public sealed class SaveFailureTests : IDisposable
         store.Save("Gold", 5);
         store.Save("Gold", 6);
         store.Save("Wins", 1);
+        // the writer's answer comes in later, as it does in a frame
+        store.WaitForWrites();
         Assert.NotNull(store.WriteProblem);
         Assert.Single(_log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("cannot write"));
         Assert.Equal(6, store.Load<int>("Gold"));
 
-        Assert.False(store.RetryPendingWrites());
+        store.RetryPendingWrites();
+        store.WaitForWrites();
+        Assert.NotNull(store.WriteProblem);
         Directory.Delete(SavePath);
-        Assert.True(store.RetryPendingWrites());
+        store.RetryPendingWrites();
+        store.WaitForWrites();
         Assert.Null(store.WriteProblem);
 
         var again = SaveStore.InFolder(_folder, new GameLog());
@@ -41,20 +51,27 @@ public sealed class SaveFailureTests : IDisposable
         Assert.Equal(SaveStore.DefaultMaxFileBytes, store.MaxFileBytes);
         store.MaxFileBytes = 4096;
         store.Save("Gold", 5);
+        store.WaitForWrites();
         var before = File.ReadAllBytes(SavePath);
 
         store.Save("Notes", new string('x', 5000));
         store.Save("Gold", 6);
+        // the limit is judged when the value is saved, not when the writer gets to it
+        Assert.Equal(SaveStore.TooLargeProblem, store.WriteProblem);
+        store.WaitForWrites();
         Assert.Equal(before, File.ReadAllBytes(SavePath));
         Assert.Equal(SaveStore.TooLargeProblem, store.WriteProblem);
         Assert.Single(_log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("over the limit"));
-        Assert.False(store.RetryPendingWrites());
+        store.RetryPendingWrites();
+        store.WaitForWrites();
+        Assert.Equal(SaveStore.TooLargeProblem, store.WriteProblem);
         Assert.Equal(before, File.ReadAllBytes(SavePath));
         Assert.Empty(Directory.GetFiles(_folder, "*.tmp"));
         // the session plays on with its values in memory
         Assert.Equal(6, store.Load<int>("Gold"));
 
         store.DeleteKey("Notes");
+        store.WaitForWrites();
         Assert.Null(store.WriteProblem);
         var again = SaveStore.InFolder(_folder, new GameLog());
         Assert.Equal(6, again.Load<int>("Gold"));
@@ -73,7 +90,9 @@ public sealed class SaveFailureTests : IDisposable
         store.Save("Gold", 9);
         Assert.Equal(9, store.Load<int>("Gold"));
         Assert.Equal(SaveStore.TooLargeProblem, store.WriteProblem);
-        Assert.False(store.RetryPendingWrites());
+        store.RetryPendingWrites();
+        store.WaitForWrites();
+        Assert.Equal(SaveStore.TooLargeProblem, store.WriteProblem);
         Assert.Equal(before, File.ReadAllBytes(SavePath));
         Assert.Empty(Directory.GetFiles(_folder, "save.json.damaged-*"));
         Assert.Contains(_log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("over the limit"));
@@ -85,6 +104,7 @@ public sealed class SaveFailureTests : IDisposable
         var first = SaveStore.InFolder(_folder, new GameLog());
         first.Save("Character", "not a record");
         first.Save("Gold", 30);
+        first.WaitForWrites();
         var original = File.ReadAllText(SavePath);
 
         var store = SaveStore.InFolder(_folder, _log);

@@ -33,6 +33,8 @@ public sealed class SaveStoreTests : IDisposable
 
     public void Dispose()
     {
+        // the last saves of a test may still be on their way to the folder
+        SaveWriter.Shared.WaitForAll(TimeSpan.FromSeconds(30));
         if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
     }
 
@@ -204,6 +206,7 @@ public sealed class SaveStoreTests : IDisposable
         for (int i = 0; i < 20; i++) s.Save("RefreshGold", i);
         s.Save("USER_NAME", "x", "userSettings");
         s.DeleteKey("RefreshGold");
+        s.WaitForWrites();
 
         var names = Directory.GetFiles(_folder).Select(Path.GetFileName).Order().ToArray();
         Assert.Equal(new[] { "save.json", "userSettings.json" }, names);
@@ -212,7 +215,9 @@ public sealed class SaveStoreTests : IDisposable
     [Fact]
     public void InterruptedWriteKeepsTheOldFileAndItsTemporaryIsTidied()
     {
-        Open().Save("gold", 30);
+        var first = Open();
+        first.Save("gold", 30);
+        first.WaitForWrites();
         // what a crash between writing and renaming leaves: a half-written temporary beside the good file
         var stray = SaveFile + ".0123abcd.tmp";
         File.WriteAllText(stray, "{ \"gold\": { \"type\": \"int\", \"val");
@@ -231,6 +236,7 @@ public sealed class SaveStoreTests : IDisposable
         Directory.CreateDirectory(SaveFile);
         var s = Open();
         s.Save("gold", 99);
+        s.WaitForWrites();
 
         Assert.Equal(99, s.Load<int>("gold"));
         Assert.Contains(Errors, m => m.Contains(SaveFile));
@@ -287,7 +293,9 @@ public sealed class SaveStoreTests : IDisposable
     [Fact]
     public void DamagedSettingsFileLeavesTheDefaultFileAlone()
     {
-        Open().Save("HasGuidedDone", true);
+        var first = Open();
+        first.Save("HasGuidedDone", true);
+        first.WaitForWrites();
         File.WriteAllText(Path.Combine(_folder, "userSettings.json"), "}{");
 
         var s = Open();

@@ -40,6 +40,7 @@ public sealed class SaveWarningTests : IDisposable
         using var f = new SceneFixture(SaveStore.InFolder(_folder, new GameLog()));
         f.Start();
         f.Host.Frame();
+        f.World.Save.WaitForWrites();
         var path = Path.Combine(_folder, "save.json");
         var before = File.ReadAllBytes(path);
         Assert.InRange(before.Length, 1, SaveStore.DefaultMaxFileBytes / 64);
@@ -62,6 +63,7 @@ public sealed class SaveWarningTests : IDisposable
         var first = SaveStore.InFolder(_folder, new GameLog());
         first.Save(SaveKeys.Character, "a record written by something else");
         first.Save(SaveKeys.MaxDefeat, 9);
+        first.WaitForWrites();
         var before = File.ReadAllText(Path.Combine(_folder, "save.json"));
 
         using var f = new SceneFixture(SaveStore.InFolder(_folder, new GameLog()));

@@ -41,6 +41,14 @@ internal sealed partial class FrameProbe
     private readonly StringBuilder _report = new();
     private MainSceneRefs? _scene;
     private int _phase = -1, _inPhase, _gen0, _loads;
+    private int _frameGen0, _frameGen2, _frameLoads;
+    private long _frameSaves;
+    private TimeSpan _framePause, _frameJitAll;
+    private int _framePictures;
+    private double _frameFontMs;
+
+    /// <summary>The count of pictures put in textures so far (the host's), for the line of a slow frame.</summary>
+    public Func<int>? PicturesTaken { get; set; }
     private long _startTicks, _startBytes;
     private int _opening; // frames left before the battle counts
 
@@ -71,6 +79,15 @@ internal sealed partial class FrameProbe
     {
         if (_phase < 0) NextPhase();
         _startBytes = GC.GetAllocatedBytesForCurrentThread();
+        // what this frame alone did, for the line of a slow frame
+        _frameGen0 = GC.CollectionCount(0);
+        _frameGen2 = GC.CollectionCount(2);
+        _frameLoads = _fonts.Loads;
+        _frameFontMs = _fonts.MainThreadMs;
+        _frameSaves = _world.Save.WritesQueued;
+        _framePause = GC.GetTotalPauseDuration();
+        _frameJitAll = System.Runtime.JitInfo.GetCompilationTime(currentThread: false);
+        _framePictures = PicturesTaken?.Invoke() ?? 0;
         _startTicks = Stopwatch.GetTimestamp();
         _jitStart = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
         _jitCountStart = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
@@ -126,7 +143,7 @@ internal sealed partial class FrameProbe
         _flushes.Add(drawn.flushes);
         double ms = ticks * 1000.0 / Stopwatch.Frequency;
         if (ms > SlowMs && _slow.Count < 20)
-            _slow.Add((ms, $"{Phases[_phase].name}#{_inPhase} world={_worldTicks * 1000.0 / Stopwatch.Frequency:F2} jit={(System.Runtime.JitInfo.GetCompilationTime(true) - _jitStart).TotalMilliseconds:F1}ms/{System.Runtime.JitInfo.GetCompiledMethodCount(true) - _jitCountStart} gen0={GC.CollectionCount(0) - _gen0} loads={_fonts.Loads - _loads}"));
+            _slow.Add((ms, $"{Phases[_phase].name}#{_inPhase} world={_worldTicks * 1000.0 / Stopwatch.Frequency:F2} jit={(System.Runtime.JitInfo.GetCompilationTime(true) - _jitStart).TotalMilliseconds:F1}ms/{System.Runtime.JitInfo.GetCompiledMethodCount(true) - _jitCountStart} gen0={GC.CollectionCount(0) - _frameGen0} gen2={GC.CollectionCount(2) - _frameGen2} loads={_fonts.Loads - _frameLoads}/{_fonts.MainThreadMs - _frameFontMs:F1}ms saves={_world.Save.WritesQueued - _frameSaves} pics={(PicturesTaken?.Invoke() ?? 0) - _framePictures} gcpause={(GC.GetTotalPauseDuration() - _framePause).TotalMilliseconds:F1}ms jitall={(System.Runtime.JitInfo.GetCompilationTime(false) - _frameJitAll).TotalMilliseconds:F1}ms"));
         if (++_inPhase >= Phases[_phase].frames) NextPhase();
     }
 
@@ -219,6 +236,7 @@ internal sealed partial class FrameProbe
         for (int k = 0; k < FrameCounts.Kinds; k++)
             _report.Append(CultureInfo.InvariantCulture, $" {((FrameCounts.Kind)k).ToString().ToLowerInvariant()}={_quads[k] / (double)n:F0}/{_area[k] / n / 1e6:F2}mpx");
         _report.Append('\n');
+        _report.Append("probe-memory ").Append(name).Append(": ").Append(MemoryBreakdown.Describe()).Append('\n');
         if (_slow.Count > 0)
             _report.Append("probe-slow ").Append(name).Append(": ")
                 .AppendJoin("; ", _slow.Select(s => string.Create(CultureInfo.InvariantCulture, $"{s.ms:F1} ms {s.what}"))).Append('\n');

@@ -1,3 +1,6 @@
+using System.Globalization;
+using System.Runtime;
+using QiankunBag.Engine;
 using System.Runtime.InteropServices;
 
 namespace QiankunBag.Desktop;
@@ -19,8 +22,10 @@ internal static partial class NativeHeap
     private const int ArenaMax = -8; // M_ARENA_MAX
 
     /// <summary>
-    /// At the very start: at most two C heaps, however many threads paint. Each further heap is one that
-    /// worker threads fill and leave holding freed memory.
+    /// At the very start: no more C heaps than there are by now, however many threads paint. Each further
+    /// heap is one that worker threads fill and leave holding freed memory. The runtime's own threads have
+    /// made several before this runs, so run.sh and the package's launcher set MALLOC_ARENA_MAX as well,
+    /// which holds from the first thread on.
     /// </summary>
     public static void LimitArenas()
     {
@@ -29,17 +34,26 @@ internal static partial class NativeHeap
     }
 
     /// <summary>
-    /// Collects and compacts the managed heap (it holds the start's garbage, the painted pictures' bytes
-    /// among it, until it does; what lives is small, so this takes a few milliseconds, once) and trims the
-    /// C heaps on a worker, so the frame that asks does not wait for that.
+    /// Collects and compacts the managed heap, the large-object heap too (it holds the start's garbage, the
+    /// painted pictures' bytes among it; swept without compaction, a few small survivors keep whole regions
+    /// of freed pictures resident), gives the emptied memory back, then trims the C heaps. All of it on a worker: the main thread asks just
+    /// before it swaps buffers, and while it waits in native code for the rasteriser a collection does not
+    /// stop it, so no frame waits for the collection unless the collection outlasts the wait.
     /// </summary>
-    public static void Trim()
+    public static Task Trim(GameLog log) => Task.Run(() =>
     {
-        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
-        Task.Run(() =>
-        {
-            try { MallocTrim(0); }
-            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
-        });
-    }
+        var before = GC.GetGCMemoryInfo();
+        var paused = GC.GetTotalPauseDuration();
+        // aggressive: besides compacting every heap it gives the regions it empties back to the system; a
+        // plain collection keeps them committed for allocations to come, and a steady frame allocates nothing
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        var pause = GC.GetTotalPauseDuration() - paused;
+        var after = GC.GetGCMemoryInfo();
+        try { MallocTrim(0); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+        log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"the start's memory returned: managed heap {before.HeapSizeBytes / 1048576.0:F1} -> {after.HeapSizeBytes / 1048576.0:F1} MB, " +
+            $"committed {before.TotalCommittedBytes / 1048576.0:F1} -> {after.TotalCommittedBytes / 1048576.0:F1} MB, paused {pause.TotalMilliseconds:F1} ms"));
+    });
 }

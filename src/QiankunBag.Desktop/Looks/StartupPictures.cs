@@ -56,6 +56,9 @@ internal sealed unsafe class StartupPictures
 
     public bool AllTaken => _taken == _jobs.Count;
 
+    /// <summary>The pictures put in textures so far.</summary>
+    public int Taken => _taken;
+
     private static string[] Rows(bool[,] shape)
     {
         var rows = new string[shape.GetLength(1)];

@@ -16,7 +16,7 @@ internal sealed unsafe class FontCache : IDisposable
 {
     // the main scene shows some fourteen sizes at one window height; a few more are kept for a resize
     private const int MinPixels = 4, MaxPixels = 400, MaxSizes = 16;
-    private const int GlyphPadding = 4; // raylib's own for TTF atlases
+    internal const int GlyphPadding = 4; // raylib's own for TTF atlases
     // Above this a size holds only the characters seen in it: big type is for a few titles and numbers,
     // and every character of the game at 100 px would be an atlas of 4096 x 2048.
     private const int FullSetMaxPixels = 48;
@@ -58,6 +58,11 @@ internal sealed unsafe class FontCache : IDisposable
 
     /// <summary>The count of atlases made so far (on the spot and from workers), for the frame probe.</summary>
     public int Loads { get; private set; }
+
+    /// <summary>Milliseconds the main thread spent so far making atlases textures and rasterising on the spot, for the frame probe.</summary>
+    public double MainThreadMs => _mainTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+
+    private long _mainTicks;
 
     /// <param name="gameCharacters">Every character of the game's own text, collected on a worker thread; null loads only what is seen.</param>
     /// <param name="exact">Always draw with the exact size (screenshots): wait for a size instead of borrowing one.</param>
@@ -149,6 +154,13 @@ internal sealed unsafe class FontCache : IDisposable
     /// <summary>Loads a size on the spot with every character seen so far and those it had.</summary>
     private void LoadNow(Entry e, string text)
     {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { LoadNowTimed(e, text); }
+        finally { _mainTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start; }
+    }
+
+    private void LoadNowTimed(Entry e, string text)
+    {
         Require(text);
         var cps = new HashSet<int>(_known);
         cps.UnionWith(e.Codepoints);
@@ -201,6 +213,7 @@ internal sealed unsafe class FontCache : IDisposable
             r.Recs = recs;
         }
         file.DropResident();
+        CropToGlyphs(ref r.Atlas, r.Recs, r.Count);
         // the atlas holds every glyph; the separate glyph bitmaps would only double the memory
         for (int i = 0; i < r.Count; i++)
         {
@@ -209,6 +222,22 @@ internal sealed unsafe class FontCache : IDisposable
         }
         CoverageTexture.ToCoverage(ref r.Atlas);
         return r;
+    }
+
+    /// <summary>
+    /// Cuts the rows below the last glyph off an atlas. raylib sizes an atlas in powers of two from a
+    /// generous guess, so its lower part is often empty, and the texture would hold it all the game long.
+    /// Glyphs keep their places (sources are in pixels), so text draws the same.
+    /// </summary>
+    internal static void CropToGlyphs(ref Image atlas, Rectangle* recs, int count)
+    {
+        if (atlas.Data == null || recs == null) return;
+        float bottom = 0;
+        for (int i = 0; i < count; i++) bottom = MathF.Max(bottom, recs[i].Y + recs[i].Height);
+        // the padding below the last row stays, so filtering at its glyphs' edges reads the same empty texels
+        int height = Math.Min(atlas.Height, (int)MathF.Ceiling(bottom) + GlyphPadding);
+        if (height <= 0 || height >= atlas.Height) return;
+        Raylib.ImageCrop(ref atlas, new Rectangle(0, 0, atlas.Width, height));
     }
 
     /// <summary>The font of a rasterised size, its atlas made a texture (main thread); the atlas image is freed.</summary>
@@ -244,7 +273,9 @@ internal sealed unsafe class FontCache : IDisposable
         if (r == null) return;
         Loads++;
         _swappedThisFrame = true;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         var font = Install(r, e.Pixels);
+        _mainTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
         var cps = new HashSet<int>(r.Codepoints);
         if (e.HasFont && !cps.IsSupersetOf(e.Codepoints))
         {

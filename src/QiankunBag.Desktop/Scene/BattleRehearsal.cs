@@ -62,6 +62,12 @@ internal static class BattleRehearsal
         var scene = MainScene.Build(world, content);
         FlowAssembly.FindStartMenu(world)?.SetActive(false);
         host.Frame();
+        // about a second in the window remembers its size: a settings change, its listeners and the encoding
+        // of its values are compiled here first instead of in that frame of the player's
+        var settings = UserSettings.ForWorld(world).Copy();
+        settings.WindowSize = new Int2(Math.Max(1, width), Math.Max(1, height));
+        settings.WindowPosition = Int2.Zero;
+        SettingsChangedEvent.Trigger(world, settings);
         scene.Battle.Request.url = ""; // the result goes to no server
 
         var enemy = FullBagBuild.Opponent(content.Items, Rows, Cols, 2);

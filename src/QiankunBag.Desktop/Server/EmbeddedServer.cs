@@ -14,6 +14,17 @@ internal static class EmbeddedServer
 {
     public const string DatabaseFile = "snapshots.db";
 
+    /// <summary>
+    /// What the game's own server leaves out of the stand-alone one: nobody scrapes its metrics (the meters,
+    /// their listeners and the exporter cost the game's process memory and a share of every request), and
+    /// nobody edits its settings file while the game runs, so it is not watched.
+    /// </summary>
+    internal static readonly string[] EmbeddedArgs =
+    [
+        "--Metrics:Enabled=false",
+        "--hostBuilder:reloadConfigOnChange=false",
+    ];
+
     // servers whose database had to go to a temporary folder, removed when they stop
     private static readonly Dictionary<RunningSnapshotServer, string> Scratch = new();
 
@@ -52,6 +63,7 @@ internal static class EmbeddedServer
                 Urls = "http://127.0.0.1:0",
                 SqlitePath = Path.Combine(dataDir, DatabaseFile),
                 Rules = new GameSnapshotRules(content.Items) { Content = content },
+                Args = EmbeddedArgs,
                 ConfigureLogging = logging =>
                 {
                     logging.ClearProviders();

@@ -257,6 +257,7 @@ public sealed class World : IDisposable
     {
         Time.Advance(dt);
         MainThread.Run(Log);
+        Save.DeliverWrites();
 
         // one snapshot per frame: what is created during the frame joins in the next one. It is only
         // taken again when the tree or an activity changed since the last one.
@@ -467,6 +468,8 @@ public sealed class World : IDisposable
     public void Dispose()
     {
         if (GetSingleton<HttpClientService>() is { } http) http.Dispose();
+        // quitting waits for the saves still being written, so nothing saved is lost (and a failure is logged)
+        Save.WaitForWrites();
         Log.Dispose();
     }
 }

@@ -21,8 +21,15 @@ public sealed class HeadlessHost
         world.Screen.height = height;
     }
 
-    /// <summary>Runs one frame.</summary>
-    public void Frame() => World.RunFrame(Step);
+    /// <summary>
+    /// Runs one frame. The saves of the frames before are on disk first (or known to have failed), so a test
+    /// sees the same thing at every run whatever the disk's speed.
+    /// </summary>
+    public void Frame()
+    {
+        World.Save.WaitForWrites();
+        World.RunFrame(Step);
+    }
 
     /// <summary>Runs n frames.</summary>
     public void Frames(int n)

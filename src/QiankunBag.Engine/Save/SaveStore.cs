@@ -7,7 +7,11 @@ namespace QiankunBag.Engine;
 /// The key-value save store: typed values under keys, in named files (the default file and others, such as
 /// the settings file). A folder-backed store keeps one JSON file per name (<c>save.json</c>,
 /// <c>userSettings.json</c>), reads a file the first time one of its keys is touched, keeps it in memory
-/// from then on and rewrites it atomically whenever a value changes. Failures are logged, never thrown:
+/// from then on and rewrites it atomically whenever a value changes. The value is encoded at once, on the
+/// caller's thread, and the file written by <see cref="SaveWriter"/> on a thread of its own; what became of
+/// the write is taken in by <see cref="DeliverWrites"/> (the world does so at the start of every frame), and
+/// <see cref="WaitForWrites"/> waits until every change is on disk or known to have failed. Reads are
+/// served from memory, so they always see the latest value. Failures are logged, never thrown:
 /// a missing key or a key read as the wrong type gives the type's default, and a damaged file is moved
 /// aside and replaced by an empty one.
 /// </summary>
@@ -181,13 +185,75 @@ public sealed class SaveStore
 
     private readonly List<string> _keptCopies = new();
 
-    /// <summary>Tries again to write every file whose changes are not on disk yet; true when nothing is left unwritten.</summary>
-    public bool RetryPendingWrites()
+    /// <summary>
+    /// Tries again to write every file whose changes are not on disk yet. Files that can be written go to the
+    /// writer; <see cref="WriteProblem"/> clears when their writes come back done.
+    /// </summary>
+    public void RetryPendingWrites()
     {
         foreach (var f in _files.Values.ToArray())
             if (f.Pending && f.Writable) Persist(f);
         UpdateWriteProblem();
-        return WriteProblem == null;
+    }
+
+    // ---- the writer's results ----
+
+    private readonly System.Collections.Concurrent.ConcurrentQueue<SaveWriter.Result> _results = new();
+
+    private int _writesDone;
+
+    /// <summary>Files handed to the writer this session (the frame probe counts them per frame).</summary>
+    public long WritesQueued { get; private set; }
+
+    /// <summary>Writes the writer carried out for this store, done or failed (tests count them).</summary>
+    internal int WritesDone => Volatile.Read(ref _writesDone);
+
+    // the writer's thread
+    internal void Completed(SaveWriter.Result result)
+    {
+        _results.Enqueue(result);
+        Interlocked.Increment(ref _writesDone);
+    }
+
+    /// <summary>
+    /// Takes in what became of the writes finished since the last call: a failed write sets
+    /// <see cref="WriteProblem"/> (said once per spell of failures), a done one clears its file's problem.
+    /// Call it on the thread that saves.
+    /// </summary>
+    public void DeliverWrites()
+    {
+        if (_results.IsEmpty) return;
+        while (_results.TryDequeue(out var r))
+        {
+            var f = (StoreFile)r.File;
+            // only the latest values' write tells whether the file is up to date; a newer one is on its way
+            if (r.Version != f.Version) continue;
+            if (r.Error is { } e)
+            {
+                if (!f.Pending) _log.Error($"SaveStore: cannot write {f.Path} ({e.Message}); the change is kept in memory and written when the disk allows");
+                f.Pending = true;
+                f.Problem = Reason(e);
+            }
+            else
+            {
+                if (f.Pending) _log.Info($"SaveStore: {f.Path} is written again");
+                f.Pending = false;
+                f.Problem = null;
+            }
+        }
+        UpdateWriteProblem();
+    }
+
+    /// <summary>
+    /// Waits until every change saved so far is on disk or has failed, and takes the results in
+    /// (<see cref="DeliverWrites"/>). Quitting calls it so that nothing saved is lost; a headless host calls it
+    /// before every frame so that tests see the same thing every run.
+    /// </summary>
+    public void WaitForWrites()
+    {
+        if (Folder == null) return;
+        SaveWriter.Shared.WaitFor(this);
+        DeliverWrites();
     }
 
     private void UpdateWriteProblem()
@@ -249,6 +315,8 @@ public sealed class SaveStore
 
     private void ReadFromDisk(StoreFile f, string path)
     {
+        // another store of this process may still be writing the file: read what it saved last
+        SaveWriter.Shared.WaitFor(path);
         RemoveStrayTemporaries(f.Name);
         byte[] bytes;
         try
@@ -315,7 +383,10 @@ public sealed class SaveStore
     // A copy of the file as it is on disk, beside it as a damaged file would be moved; once per file and session.
     private string? KeepCopy(StoreFile f)
     {
-        if (f.Path == null || f.CopyKept || !File.Exists(f.Path)) return null;
+        if (f.Path == null || f.CopyKept) return null;
+        // the copy is of the file as it stands once this session's writes of it are done, as it always was
+        SaveWriter.Shared.WaitFor(f.Path);
+        if (!File.Exists(f.Path)) return null;
         var target = AsideName(f.Path);
         try
         {
@@ -380,9 +451,48 @@ public sealed class SaveStore
         }
     }
 
+    private int _batchDepth;
+    private readonly List<StoreFile> _batched = new();
+
+    /// <summary>
+    /// Holds the writing of changed files back until the returned scope ends, then encodes and writes each of
+    /// them once: several values saved together cost one encoding of their file instead of one each.
+    /// </summary>
+    public BatchScope Batch()
+    {
+        _batchDepth++;
+        return new BatchScope(this);
+    }
+
+    /// <summary>The scope of <see cref="Batch"/>; disposing it writes what changed within it.</summary>
+    public readonly struct BatchScope : IDisposable
+    {
+        private readonly SaveStore? _store;
+
+        internal BatchScope(SaveStore store) => _store = store;
+
+        /// <summary>Ends the batch; the outermost one writes the files changed within it.</summary>
+        public void Dispose() => _store?.EndBatch();
+    }
+
+    private void EndBatch()
+    {
+        if (_batchDepth == 0 || --_batchDepth > 0) return;
+        var files = _batched.ToArray();
+        _batched.Clear();
+        foreach (var f in files) Persist(f);
+    }
+
     private void Persist(StoreFile f)
     {
         if (f.Path == null) return;
+        if (_batchDepth > 0)
+        {
+            if (!_batched.Contains(f)) _batched.Add(f);
+            return;
+        }
+        // a write still on its way is of older values now: its result no longer says what is on disk
+        f.Version++;
         if (!f.Writable)
         {
             f.Pending = true;
@@ -405,29 +515,10 @@ public sealed class SaveStore
             return;
         }
 
-        // write beside the file, push it to the disk, then swap it in: a crash leaves either the old or the new file
-        var temporary = $"{f.Path}.{Guid.NewGuid():N}.tmp";
-        try
-        {
-            Directory.CreateDirectory(Folder!);
-            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes);
-                stream.Flush(true);
-            }
-            File.Move(temporary, f.Path, overwrite: true);
-            if (f.Pending) _log.Info($"SaveStore: {f.Path} is written again");
-            f.Pending = false;
-            f.Problem = null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // said once per spell of failures, not at every change: a full disk would otherwise flood the log
-            if (!f.Pending) _log.Error($"SaveStore: cannot write {f.Path} ({e.Message}); the change is kept in memory and written when the disk allows");
-            f.Pending = true;
-            f.Problem = Reason(e);
-            try { File.Delete(temporary); } catch (Exception) { /* nothing more to do; the next open tidies it */ }
-        }
+        // the writer writes beside the file, pushes it to the disk, then swaps it in: a crash leaves either the
+        // old or the new file; saves of this file before it gets there write only the latest bytes
+        WritesQueued++;
+        SaveWriter.Shared.Enqueue(new SaveWriter.Job(this, f, f.Path, Folder!, bytes, f.Version));
         UpdateWriteProblem();
     }
 
@@ -465,5 +556,7 @@ public sealed class SaveStore
         public string? Problem { get; set; }
         /// <summary>A copy of the file from before this session's changes lies beside it.</summary>
         public bool CopyKept { get; set; }
+        /// <summary>The number of the latest bytes handed to the writer.</summary>
+        public long Version { get; set; }
     }
 }

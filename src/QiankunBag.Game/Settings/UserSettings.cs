@@ -79,6 +79,8 @@ public sealed class UserSettings
     public void Save(SaveStore store)
     {
         const string file = SaveKeys.UserSettingsFile;
+        // one encoding of the file for all of them
+        using var batch = store.Batch();
         store.Save(SaveKeys.FullScreen, FullScreen, file);
         store.Save(SaveKeys.Mute, Mute, file);
         store.Save(SaveKeys.ReducedMotion, ReducedMotion, file);
