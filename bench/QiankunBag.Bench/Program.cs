@@ -3,7 +3,7 @@ namespace QiankunBag.Bench;
 /// <summary>
 /// Plain benchmark harness: each benchmark runs several times and reports the median, next to a baseline
 /// measured in the same run so that the numbers can be compared between machines.
-/// Usage: dotnet run -c Release --project bench/QiankunBag.Bench -- [widgets [N] | battle [runs] | sim [runs] | opponent [seeds] | hover [runs] | startup [runs] | window]
+/// Usage: dotnet run -c Release --project bench/QiankunBag.Bench -- [widgets [N] | battle [runs] | sim [runs] | opponent [seeds] | hover [runs] | startup [runs] | window | quads]
 /// </summary>
 internal static class Program
 {
@@ -18,11 +18,15 @@ internal static class Program
             case "startup": StartupBench.Run(n ?? 5); return 0;
             case "window": WindowBench.Run(n ?? 3); return 0;
             case "floor-child": return FloorWindow.Child();
+            case "quads-child": return FloorWindow.QuadsChild();
+            case "quads":
+                using (var r = new ProgramRunner()) Console.Write(FloorWindow.Run(r, "quads-child"));
+                return 0;
             case "hover": HoverBench.Run(n ?? 6, 20); return 0;
             case "sim": SimBench.Run(n ?? 7); return 0;
             case "opponent": OpponentBench.Run(n ?? 9); return 0;
             default:
-                Console.Error.WriteLine("usage: QiankunBag.Bench [widgets [N] | battle [runs] | sim [runs] | opponent [seeds] | startup [runs] | window [runs] | hover [runs]]");
+                Console.Error.WriteLine("usage: QiankunBag.Bench [widgets [N] | battle [runs] | sim [runs] | opponent [seeds] | startup [runs] | window [runs] | hover [runs] | quads]");
                 return 2;
         }
     }

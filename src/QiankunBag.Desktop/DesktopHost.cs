@@ -170,7 +170,7 @@ internal static class DesktopHost
                 Raylib.BeginDrawing();
                 renderer.Draw(world, box);
                 frame++;
-                probe?.EndFrame(renderer.LastFrame);
+                probe?.EndFrame(renderer.LastFrame, renderer.Counts);
                 if (frame == 1) FirstFrameDrawn(o, world, scene, server, t);
                 // the sizes the rehearsal showed (the battle's among them) are rasterised before a battle asks for them
                 if (!prepared && rehearsal is { IsCompletedSuccessfully: true } done)

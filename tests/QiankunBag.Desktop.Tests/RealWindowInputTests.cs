@@ -78,6 +78,35 @@ public class RealWindowInputTests
     }
 
     [Fact]
+    public void The_button_under_the_pointer_lightens_and_only_that_one()
+    {
+        using var game = new Game();
+        game.WaitForFirstFrame();
+        // the red faces of 设置 (centre 640, 489 px) and of 退出游戏 below it, away from their labels
+        (int, int)[] settings = [(540, 478), (740, 478), (540, 500), (740, 500)];
+        (int, int)[] quit = [(540, 552), (740, 552), (540, 574), (740, 574)];
+        game.MoveTo(100, 650);
+        // the menu's opening has settled once the buttons look the same two looks in a row
+        double settingsAway = 0, quitAway = 0;
+        Assert.True(WaitFor(() =>
+        {
+            double s = ScreenPixels.Brightness(game.X.Display, settings), q = ScreenPixels.Brightness(game.X.Display, quit);
+            bool same = s == settingsAway && q == quitAway;
+            (settingsAway, quitAway) = (s, q);
+            Thread.Sleep(200);
+            return same;
+        }, 20), "the menu never settled");
+
+        game.MoveTo(640, 489);
+        Assert.True(WaitFor(() => ScreenPixels.Brightness(game.X.Display, settings) > settingsAway + 10, 10),
+            $"设置 did not lighten under the pointer: {ScreenPixels.Brightness(game.X.Display, settings):F1} against {settingsAway:F1}");
+        Assert.Equal(quitAway, ScreenPixels.Brightness(game.X.Display, quit));
+
+        game.MoveTo(100, 650);
+        Assert.True(WaitFor(() => ScreenPixels.Brightness(game.X.Display, settings) == settingsAway, 10), "设置 stayed light after the pointer left");
+    }
+
+    [Fact]
     public void A_held_click_on_the_start_menus_button_starts_the_run()
     {
         using var game = new Game();

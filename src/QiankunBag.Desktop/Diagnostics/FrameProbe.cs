@@ -31,7 +31,10 @@ internal sealed partial class FrameProbe
     private readonly List<long> _bytes = new();
     private readonly List<double> _worldMs = new();
     private readonly List<double> _flushMs = new(), _finishMs = new(), _totalMs = new();
-    private readonly List<double> _draws = new(), _flushes = new();
+    private readonly List<double> _draws = new(), _flushes = new(), _glMs = new();
+    private readonly long[] _quads = new long[FrameCounts.Kinds];
+    private readonly double[] _area = new double[FrameCounts.Kinds];
+    private long _leftOut;
     private readonly List<(double ms, string what)> _slow = new();
     private bool _canFinish = true;
     private long _worldTicks;
@@ -104,7 +107,7 @@ internal sealed partial class FrameProbe
     private const double SlowMs = 4;
 
     /// <summary>Ends measuring one frame (after drawing, before the buffers swap) and moves the script on.</summary>
-    public void EndFrame((int draws, int flushes) drawn)
+    public void EndFrame((int draws, int flushes) drawn, FrameCounts counts)
     {
         long end = Stopwatch.GetTimestamp();
         long ticks = end - _startTicks;
@@ -130,6 +133,13 @@ internal sealed partial class FrameProbe
         _finishMs.Add((finished - flushed) * 1000.0 / Stopwatch.Frequency);
         _totalMs.Add((finished - _startTicks) * 1000.0 / Stopwatch.Frequency);
         _draws.Add(drawn.draws);
+        _glMs.Add(counts.FlushTicks * 1000.0 / Stopwatch.Frequency);
+        for (int k = 0; k < FrameCounts.Kinds; k++)
+        {
+            _quads[k] += counts.Quads[k];
+            _area[k] += counts.Area[k];
+        }
+        _leftOut += counts.LeftOut;
         _flushes.Add(drawn.flushes);
         double ms = ticks * 1000.0 / Stopwatch.Frequency;
         if (ms > SlowMs && _slow.Count < 20)
@@ -146,6 +156,10 @@ internal sealed partial class FrameProbe
         _finishMs.Clear();
         _totalMs.Clear();
         _draws.Clear();
+        _glMs.Clear();
+        Array.Clear(_quads);
+        Array.Clear(_area);
+        _leftOut = 0;
         _flushes.Clear();
         _slow.Clear();
         _worldBytes = 0;
@@ -204,6 +218,7 @@ internal sealed partial class FrameProbe
         var total = _totalMs.Order().ToList();
         var draws = _draws.Order().ToList();
         var flushes = _flushes.Order().ToList();
+        var gl = _glMs.Order().ToList();
         double P(List<double> v, double p) => v.Count == 0 ? double.NaN : v[Math.Clamp((int)Math.Ceiling(p * v.Count) - 1, 0, v.Count - 1)];
         double rssMb = StartupTimeline.ResidentMegabytes();
         _report.Append(CultureInfo.InvariantCulture,
@@ -213,8 +228,14 @@ internal sealed partial class FrameProbe
             $"flush_p50_ms={P(flush, 0.5):F3} finish_p50_ms={P(finish, 0.5):F3} finish_p99_ms={P(finish, 0.99):F3} " +
             $"total_p50_ms={P(total, 0.5):F3} total_p99_ms={P(total, 0.99):F3} total_max_ms={(total.Count > 0 ? total[^1] : 0):F3} " +
             $"draws_p50={P(draws, 0.5):F0} draws_max={(draws.Count > 0 ? draws[^1] : 0):F0} flushes_p50={P(flushes, 0.5):F0} " +
+            $"gl_p50_ms={P(gl, 0.5):F3} gl_p99_ms={P(gl, 0.99):F3} quads_mean={_quads.Sum() / Math.Max(1.0, ms.Count):F0} left_out_mean={_leftOut / Math.Max(1.0, ms.Count):F0} area_mpx_mean={_area.Sum() / Math.Max(1.0, ms.Count) / 1e6:F2} " +
             $"gen0={GC.CollectionCount(0) - _gen0} atlas_loads={_fonts.Loads - _loads} rss_mb={rssMb:F0} " +
             $"managed_mb={GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0:F0} committed_mb={GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:F0}\n");
+        int n = Math.Max(1, ms.Count);
+        _report.Append("probe-quads ").Append(name).Append(':');
+        for (int k = 0; k < FrameCounts.Kinds; k++)
+            _report.Append(CultureInfo.InvariantCulture, $" {((FrameCounts.Kind)k).ToString().ToLowerInvariant()}={_quads[k] / (double)n:F0}/{_area[k] / n / 1e6:F2}mpx");
+        _report.Append('\n');
         _report.Append("probe-memory ").Append(name).Append(": ").Append(MemoryBreakdown.Describe()).Append('\n');
         if (_slow.Count > 0)
             _report.Append("probe-slow ").Append(name).Append(": ")

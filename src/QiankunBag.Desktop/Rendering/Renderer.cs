@@ -19,7 +19,7 @@ internal sealed class Renderer : IDisposable
     private readonly SpriteTextures _sprites;
     private readonly FontCache _fonts;
     private readonly List<Canvas> _canvases = new();
-    private readonly Action<Graphic, Rect?> _require, _draw;
+    private readonly Action<Graphic, Rect?> _collect;
     private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Text, TextCache> _texts = new();
     private Letterbox _box;
     private float _scale;
@@ -38,50 +38,83 @@ internal sealed class Renderer : IDisposable
 
     /// <summary>What the last frame asked of raylib: draw calls (each texture or shader change starts one) and batch flushes (scissor, blend and shader changes, and the end).</summary>
     public (int draws, int flushes) LastFrame { get; private set; }
-    private int _draws, _flushes;
-    private uint _texture = uint.MaxValue;
+    /// <summary>The quads the last frame submitted, their area, and the time its flushes took.</summary>
+    public FrameCounts Counts { get; } = new();
+    private int _flushes;
+    private readonly QuadBatcher _batch;
 
     public Renderer(SpriteTextures sprites, FontCache fonts)
     {
         _sprites = sprites;
         _fonts = fonts;
         // made once: a lambda per canvas per frame would be garbage every frame
-        _require = RequireGlyphs;
-        _draw = DrawWidget;
+        _collect = Collect;
+        _batch = new QuadBatcher(new Sink(this));
     }
 
     public void Draw(World world, Letterbox box)
     {
         _box = box;
-        _draws = _flushes = 0;
-        _texture = uint.MaxValue;
+        _flushes = 0;
+        _batch.ResetCounts();
+        Counts.Clear();
         Raylib.ClearBackground(Bars);
         DrawOrder.Canvases(world, _canvases);
-        var hit = world.Input.UnderPointer();
-        _hovered = EventSystem.GetEventHandler<IPointerClickHandler>(hit)?.GetComponent<Button>();
-        if (_hovered is { interactable: false }) _hovered = null;
 
-        // Note every text's characters first, so a size loaded this frame is loaded once with all of them.
-        foreach (var canvas in _canvases) DrawOrder.Walk(canvas.gameObject, null, _require);
-
+        // one walk over the tree, which also finds the widget under the pointer as the pointer's own hit test
+        // does (a second walk over every canvas otherwise); the widgets are then gone through twice
+        _visible.Clear();
+        _pointer = world.Input.PointerPosition;
+        _top = null;
         foreach (var canvas in _canvases)
         {
-            _scale = canvas.ScaleFactor();
-            DrawOrder.Walk(canvas.gameObject, null, _draw);
+            _walking = canvas.ScaleFactor();
+            DrawOrder.Walk(canvas.gameObject, null, _collect);
         }
+        _hovered = EventSystem.GetEventHandler<IPointerClickHandler>(_top?.gameObject)?.GetComponent<Button>();
+        if (_hovered is { interactable: false }) _hovered = null;
+        // Note every text's characters first, so a size loaded this frame is loaded once with all of them.
+        foreach (var v in _visible)
+            if (v.Graphic is Text t) RequireGlyphs(t);
+        foreach (var v in _visible)
+        {
+            _scale = v.Scale;
+            DrawWidget(v.Graphic, v.Clip);
+        }
+        _visible.Clear();
         if (_scissor != null)
         {
             Ended();
             Raylib.EndScissorMode();
         }
+        else _batch.Emit();
         _scissor = null;
         _fonts.EndFrame();
-        LastFrame = (_draws, _flushes + 1);
+        LastFrame = (_batch.Draws, _flushes + 1);
     }
 
-    private void RequireGlyphs(Graphic g, Rect? clip)
+    private void Collect(Graphic g, Rect? clip)
     {
-        if (g is Text t) _fonts.Require(Cache(t).Plain);
+        _visible.Add(new Visible(g, clip, _walking));
+        // the topmost widget that receives pointer events, drawn last
+        if (g.raycastTarget && g.isActiveAndEnabled && (clip == null || clip.Value.Contains(_pointer)) && g.rectTransform.ContainsScreenPoint(_pointer))
+            _top = g;
+    }
+
+    private Float2 _pointer;
+    private Graphic? _top;
+
+    private readonly record struct Visible(Graphic Graphic, Rect? Clip, float Scale);
+    private readonly List<Visible> _visible = new();
+    private float _walking;
+
+    private void RequireGlyphs(Text t)
+    {
+        var c = Cache(t);
+        // the font cache keeps every character it was told of, so a text is told once per change
+        if (ReferenceEquals(c.Required, c.Plain)) return;
+        _fonts.Require(c.Plain);
+        c.Required = c.Plain;
     }
 
     private void DrawWidget(Graphic g, Rect? clip)
@@ -106,9 +139,11 @@ internal sealed class Renderer : IDisposable
         public string? Source;
         public bool Rich;
         public string Plain = "";
+        public string? Required;
         public List<TextSpan> Spans = new();
-        public (uint font, int baseSize, float size, float width, float height, TextAnchor align, bool wrap, float spacing)? LaidOutFor;
+        public (uint font, int loads, int baseSize, float size, float width, float height, TextAnchor align, bool wrap, float spacing)? LaidOutFor;
         public List<PlacedGlyph> Glyphs = new();
+        public GlyphQuad[] Quads = [];
     }
 
     private static readonly EColor OwnColor = new(-1, -1, -1, -1);
@@ -138,8 +173,8 @@ internal sealed class Renderer : IDisposable
         int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
         var s = (x0, y0, (int)MathF.Ceiling(x + w) - x0, (int)MathF.Ceiling(y + h) - y0);
         if (_scissor == s) return true;
-        if (_scissor != null) Raylib.EndScissorMode();
         Ended();
+        if (_scissor != null) Raylib.EndScissorMode();
         Raylib.BeginScissorMode(s.Item1, s.Item2, s.Item3, s.Item4);
         _scissor = s;
         return true;
@@ -193,52 +228,48 @@ internal sealed class Renderer : IDisposable
         if (pic is { } p)
         {
             var source = p.Source with { Width = p.Source.Width * fill };
-            var shader = grey ? _grey.Get() : null;
-            if (shader is { } sh)
-            {
-                Ended();
-                Raylib.BeginShaderMode(sh);
-            }
-            Use(p.Texture.Id);
-            Raylib.DrawTexturePro(p.Texture, source, dest, Vector2.Zero, 0, LookPainter.ToRaylib(tint));
-            if (shader != null)
-            {
-                Ended();
-                Raylib.EndShaderMode();
-            }
-            if (button is { IsPressed: false })
+            var c = LookPainter.ToRaylib(tint);
+            if (Submit(FrameCounts.Kind.Picture, dest, c.A))
+                _batch.Add(p.Texture, source, dest, c, grey ? _grey.Get() : null);
+            // the glow is drawn even over a transparent picture: it lightens the picture's own shape
+            if (button is { IsPressed: false } && Submit(FrameCounts.Kind.Glow, dest, HoverGlow.A))
             {
                 Ended();
                 Raylib.BeginBlendMode(BlendMode.Additive);
-                Use(p.Texture.Id);
-                Raylib.DrawTexturePro(p.Texture, source, dest, Vector2.Zero, 0, HoverGlow);
+                _batch.Add(p.Texture, source, dest, HoverGlow);
                 Ended();
                 Raylib.EndBlendMode();
             }
         }
         else
         {
-            Use(ShapesTexture);
-            Raylib.DrawRectangleRec(dest, LookPainter.ToRaylib(tint));
+            var c = LookPainter.ToRaylib(tint);
+            if (!Submit(FrameCounts.Kind.Rectangle, dest, c.A)) return;
+            _batch.AddRectangle(Raylib.GetShapesTexture(), dest, c);
         }
     }
 
     private void DrawBar(ProgressBar bar)
     {
         var dest = WindowRect(bar.rectTransform.ScreenRect());
-        Use(ShapesTexture);
-        Raylib.DrawRectangleRec(dest, LookPainter.ToRaylib(bar.backColor * bar.color));
+        var back = LookPainter.ToRaylib(bar.backColor * bar.color);
+        if (Submit(FrameCounts.Kind.Bar, dest, back.A))
+        {
+            _batch.AddRectangle(Raylib.GetShapesTexture(), dest, back);
+        }
         float f = Math.Clamp(bar.BarProgress, 0f, 1f);
         if (f <= 0) return;
         var fillDest = dest with { Width = dest.Width * f };
-        var tint = bar.fillColor * bar.color;
+        var tint = LookPainter.ToRaylib(bar.fillColor * bar.color);
+        if (!Submit(FrameCounts.Kind.Bar, fillDest, tint.A)) return;
         if (bar.fillSprite != null && _sprites.Get(bar.fillSprite.Name) is { } p)
         {
-            Use(p.Texture.Id);
-            Raylib.DrawTexturePro(p.Texture, p.Source with { Width = p.Source.Width * f }, fillDest, Vector2.Zero, 0, LookPainter.ToRaylib(tint));
+            _batch.Add(p.Texture, p.Source with { Width = p.Source.Width * f }, fillDest, tint);
         }
         else
-            Raylib.DrawRectangleRec(fillDest, LookPainter.ToRaylib(tint));
+        {
+            _batch.AddRectangle(Raylib.GetShapesTexture(), fillDest, tint);
+        }
     }
 
     private void DrawText(Text text, float canvasScale)
@@ -254,25 +285,60 @@ internal sealed class Renderer : IDisposable
         float glyphScale = drawSize / font.BaseSize;
         bool snap = MathF.Abs(glyphScale - 1) < 0.01f;
 
-        var key = (font.Texture.Id, font.BaseSize, drawSize, dest.Width, dest.Height, text.alignment, text.wrap, text.lineSpacing);
+        // the font cache's load count: a texture name freed with one atlas may come back with another
+        var key = (font.Texture.Id, _fonts.Loads, font.BaseSize, drawSize, dest.Width, dest.Height, text.alignment, text.wrap, text.lineSpacing);
         if (cache.LaidOutFor != key)
         {
             cache.Glyphs = Layout(cache, text, font, glyphScale, drawSize, dest);
+            cache.Quads = GlyphQuads(cache.Glyphs, font, drawSize);
             cache.LaidOutFor = key;
         }
         var glyphs = cache.Glyphs;
-        if (glyphs.Count > 0) Use(font.Texture.Id);
-        for (int i = 0; i < glyphs.Count; i++)
+        var quads = cache.Quads;
+        for (int i = 0; i < quads.Length; i++)
         {
-            var g = glyphs[i];
-            if (g.Codepoint == ' ' || g.Codepoint == '\t' || g.Codepoint == 0x3000) continue;
+            ref readonly var q = ref quads[i];
+            var g = glyphs[q.Glyph];
             float x = dest.X + g.X, y = dest.Y + g.Y;
             if (snap) { x = MathF.Round(x); y = MathF.Round(y); }
             var c = g.Color.r < 0 ? text.color : g.Color;
             c.a *= text.color.a;
-            Raylib.DrawTextCodepoint(font, g.Codepoint, new Vector2(x, y), drawSize, LookPainter.ToRaylib(c));
+            var tint = LookPainter.ToRaylib(c);
+            // the same arithmetic, in the same order, as raylib's own codepoint drawing, without its search
+            // through the font's glyphs for every character of every frame
+            var to = new Rectangle(x + q.OffsetX - q.Pad, y + q.OffsetY - q.Pad, q.Width, q.Height);
+            if (!Submit(FrameCounts.Kind.Glyph, to, tint.A)) continue;
+            _batch.Add(font.Texture, q.Source, to, tint);
         }
     }
+
+    /// <summary>A drawn glyph's quad at its size: where it sits from its cell's corner and what it takes from the atlas.</summary>
+    private readonly record struct GlyphQuad(int Glyph, Rectangle Source, float OffsetX, float OffsetY, float Pad, float Width, float Height);
+
+    private static unsafe GlyphQuad[] GlyphQuads(List<PlacedGlyph> glyphs, Font font, float drawSize)
+    {
+        int n = 0;
+        foreach (var g in glyphs) if (!Blank(g.Codepoint)) n++;
+        if (n == 0) return [];
+        var quads = new GlyphQuad[n];
+        float scale = drawSize / font.BaseSize;
+        float pad = font.GlyphPadding;
+        n = 0;
+        for (int i = 0; i < glyphs.Count; i++)
+        {
+            if (Blank(glyphs[i].Codepoint)) continue;
+            int index = Raylib.GetGlyphIndex(font, glyphs[i].Codepoint);
+            var info = font.Glyphs[index];
+            var rec = font.Recs[index];
+            quads[n++] = new GlyphQuad(i,
+                new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2.0f * pad, rec.Height + 2.0f * pad),
+                info.OffsetX * scale, info.OffsetY * scale, pad * scale,
+                (rec.Width + 2.0f * pad) * scale, (rec.Height + 2.0f * pad) * scale);
+        }
+        return quads;
+    }
+
+    private static bool Blank(int codepoint) => codepoint == ' ' || codepoint == '\t' || codepoint == 0x3000;
 
     // apart from DrawText: the advance function captures the font, and a capture made anywhere in a method
     // costs its closure on every call, not only on the calls that lay out
@@ -280,24 +346,41 @@ internal sealed class Renderer : IDisposable
         => TextLayout.Layout(cache.Spans, OwnColor, cp => FontCache.Advance(font, cp) * glyphScale,
             drawSize, text.lineSpacing, dest.Width, dest.Height, text.alignment, text.wrap);
 
-    private static uint ShapesTexture => Raylib.GetShapesTexture().Id;
-
-    /// <summary>Counts a draw call when the texture changes.</summary>
-    private void Use(uint texture)
+    private bool Submit(FrameCounts.Kind kind, Rectangle dest, byte alpha)
     {
-        if (texture == _texture) return;
-        _texture = texture;
-        _draws++;
+        return Counts.Submit(kind, dest, _scissor, alpha);
     }
 
-    /// <summary>Counts a batch flush (a scissor, blend or shader change); the next texture starts a draw call.</summary>
+    /// <summary>Hands the held quads over and flushes raylib's batch: a scissor, blend or shader change follows.</summary>
     private void Ended()
     {
+        _batch.Emit();
+        Counts.Flush();
+        _batch.Flushed();
         _flushes++;
-        _texture = uint.MaxValue;
     }
 
     public void Dispose() => _grey.Dispose();
+
+    /// <summary>raylib, with the flush a shader change makes counted and timed like the others.</summary>
+    private sealed class Sink(Renderer renderer) : QuadBatcher.ISink
+    {
+        private bool _custom;
+
+        public void Picture(Texture2D texture, Rectangle source, Rectangle dest, RColor tint)
+            => Raylib.DrawTexturePro(texture, source, dest, Vector2.Zero, 0, tint);
+
+        public void Rectangle(Rectangle dest, RColor tint) => Raylib.DrawRectangleRec(dest, tint);
+
+        public void UseShader(Shader? shader)
+        {
+            renderer.Counts.Flush();
+            renderer._flushes++;
+            if (_custom) Raylib.EndShaderMode();
+            _custom = shader != null;
+            if (shader is { } s) Raylib.BeginShaderMode(s);
+        }
+    }
 
     /// <summary>An unavailable widget keeps its brightness but loses its colour and some contrast.</summary>
     public static EColor Greyed(EColor c)

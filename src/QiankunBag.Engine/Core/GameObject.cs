@@ -12,6 +12,9 @@ public sealed class GameObject : EngineObject
     internal readonly List<GameObject> children = new();
     internal GameObject? parent;
     internal GridLayoutGroup? layoutGroup;
+    // Set when a widget or a mask is added and never cleared: the drawing walk, made several times a
+    // frame over every object, skips the component scans of objects that never had one.
+    internal bool hadGraphic, hadMask;
     internal bool destroyQueued;
     private bool _activeCached;
     private int _activeCachedAt = -1;
@@ -91,6 +94,8 @@ public sealed class GameObject : EngineObject
         component.gameObject = this;
         components.Add(component);
         if (component is GridLayoutGroup g) layoutGroup = g;
+        if (component is Graphic) hadGraphic = true;
+        if (component is RectMask) hadMask = true;
         if (component is Canvas) rectTransform.Invalidate();
         World.SyncComponent(component);
         return component;

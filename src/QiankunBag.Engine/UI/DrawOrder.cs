@@ -42,10 +42,14 @@ public static class DrawOrder
     public static void Walk(GameObject go, Rect? clip, Action<Graphic, Rect?> visit)
     {
         if (!go.activeSelf || go.IsDestroyed) return;
-        foreach (var c in go.components)
-            if (c is Graphic g && g.enabled && !g.IsDestroyed) visit(g, clip);
+        if (go.hadGraphic)
+        {
+            var components = go.components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is Graphic g && g.enabled && !g.IsDestroyed) visit(g, clip);
+        }
         var childClip = clip;
-        if (go.GetComponent<RectMask>() is { enabled: true })
+        if (go.hadMask && go.GetComponent<RectMask>() is { enabled: true })
         {
             var r = go.rectTransform.ScreenRect();
             childClip = clip == null ? r : clip.Value.Intersect(r);
