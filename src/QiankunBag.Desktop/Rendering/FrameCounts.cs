@@ -55,6 +55,4 @@ internal sealed class FrameCounts
         Rlgl.DrawRenderBatchActive();
         FlushTicks += Stopwatch.GetTimestamp() - t;
     }
-
-    public int TotalQuads => Quads.Sum();
 }

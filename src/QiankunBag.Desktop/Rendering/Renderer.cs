@@ -97,8 +97,7 @@ internal sealed class Renderer : IDisposable
     {
         _visible.Add(new Visible(g, clip, _walking));
         // the topmost widget that receives pointer events, drawn last
-        if (g.raycastTarget && g.isActiveAndEnabled && (clip == null || clip.Value.Contains(_pointer)) && g.rectTransform.ContainsScreenPoint(_pointer))
-            _top = g;
+        if (EventSystem.Hits(g, clip, _pointer)) _top = g;
     }
 
     private Float2 _pointer;

@@ -12,8 +12,8 @@ public sealed class GameObject : EngineObject
     internal readonly List<GameObject> children = new();
     internal GameObject? parent;
     internal GridLayoutGroup? layoutGroup;
-    // Set when a widget or a mask is added and never cleared: the drawing walk, made several times a
-    // frame over every object, skips the component scans of objects that never had one.
+    // Set when a widget or a mask is added and never cleared: the drawing walk, made every frame over
+    // every object (and by each pointer hit test), skips the component scans of objects that never had one.
     internal bool hadGraphic, hadMask;
     internal bool destroyQueued;
     private bool _activeCached;

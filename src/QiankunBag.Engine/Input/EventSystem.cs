@@ -28,9 +28,15 @@ public sealed class EventSystem
 
     private void HitTest(Graphic g, Rect? clip)
     {
-        if (g.raycastTarget && g.isActiveAndEnabled && (clip == null || clip.Value.Contains(_rayAt)) && g.rectTransform.ContainsScreenPoint(_rayAt))
-            _hits.Add(g);
+        if (Hits(g, clip, _rayAt)) _hits.Add(g);
     }
+
+    /// <summary>
+    /// Whether a widget, met in drawing order with the clip of the masks above it, takes pointer events at a
+    /// screen point. The renderer's hover look asks the same in its own walk, so the two never disagree.
+    /// </summary>
+    public static bool Hits(Graphic g, Rect? clip, Float2 at)
+        => g.raycastTarget && g.isActiveAndEnabled && (clip == null || clip.Value.Contains(at)) && g.rectTransform.ContainsScreenPoint(at);
 
     /// <summary>Fills the hit list in drawing order (the topmost last).</summary>
     private void CollectHits(Float2 screenPos)
