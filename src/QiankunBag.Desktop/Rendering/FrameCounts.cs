@@ -16,8 +16,8 @@ internal sealed class FrameCounts
     /// <summary>Quads not drawn because they would show nothing: fully transparent, or wholly outside the scissor.</summary>
     public int LeftOut;
     public long FlushTicks;
-    /// <summary>Texts drawn into the text page this frame, and the page's pixels in use.</summary>
-    public int TextsToPage, PageUsed;
+    /// <summary>Texts drawn into the text page this frame, the page's pixels in use, and the times it was emptied so far.</summary>
+    public int TextsToPage, PageUsed, PageResets;
     public long PageTicks;
 
     public void Clear()

@@ -34,7 +34,7 @@ internal sealed class Renderer : IDisposable
     private const float PressedSink = 2f;
 
     private readonly GreyShader _grey = new();
-    private readonly TextPage? _page;
+    private TextPage? _page;
     // a battle's standing texts take 0.3 Mpx at 1280 x 720 and about twice that at 1920 x 1080; one byte a pixel
     private const int PageWidth = 1024, PageHeight = 1024;
 
@@ -49,7 +49,13 @@ internal sealed class Renderer : IDisposable
     /// <param name="pageSize">The page's size in pixels, when not the usual.</param>
     public Renderer(SpriteTextures sprites, FontCache fonts, bool textPage = true, (int width, int height)? pageSize = null)
     {
-        if (textPage) _page = new TextPage(pageSize?.width ?? PageWidth, pageSize?.height ?? PageHeight);
+        if (textPage)
+        {
+            _page = new TextPage(pageSize?.width ?? PageWidth, pageSize?.height ?? PageHeight);
+            // the page's code first runs when the menu's texts have stood still a moment; compiled then, on the
+            // main thread, it made a frame of 4-6 ms
+            Task.Run(CompilePageCode);
+        }
         _sprites = sprites;
         _fonts = fonts;
         // made once: a lambda per canvas per frame would be garbage every frame
@@ -80,17 +86,20 @@ internal sealed class Renderer : IDisposable
         if (_hovered is { interactable: false }) _hovered = null;
         // Note every text's characters first, so a size loaded this frame is loaded once with all of them.
         foreach (var v in _visible)
-            if (v.Graphic is Text t) RequireGlyphs(t);
+            if (v.Text != null) RequireGlyphs(v.Text);
         // lay the texts out and draw the new ones into the text page, before any quad of the frame is held
         _frame++;
         _budget = PageBudget;
+        // made with the first frame, which is slow anyway; where it cannot be made texts stay glyph by glyph
+        if (_page != null && !_page.Load()) _page = null;
         long pt = System.Diagnostics.Stopwatch.GetTimestamp();
         foreach (var v in _visible)
-            if (v.Graphic is Text t) PrepareText(t, v.Scale);
+            if (v.Text != null) PrepareText((Text)v.Graphic, v.Text, v.Scale);
         Counts.PageTicks = System.Diagnostics.Stopwatch.GetTimestamp() - pt;
         Counts.PageUsed = _page?.Used ?? 0;
+        Counts.PageResets = (_page?.Generation ?? 1) - 1;
         foreach (var v in _visible)
-            DrawWidget(v.Graphic, v.Clip);
+            DrawWidget(v);
         _visible.Clear();
         if (_scissor != null)
         {
@@ -105,7 +114,8 @@ internal sealed class Renderer : IDisposable
 
     private void Collect(Graphic g, Rect? clip)
     {
-        _visible.Add(new Visible(g, clip, _walking));
+        // a text's cache looked up once a frame, not in each of the passes
+        _visible.Add(new Visible(g, clip, _walking, g is Text t ? Cache(t) : null));
         // the topmost widget that receives pointer events, drawn last
         if (EventSystem.Hits(g, clip, _pointer)) _top = g;
     }
@@ -113,26 +123,25 @@ internal sealed class Renderer : IDisposable
     private Float2 _pointer;
     private Graphic? _top;
 
-    private readonly record struct Visible(Graphic Graphic, Rect? Clip, float Scale);
+    private readonly record struct Visible(Graphic Graphic, Rect? Clip, float Scale, TextCache? Text);
     private readonly List<Visible> _visible = new();
     private float _walking;
 
-    private void RequireGlyphs(Text t)
+    private void RequireGlyphs(TextCache c)
     {
-        var c = Cache(t);
         // the font cache keeps every character it was told of, so a text is told once per change
         if (ReferenceEquals(c.Required, c.Plain)) return;
         _fonts.Require(c.Plain);
         c.Required = c.Plain;
     }
 
-    private void DrawWidget(Graphic g, Rect? clip)
+    private void DrawWidget(in Visible v)
     {
-        if (!SetClip(clip)) return;
-        switch (g)
+        if (!SetClip(v.Clip)) return;
+        switch (v.Graphic)
         {
             case Image img: DrawImage(img); break;
-            case Text txt: DrawText(txt); break;
+            case Text txt: DrawText(txt, v.Text!); break;
             case ProgressBar bar: DrawBar(bar); break;
         }
     }
@@ -154,11 +163,15 @@ internal sealed class Renderer : IDisposable
         public List<PlacedGlyph> Glyphs = new();
         public GlyphQuad[] Quads = [];
         // this frame's placing, from PrepareText
-        public bool Drawable, Snap;
+        public bool Drawable, Snap, FromPage;
         public Font Font;
         public Rectangle Dest;
         // where it stands and since when; where its slots in the text page were drawn for
-        public Stand? StandsFor, SlotsFor;
+        public Stand StandsFor, SlotsFor;
+        /// <summary>Counts the layouts made: a slot is good for the layout it was composed from.</summary>
+        public int Layouts;
+        /// <summary>The glyph quads' pixels, about what composing the text in the page costs.</summary>
+        public float Area;
         public long StillSince;
         public int SlotsGeneration;
         public List<Slot> Slots = new();
@@ -295,10 +308,9 @@ internal sealed class Renderer : IDisposable
     /// the text page (one slot per colour run). A text that changes or moves every frame (a clock, a rising
     /// number) stays drawn glyph by glyph: drawing it into the page every frame would cost more than it saves.
     /// </summary>
-    private void PrepareText(Text text, float canvasScale)
+    private void PrepareText(Text text, TextCache cache, float canvasScale)
     {
-        var cache = Cache(text);
-        cache.Drawable = false;
+        cache.Drawable = cache.FromPage = false;
         if (text.text.Length == 0) return;
         var rt = text.rectTransform;
         var dest = WindowRect(rt.ScreenRect());
@@ -314,7 +326,10 @@ internal sealed class Renderer : IDisposable
         {
             cache.Glyphs = Layout(cache, text, font, glyphScale, drawSize, dest);
             cache.Quads = GlyphQuads(cache.Glyphs, font, drawSize);
+            cache.Area = 0;
+            foreach (var q in cache.Quads) cache.Area += q.Width * q.Height;
             cache.LaidOutFor = key;
+            cache.Layouts++;
         }
         cache.Drawable = true;
         cache.Font = font;
@@ -324,22 +339,48 @@ internal sealed class Renderer : IDisposable
 
         // the page holds the text as it falls on the pixel grid: a move by whole pixels draws the same slots
         var origin = (MathF.Floor(dest.X), MathF.Floor(dest.Y));
-        var at = new Stand(key, dest.X - origin.Item1, dest.Y - origin.Item2, cache.Source);
+        var at = new Stand(cache.Layouts, dest.X - origin.Item1, dest.Y - origin.Item2);
         if (cache.StandsFor != at)
         {
             cache.StandsFor = at;
             cache.StillSince = _frame;
         }
-        if (cache.SlotsFor == at && cache.SlotsGeneration == _page.Generation) return;
-        if (_frame - cache.StillSince < StillFrames || _budget <= 0 || !_fonts.Coverage(font, out var atlas)) return;
+        if (cache.SlotsFor == at && cache.SlotsGeneration == _page.Generation)
+        {
+            cache.FromPage = true;
+            return;
+        }
+        // big type is a few glyphs of many pixels: composing it costs more than its quads
+        if (_frame - cache.StillSince < StillFrames || cache.Area > PageBudget || !_fonts.Coverage(font, out var atlas)) return;
+        if (cache.Area > _budget) return; // next frame
+        _budget -= (int)cache.Area;
         if (ToPage(cache, atlas, origin.Item1, origin.Item2))
         {
             cache.SlotsFor = at;
             cache.SlotsGeneration = _page.Generation;
+            cache.FromPage = true;
             Counts.TextsToPage++;
         }
         // no room: tried again after as long again, not every frame
         else cache.StillSince = _frame;
+    }
+
+    private static void CompilePageCode()
+    {
+        const System.Reflection.BindingFlags All = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic
+            | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.DeclaredOnly;
+        try
+        {
+            foreach (var type in new[] { typeof(TextPage), typeof(Renderer), typeof(Stand), typeof(Slot) })
+                foreach (var m in type.GetMethods(All))
+                    if (!m.IsAbstract && !m.ContainsGenericParameters) System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(m.MethodHandle);
+            foreach (var m in typeof(List<Slot>).GetMethods(All))
+                if (!m.IsAbstract && !m.ContainsGenericParameters) System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(m.MethodHandle, [typeof(Slot).TypeHandle]);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or MissingMethodException)
+        {
+            // only an earlier compile is lost: the code still compiles when first run
+        }
     }
 
     /// <summary>Frames a text must stand unchanged before it goes into the page.</summary>
@@ -392,7 +433,6 @@ internal sealed class Renderer : IDisposable
                 page.Glyph(atlas, quads[i].Source, to with { X = to.X - sx0, Y = to.Y - sy0 });
             }
             page.End(px, py);
-            _budget -= w * h;
             cache.Slots.Add(new Slot(sx0, sy0, new Rectangle(px, py, w, h), color));
             first = end;
         }
@@ -409,14 +449,14 @@ internal sealed class Renderer : IDisposable
         return new Rectangle(x + q.OffsetX - q.Pad - ox, y + q.OffsetY - q.Pad - oy, q.Width, q.Height);
     }
 
-    private void DrawText(Text text)
+    private void DrawText(Text text, TextCache cache)
     {
-        var cache = Cache(text);
         if (!cache.Drawable) return;
         var dest = cache.Dest;
-        if (_page != null && cache.SlotsGeneration == _page.Generation && cache.SlotsFor == cache.StandsFor)
+        if (cache.FromPage)
         {
             float ox = MathF.Floor(dest.X), oy = MathF.Floor(dest.Y);
+            var page = _page!;
             foreach (var s in cache.Slots)
             {
                 var c = s.Color.r < 0 ? text.color : s.Color;
@@ -424,7 +464,7 @@ internal sealed class Renderer : IDisposable
                 var tint = LookPainter.ToRaylib(c);
                 var to = new Rectangle(ox + s.X, oy + s.Y, s.Source.Width, s.Source.Height);
                 if (!Submit(FrameCounts.Kind.Text, to, tint.A)) continue;
-                _batch.Add(_page.Texture, s.Source, to, tint);
+                _batch.Add(page.Texture, s.Source, to, tint);
             }
             return;
         }
@@ -445,8 +485,8 @@ internal sealed class Renderer : IDisposable
         }
     }
 
-    /// <summary>What a text's look in the page depends on: its layout, where it falls within a pixel, and its string.</summary>
-    private readonly record struct Stand((uint, int, int, float, float, float, TextAnchor, bool, float) Layout, float Fx, float Fy, string? Source);
+    /// <summary>What a text's look in the page depends on: its layout (made again whenever its string, font, size or extent changes) and where it falls within a pixel.</summary>
+    private readonly record struct Stand(int Layout, float Fx, float Fy);
 
     /// <summary>A colour run of a text in the page: where it sits from the text's pixel origin, and its colour (<see cref="OwnColor"/>: the widget's).</summary>
     private readonly record struct Slot(int X, int Y, Rectangle Source, EColor Color);

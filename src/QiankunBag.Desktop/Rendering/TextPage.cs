@@ -35,28 +35,17 @@ internal sealed unsafe class TextPage : IDisposable
         Height = height;
     }
 
-    public Texture2D Texture
+    public Texture2D Texture => _texture;
+
+    /// <summary>Makes the page's texture (main thread); false where it cannot be made, and texts then draw glyph by glyph.</summary>
+    public bool Load()
     {
-        get
-        {
-            if (!_loaded)
-            {
-                var blank = new Image
-                {
-                    Data = NativeMemory.AllocZeroed((nuint)(Width * Height)),
-                    Width = Width,
-                    Height = Height,
-                    Mipmaps = 1,
-                    Format = PixelFormat.UncompressedGrayscale,
-                };
-                _texture = CoverageTexture.Load(blank);
-                NativeMemory.Free(blank.Data);
-                // drawn one texel to one pixel: nothing to filter, so the slot's pixels come out as composed
-                Raylib.SetTextureFilter(_texture, TextureFilter.Point);
-                _loaded = true;
-            }
-            return _texture;
-        }
+        if (_loaded) return true;
+        if (!CoverageTexture.TryLoadBlank(Width, Height, out _texture)) return false;
+        // drawn one texel to one pixel: nothing to filter, so the slot's pixels come out as composed
+        Raylib.SetTextureFilter(_texture, TextureFilter.Point);
+        _loaded = true;
+        return true;
     }
 
     /// <summary>Reserves a w x h slot (page pixels, y down); false when the page has no room left for it.</summary>
@@ -113,6 +102,9 @@ internal sealed unsafe class TextPage : IDisposable
     /// the pixels whose centres fall inside dest take the atlas bilinearly sampled there, with raylib's
     /// repeating wrap, laid over what is there as blending would.
     /// </summary>
+    // compiled optimised at once: its first texts come in the menu's first second, where an unoptimised
+    // loop over their pixels made a frame of several milliseconds
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void Glyph(in Image atlas, Rectangle source, Rectangle dest)
     {
         if (dest.Width <= 0 || dest.Height <= 0) return;
@@ -121,6 +113,14 @@ internal sealed unsafe class TextPage : IDisposable
         int x0 = Math.Max(0, (int)MathF.Ceiling(dest.X - 0.5f)), x1 = Math.Min(_w, (int)MathF.Ceiling(dest.X + dest.Width - 0.5f));
         int y0 = Math.Max(0, (int)MathF.Ceiling(dest.Y - 0.5f)), y1 = Math.Min(_h, (int)MathF.Ceiling(dest.Y + dest.Height - 0.5f));
         float su = source.Width / dest.Width, sv = source.Height / dest.Height;
+        // a glyph's source lies inside its atlas with padding around: no texel it reads wraps
+        float u0 = source.X + (x0 + 0.5f - dest.X) * su - 0.5f, u1 = source.X + (x1 - 0.5f - dest.X) * su - 0.5f;
+        float v0 = source.Y + (y0 + 0.5f - dest.Y) * sv - 0.5f, v1 = source.Y + (y1 - 0.5f - dest.Y) * sv - 0.5f;
+        if (u0 >= 0 && v0 >= 0 && u1 < aw - 1 && v1 < ah - 1)
+        {
+            Inside(texels, aw, source, dest, su, sv, x0, x1, y0, y1);
+            return;
+        }
         for (int py = y0; py < y1; py++)
         {
             float v = source.Y + (py + 0.5f - dest.Y) * sv - 0.5f;
@@ -143,12 +143,37 @@ internal sealed unsafe class TextPage : IDisposable
         }
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private void Inside(byte* texels, int aw, Rectangle source, Rectangle dest, float su, float sv, int x0, int x1, int y0, int y1)
+    {
+        for (int py = y0; py < y1; py++)
+        {
+            float v = source.Y + (py + 0.5f - dest.Y) * sv - 0.5f;
+            int j0 = (int)v;
+            float fy = v - j0;
+            byte* r0 = texels + j0 * aw, r1 = r0 + aw;
+            int row = py * _w;
+            for (int px = x0; px < x1; px++)
+            {
+                float u = source.X + (px + 0.5f - dest.X) * su - 0.5f;
+                int i0 = (int)u;
+                float fx = u - i0;
+                float top = r0[i0] + (r0[i0 + 1] - r0[i0]) * fx;
+                float bottom = r1[i0] + (r1[i0 + 1] - r1[i0]) * fx;
+                float a = (top + (bottom - top) * fy) * (1f / 255);
+                ref float p = ref _sum[row + px];
+                p = a + p * (1 - a);
+            }
+        }
+    }
+
     private static int Wrap(int i, int n) => i >= 0 && i < n ? i : ((i % n) + n) % n;
 
     /// <summary>Uploads the composed slot to the page at x, y.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void End(int x, int y)
     {
-        var texture = Texture;
+        var texture = _texture;
         int n = _w * _h;
         for (int i = 0; i < n; i++) _bytes[i] = (byte)(_sum[i] * 255 + 0.5f);
         fixed (byte* data = _bytes)
