@@ -240,16 +240,8 @@ internal sealed unsafe class FontCache : IDisposable
         Raylib.ImageCrop(ref atlas, new Rectangle(0, 0, atlas.Width, height));
     }
 
-    /// <summary>The coverage of each atlas by its texture, kept in ordinary memory for the text page, which
-    /// composes standing texts from it on the CPU (one byte a texel, half of what the atlases were before they
-    /// were made one-channel).</summary>
-    private readonly Dictionary<uint, Image> _coverage = new();
-
-    /// <summary>A font's atlas coverage (one byte a texel, rows top first), or false for a font made otherwise.</summary>
-    public bool Coverage(Font font, out Image coverage) => _coverage.TryGetValue(font.Texture.Id, out coverage);
-
-    /// <summary>The font of a rasterised size, its atlas made a texture (main thread); the atlas image is kept for <see cref="Coverage"/>.</summary>
-    private Font Install(Rasterised r, int pixels)
+    /// <summary>The font of a rasterised size, its atlas made a texture (main thread); the atlas image is freed.</summary>
+    private static Font Install(Rasterised r, int pixels)
     {
         var font = new Font
         {
@@ -260,8 +252,7 @@ internal sealed unsafe class FontCache : IDisposable
             Recs = r.Recs,
             Texture = CoverageTexture.Load(r.Atlas),
         };
-        if (r.Atlas.Format == PixelFormat.UncompressedGrayscale) _coverage[font.Texture.Id] = r.Atlas;
-        else Raylib.UnloadImage(r.Atlas);
+        Raylib.UnloadImage(r.Atlas);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         return font;
     }
@@ -359,7 +350,7 @@ internal sealed unsafe class FontCache : IDisposable
         _sizes.Remove(oldest.Pixels);
     }
 
-    private void Drop(Entry e)
+    private static void Drop(Entry e)
     {
         if (e.HasFont) UnloadFont(e.Font);
         e.HasFont = false;
@@ -375,9 +366,8 @@ internal sealed unsafe class FontCache : IDisposable
         }, TaskScheduler.Default);
     }
 
-    private void UnloadFont(Font f)
+    private static void UnloadFont(Font f)
     {
-        if (_coverage.Remove(f.Texture.Id, out var image)) Raylib.UnloadImage(image);
         if (f.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(f);
     }
 

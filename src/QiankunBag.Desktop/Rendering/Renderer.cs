@@ -35,8 +35,12 @@ internal sealed class Renderer : IDisposable
 
     private readonly GreyShader _grey = new();
     private TextPage? _page;
-    // a battle's standing texts take 0.3 Mpx at 1280 x 720 and about twice that at 1920 x 1080; one byte a pixel
-    private const int PageWidth = 1024, PageHeight = 1024;
+    private bool _warm;
+    // a battle's standing texts fill some 0.8 Mpx in 30 s at 1280 x 720 (texts that changed leave their old
+    // slots until the page is emptied) and fill it once at 1920 x 1080; one byte a pixel, 1 MB. Not a power of
+    // two high, like the cropped font atlases: the software renderer then draws it with the code it made for
+    // them, where a texture of its own kind cost 30-50 ms of compiling in its first frame (shader cache empty)
+    private const int PageWidth = 1024, PageHeight = 1000;
 
     /// <summary>What the last frame asked of raylib: draw calls (each texture or shader change starts one) and batch flushes (scissor, blend and shader changes, and the end).</summary>
     public (int draws, int flushes) LastFrame { get; private set; }
@@ -95,6 +99,11 @@ internal sealed class Renderer : IDisposable
         long pt = System.Diagnostics.Stopwatch.GetTimestamp();
         foreach (var v in _visible)
             if (v.Text != null) PrepareText((Text)v.Graphic, v.Text, v.Scale);
+        if (!_warm && _page != null && _visible.Find(v => v.Text is { Drawable: true }).Text is { } first)
+        {
+            _page.WarmUp(first.Font.Texture, _fonts.Loads);
+            _warm = true;
+        }
         Counts.PageTicks = System.Diagnostics.Stopwatch.GetTimestamp() - pt;
         Counts.PageUsed = _page?.Used ?? 0;
         Counts.PageResets = (_page?.Generation ?? 1) - 1;
@@ -351,10 +360,10 @@ internal sealed class Renderer : IDisposable
             return;
         }
         // big type is a few glyphs of many pixels: composing it costs more than its quads
-        if (_frame - cache.StillSince < StillFrames || cache.Area > PageBudget || !_fonts.Coverage(font, out var atlas)) return;
+        if (_frame - cache.StillSince < StillFrames || cache.Area > PageBudget) return;
         if (cache.Area > _budget) return; // next frame
         _budget -= (int)cache.Area;
-        if (ToPage(cache, atlas, origin.Item1, origin.Item2))
+        if (ToPage(cache, origin.Item1, origin.Item2))
         {
             cache.SlotsFor = at;
             cache.SlotsGeneration = _page.Generation;
@@ -391,14 +400,21 @@ internal sealed class Renderer : IDisposable
 
     /// <summary>Page pixels composed at most in a frame (about 0.1 ms); texts beyond wait a frame, drawn glyph by glyph.</summary>
     private const int PageBudget = 20000;
+    private readonly List<TextPage.Texels> _texels = new();
     private int _budget;
 
-    private bool ToPage(TextCache cache, in Raylib_cs.Image atlas, float ox, float oy)
+    private bool ToPage(TextCache cache, float ox, float oy)
     {
         var page = _page!;
         cache.Slots.Clear();
         var glyphs = cache.Glyphs;
         var quads = cache.Quads;
+        _texels.Clear();
+        foreach (var q in quads)
+        {
+            if (page.GlyphTexels(cache.Font.Texture, _fonts.Loads, q.Source) is not { } t) return false;
+            _texels.Add(t);
+        }
         int first = 0;
         while (first < quads.Length)
         {
@@ -430,7 +446,7 @@ internal sealed class Renderer : IDisposable
             for (int i = first; i < end; i++)
             {
                 var to = GlyphRect(cache, i, ox, oy);
-                page.Glyph(atlas, quads[i].Source, to with { X = to.X - sx0, Y = to.Y - sy0 });
+                page.Glyph(_texels[i], quads[i].Source, to with { X = to.X - sx0, Y = to.Y - sy0 });
             }
             page.End(px, py);
             cache.Slots.Add(new Slot(sx0, sy0, new Rectangle(px, py, w, h), color));

@@ -14,8 +14,32 @@ namespace QiankunBag.Desktop;
 /// and taking that in would make the frame wait for the software rasteriser (1-2 ms each time).
 /// Slots are packed in shelves; when the page is full it is emptied and texts composed again as shown.
 /// </summary>
-internal sealed unsafe class TextPage : IDisposable
+internal sealed unsafe partial class TextPage : IDisposable
 {
+    private const int GlRed = 0x1903, GlUnsignedByte = 0x1401, GlPackAlignment = 0x0D05;
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glGetTextureSubImage")]
+    private static partial void GlGetTextureSubImage(uint texture, int level, int x, int y, int z, int width, int height, int depth, int format, int type, int bufSize, byte* pixels);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glPixelStorei")]
+    private static partial void GlPixelStorei(int name, int value);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glGetError")]
+    private static partial int GlGetError();
+
+    /// <summary>A glyph's coverage read back from its atlas: the texels of its source and one around, at rx, ry in the atlas.</summary>
+    public sealed class Texels(byte[] data, int rx, int ry, int rw, int rh)
+    {
+        public readonly byte[] Data = data;
+        public readonly int X = rx, Y = ry, Width = rw, Height = rh;
+    }
+
+    // only the glyphs of texts put in the page, read back once each: keeping every atlas in ordinary memory
+    // as well would cost some 8 MB
+    private readonly Dictionary<long, Texels> _texels = new();
+    private int _texelsLoads = -1;
+    private bool _noReadBack;
+
     public int Width { get; }
     public int Height { get; }
 
@@ -42,8 +66,10 @@ internal sealed unsafe class TextPage : IDisposable
     {
         if (_loaded) return true;
         if (!CoverageTexture.TryLoadBlank(Width, Height, out _texture)) return false;
-        // drawn one texel to one pixel: nothing to filter, so the slot's pixels come out as composed
-        Raylib.SetTextureFilter(_texture, TextureFilter.Point);
+        // drawn one texel to one pixel, so filtering reads each texel at its centre and the slot's pixels come
+        // out as composed; filtered as the font atlases are, so the software renderer draws it with the code
+        // it already made for them
+        Raylib.SetTextureFilter(_texture, TextureFilter.Bilinear);
         _loaded = true;
         return true;
     }
@@ -81,6 +107,68 @@ internal sealed unsafe class TextPage : IDisposable
     /// <summary>Page pixels in shelves so far, for the frame probe.</summary>
     public int Used => _top * Width;
 
+    /// <summary>
+    /// The coverage of a glyph's source in an atlas texture, read back the first time it is asked for; null
+    /// where it cannot be read. <paramref name="loads"/> is the font cache's count of atlases made: a texture
+    /// name freed with one atlas may come back with another, so what was read is forgotten when it moves.
+    /// </summary>
+    public Texels? GlyphTexels(Texture2D atlas, int loads, Rectangle source)
+    {
+        if (_noReadBack) return null;
+        if (loads != _texelsLoads)
+        {
+            _texels.Clear();
+            TexelBytes = 0;
+            _texelsLoads = loads;
+        }
+        int x0 = Math.Max(0, (int)MathF.Floor(source.X) - 1), y0 = Math.Max(0, (int)MathF.Floor(source.Y) - 1);
+        int x1 = Math.Min(atlas.Width, (int)MathF.Ceiling(source.X + source.Width) + 1);
+        int y1 = Math.Min(atlas.Height, (int)MathF.Ceiling(source.Y + source.Height) + 1);
+        if (x1 <= x0 || y1 <= y0) return null;
+        // texture names are small numbers, atlases at most 4096 wide and high, glyph sources under 4096 texels a side
+        long key = ((long)atlas.Id << 48) | ((long)x0 << 36) | ((long)y0 << 24) | ((long)(x1 - x0) << 12) | (long)(y1 - y0);
+        if (_texels.TryGetValue(key, out var t)) return t;
+        var data = new byte[(x1 - x0) * (y1 - y0)];
+        try
+        {
+            GlGetError();
+            GlPixelStorei(GlPackAlignment, 1);
+            fixed (byte* p = data)
+                GlGetTextureSubImage(atlas.Id, 0, x0, y0, 0, x1 - x0, y1 - y0, 1, GlRed, GlUnsignedByte, data.Length, p);
+            GlPixelStorei(GlPackAlignment, 4);
+            if (GlGetError() != 0)
+            {
+                _noReadBack = true;
+                return null;
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _noReadBack = true;
+            return null;
+        }
+        t = new Texels(data, x0, y0, x1 - x0, y1 - y0);
+        _texels[key] = t;
+        TexelBytes += data.Length;
+        return t;
+    }
+
+    /// <summary>
+    /// Goes once through reading a glyph back, composing and uploading (a one-pixel slot at the corner, which
+    /// the first real slot overwrites): the driver prepares its paths for them on first use (tens of
+    /// milliseconds with an empty shader cache), better in the first frame than in a later one.
+    /// </summary>
+    public void WarmUp(Texture2D atlas, int loads)
+    {
+        if (!_loaded || GlyphTexels(atlas, loads, new Rectangle(0, 0, 2, 2)) is not { } t) return;
+        Begin(1, 1);
+        Glyph(t, new Rectangle(0, 0, 1, 1), new Rectangle(0, 0, 1, 1));
+        End(0, 0);
+    }
+
+    /// <summary>Glyphs read back so far, for the frame probe.</summary>
+    public int TexelBytes { get; private set; }
+
     /// <summary>Starts composing a w x h slot: empty until glyphs are added.</summary>
     public void Begin(int w, int h)
     {
@@ -98,76 +186,57 @@ internal sealed unsafe class TextPage : IDisposable
     private int _w, _h;
 
     /// <summary>
-    /// Adds a glyph drawn from an atlas's coverage (source in atlas texels) at dest (slot pixels, fractional):
-    /// the pixels whose centres fall inside dest take the atlas bilinearly sampled there, with raylib's
-    /// repeating wrap, laid over what is there as blending would.
+    /// Adds a glyph drawn from its atlas's coverage (source in atlas texels) at dest (slot pixels, fractional):
+    /// the pixels whose centres fall inside dest take the atlas bilinearly sampled there, laid over what is
+    /// there as blending would. Texels beyond those read back are the atlas's empty padding.
     /// </summary>
-    // compiled optimised at once: its first texts come in the menu's first second, where an unoptimised
-    // loop over their pixels made a frame of several milliseconds
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    public void Glyph(in Image atlas, Rectangle source, Rectangle dest)
+    public void Glyph(Texels texels, Rectangle source, Rectangle dest)
     {
         if (dest.Width <= 0 || dest.Height <= 0) return;
-        var texels = (byte*)atlas.Data;
-        int aw = atlas.Width, ah = atlas.Height;
         int x0 = Math.Max(0, (int)MathF.Ceiling(dest.X - 0.5f)), x1 = Math.Min(_w, (int)MathF.Ceiling(dest.X + dest.Width - 0.5f));
         int y0 = Math.Max(0, (int)MathF.Ceiling(dest.Y - 0.5f)), y1 = Math.Min(_h, (int)MathF.Ceiling(dest.Y + dest.Height - 0.5f));
+        if (x1 <= x0 || y1 <= y0) return;
         float su = source.Width / dest.Width, sv = source.Height / dest.Height;
-        // a glyph's source lies inside its atlas with padding around: no texel it reads wraps
-        float u0 = source.X + (x0 + 0.5f - dest.X) * su - 0.5f, u1 = source.X + (x1 - 0.5f - dest.X) * su - 0.5f;
-        float v0 = source.Y + (y0 + 0.5f - dest.Y) * sv - 0.5f, v1 = source.Y + (y1 - 0.5f - dest.Y) * sv - 0.5f;
-        if (u0 >= 0 && v0 >= 0 && u1 < aw - 1 && v1 < ah - 1)
-        {
-            Inside(texels, aw, source, dest, su, sv, x0, x1, y0, y1);
-            return;
-        }
-        for (int py = y0; py < y1; py++)
-        {
-            float v = source.Y + (py + 0.5f - dest.Y) * sv - 0.5f;
-            int j0 = (int)MathF.Floor(v);
-            float fy = v - j0;
-            int r0 = Wrap(j0, ah) * aw, r1 = Wrap(j0 + 1, ah) * aw;
-            int row = py * _w;
-            for (int px = x0; px < x1; px++)
+        // the texels read, relative to what was read back
+        float ou = source.X - texels.X - 0.5f, ov = source.Y - texels.Y - 0.5f;
+        float u0 = ou + (x0 + 0.5f - dest.X) * su, u1 = ou + (x1 - 0.5f - dest.X) * su;
+        float v0 = ov + (y0 + 0.5f - dest.Y) * sv, v1 = ov + (y1 - 0.5f - dest.Y) * sv;
+        bool inside = u0 >= 0 && v0 >= 0 && u1 < texels.Width - 1 && v1 < texels.Height - 1;
+        int tw = texels.Width, th = texels.Height;
+        fixed (byte* t = texels.Data)
+            for (int py = y0; py < y1; py++)
             {
-                float u = source.X + (px + 0.5f - dest.X) * su - 0.5f;
-                int i0 = (int)MathF.Floor(u);
-                float fx = u - i0;
-                int c0 = Wrap(i0, aw), c1 = Wrap(i0 + 1, aw);
-                float top = texels[r0 + c0] + (texels[r0 + c1] - texels[r0 + c0]) * fx;
-                float bottom = texels[r1 + c0] + (texels[r1 + c1] - texels[r1 + c0]) * fx;
-                float a = (top + (bottom - top) * fy) * (1f / 255);
-                ref float p = ref _sum[row + px];
-                p = a + p * (1 - a);
+                float v = ov + (py + 0.5f - dest.Y) * sv;
+                int j0 = (int)MathF.Floor(v);
+                float fy = v - j0;
+                int row = py * _w;
+                for (int px = x0; px < x1; px++)
+                {
+                    float u = ou + (px + 0.5f - dest.X) * su;
+                    int i0 = (int)MathF.Floor(u);
+                    float fx = u - i0;
+                    float a00, a10, a01, a11;
+                    if (inside)
+                    {
+                        byte* r = t + j0 * tw + i0;
+                        a00 = r[0]; a10 = r[1]; a01 = r[tw]; a11 = r[tw + 1];
+                    }
+                    else
+                    {
+                        a00 = At(t, tw, th, i0, j0); a10 = At(t, tw, th, i0 + 1, j0);
+                        a01 = At(t, tw, th, i0, j0 + 1); a11 = At(t, tw, th, i0 + 1, j0 + 1);
+                    }
+                    float top = a00 + (a10 - a00) * fx;
+                    float bottom = a01 + (a11 - a01) * fx;
+                    float a = (top + (bottom - top) * fy) * (1f / 255);
+                    ref float p = ref _sum[row + px];
+                    p = a + p * (1 - a);
+                }
             }
-        }
     }
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    private void Inside(byte* texels, int aw, Rectangle source, Rectangle dest, float su, float sv, int x0, int x1, int y0, int y1)
-    {
-        for (int py = y0; py < y1; py++)
-        {
-            float v = source.Y + (py + 0.5f - dest.Y) * sv - 0.5f;
-            int j0 = (int)v;
-            float fy = v - j0;
-            byte* r0 = texels + j0 * aw, r1 = r0 + aw;
-            int row = py * _w;
-            for (int px = x0; px < x1; px++)
-            {
-                float u = source.X + (px + 0.5f - dest.X) * su - 0.5f;
-                int i0 = (int)u;
-                float fx = u - i0;
-                float top = r0[i0] + (r0[i0 + 1] - r0[i0]) * fx;
-                float bottom = r1[i0] + (r1[i0 + 1] - r1[i0]) * fx;
-                float a = (top + (bottom - top) * fy) * (1f / 255);
-                ref float p = ref _sum[row + px];
-                p = a + p * (1 - a);
-            }
-        }
-    }
-
-    private static int Wrap(int i, int n) => i >= 0 && i < n ? i : ((i % n) + n) % n;
+    private static float At(byte* t, int w, int h, int i, int j) => (uint)i < (uint)w && (uint)j < (uint)h ? t[j * w + i] : 0;
 
     /// <summary>Uploads the composed slot to the page at x, y.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
