@@ -144,6 +144,7 @@ internal static class DesktopHost
         }
         bool prepared = false;
         bool trimmed = false;
+        bool fontsBusy = false;
         try
         {
             while (!Raylib.WindowShouldClose() && !world.QuitRequested)
@@ -192,6 +193,14 @@ internal static class DesktopHost
                 {
                     NativeHeap.Trim(world.Log);
                     trimmed = true;
+                    fontsBusy = fonts.Busy;
+                }
+                // font sizes made since (the battle's, a resize's) freed their working memory: give it back
+                else if (trimmed)
+                {
+                    bool busy = fonts.Busy;
+                    if (fontsBusy && !busy) NativeHeap.TrimNative();
+                    fontsBusy = busy;
                 }
                 Raylib.EndDrawing();
                 pacing.Update();

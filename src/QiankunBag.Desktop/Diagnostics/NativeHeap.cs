@@ -19,19 +19,40 @@ internal static partial class NativeHeap
     [LibraryImport("libc.so.6", EntryPoint = "mallopt")]
     private static partial int MallOpt(int param, int value);
 
-    private const int ArenaMax = -8; // M_ARENA_MAX
+    private const int ArenaMax = -8, MmapThreshold = -3; // M_ARENA_MAX, M_MMAP_THRESHOLD
+
+    // glibc's own starting value; naming it fixes it
+    private const int LargeBlock = 128 * 1024;
 
     /// <summary>
     /// At the very start: no more C heaps than there are by now, however many threads paint. Each further
     /// heap is one that worker threads fill and leave holding freed memory. The runtime's own threads have
     /// made several before this runs, so run.sh and the package's launcher set MALLOC_ARENA_MAX as well,
     /// which holds from the first thread on.
+    /// Large blocks (font atlases while they are made, textures the GL driver keeps in memory) get pages of
+    /// their own, given back when freed. By default glibc raises that limit to the largest block freed so
+    /// far, after which such blocks come from the heap and leave holes there when freed that stay resident:
+    /// the atlases of every font size made during the start, megabytes each.
     /// </summary>
     public static void LimitArenas()
     {
-        try { MallOpt(ArenaMax, 2); }
+        try
+        {
+            MallOpt(ArenaMax, 2);
+            MallOpt(MmapThreshold, LargeBlock);
+        }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
+
+    /// <summary>
+    /// Gives the C heaps' free pages back (on a worker), after work that freed much, such as font sizes
+    /// made after the start's trim. The main thread asks just before it swaps buffers, as for <see cref="Trim"/>.
+    /// </summary>
+    public static Task TrimNative() => Task.Run(() =>
+    {
+        try { MallocTrim(0); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    });
 
     /// <summary>
     /// Collects and compacts the managed heap, the large-object heap too (it holds the start's garbage, the
