@@ -25,7 +25,7 @@ internal static class WindowBench
         for (int i = 0; i < runs; i++)
         {
             var (output, _) = r.Run($"--probe --server http://127.0.0.1:9/ --data {r.NewDataDir()}", cache);
-            output += FloorWindow.Run(r);
+            output += FloorWindow.Run(r, textures: FloorWindow.TexturesOf(output));
             foreach (Match m in Line.Matches(output))
             {
                 var phase = m.Groups[1].Value;

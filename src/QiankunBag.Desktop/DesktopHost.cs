@@ -123,7 +123,7 @@ internal static class DesktopHost
         // full screen, the window's size and the frame-rate cap follow the settings from the scene's first announcement on
         var window = WindowSettings.Attach(world, o);
         if (o.Battle) world.Save.Save(SaveKeys.HasGuidedDone, true);
-        var probe = o.Probe ? new FrameProbe(world, fonts) { PicturesTaken = () => art.Pictures.Taken } : null;
+        var probe = o.Probe ? new FrameProbe(world, fonts) { PicturesTaken = () => art.Pictures.Taken, Pictures = sprites.Describe } : null;
         if (probe != null && !FrameProbe.PrepareSave(world, art.Game, o.DataDir)) return ExitCodes.BadOptions;
         var scene = MainScene.Build(world, art.Game);
         probe?.Attach(scene);
