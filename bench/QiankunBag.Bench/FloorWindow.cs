@@ -10,8 +10,8 @@ namespace QiankunBag.Bench;
 /// Mesa, with nothing of the game in it. It prints, in the probe's own format, what a frame costs and what
 /// the process holds when the window is empty ("floor"), and when it draws one picture over the whole
 /// window ("floor1", one layer of the rasteriser's fill). Given the textures the game held, it adds them
-/// ("floor-tex": textures of the same sizes and texel formats, each drawn every frame), and then the game's
-/// world in a battle between full bags on a headless host beside the window ("floor-world": our assemblies,
+/// ("floor_tex": textures of the same sizes and texel formats, each drawn every frame), and then the game's
+/// world in a battle between full bags on a headless host beside the window ("floor_world": our assemblies,
 /// the content, the code a battle runs, but no renderer of ours and no server): what the game cannot go
 /// below without drawing less or at a lower resolution. Runs in a child process of the bench, which gives
 /// it the display.
@@ -38,13 +38,13 @@ internal static unsafe partial class FloorWindow
         var held = new List<Texture2D>();
         BattleScene? battle = null;
         var parts = new List<(string name, bool draw)> { ("floor", false), ("floor1", true) };
-        if (textures.Count > 0) parts.AddRange([("floor-tex", true), ("floor-world", true)]);
+        if (textures.Count > 0) parts.AddRange([("floor_tex", true), ("floor_world", true)]);
         foreach (var (name, draw) in parts)
         {
             // each part adds to the one before: the game's textures, then its world (our assemblies, the content,
             // the code the battle runs) in the same process
-            if (name == "floor-tex") held.AddRange(textures.Select(t => Filled(t.width, t.height, t.bytes)));
-            if (name == "floor-world") battle = new BattleScene(QiankunBag.Game.GameContent.Load(), seed: 7);
+            if (name == "floor_tex") held.AddRange(textures.Select(t => Filled(t.width, t.height, t.bytes)));
+            if (name == "floor_world") battle = new BattleScene(QiankunBag.Game.GameContent.Load(), seed: 7);
             var submit = new List<double>();
             var finish = new List<double>();
             var total = new List<double>();
