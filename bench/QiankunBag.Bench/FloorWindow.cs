@@ -210,7 +210,7 @@ internal static unsafe partial class FloorWindow
         foreach (var (w, h, b) in textures ?? []) psi.ArgumentList.Add(string.Create(CultureInfo.InvariantCulture, $"{w}:{h}:{b}"));
         psi.Environment["DISPLAY"] = runner.Display;
         psi.Environment["MALLOC_ARENA_MAX"] = "2"; // as the game runs
-        // as the game sets it first thing: a freed large block goes back at once instead of staying in the heap
+        // as the game sets it once its start is over: a freed large block goes back at once instead of staying in the heap
         psi.Environment["MALLOC_MMAP_THRESHOLD_"] = "131072";
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();

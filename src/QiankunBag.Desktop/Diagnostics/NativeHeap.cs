@@ -29,18 +29,24 @@ internal static partial class NativeHeap
     /// heap is one that worker threads fill and leave holding freed memory. The runtime's own threads have
     /// made several before this runs, so run.sh and the package's launcher set MALLOC_ARENA_MAX as well,
     /// which holds from the first thread on.
-    /// Large blocks (font atlases while they are made, textures the GL driver keeps in memory) get pages of
-    /// their own, given back when freed. By default glibc raises that limit to the largest block freed so
-    /// far, after which such blocks come from the heap and leave holes there when freed that stay resident:
-    /// the atlases of every font size made during the start, megabytes each.
     /// </summary>
     public static void LimitArenas()
     {
-        try
-        {
-            MallOpt(ArenaMax, 2);
-            MallOpt(MmapThreshold, LargeBlock);
-        }
+        try { MallOpt(ArenaMax, 2); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    /// <summary>
+    /// From the end of the start on, large blocks (font atlases while they are made, textures the GL driver
+    /// keeps in memory) get pages of their own, given back when freed. By default glibc raises that limit to
+    /// the largest block freed so far, after which such blocks come from the heap and leave holes there when
+    /// freed that stay resident: megabytes for each font size made later. Not from the first moment: the
+    /// start's painting frees and takes large blocks by the hundred, and fresh pages for each of them cost
+    /// the start hundreds of milliseconds.
+    /// </summary>
+    private static void GiveLargeBlocksPages()
+    {
+        try { MallOpt(MmapThreshold, LargeBlock); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
@@ -71,6 +77,7 @@ internal static partial class NativeHeap
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         var pause = GC.GetTotalPauseDuration() - paused;
         var after = GC.GetGCMemoryInfo();
+        GiveLargeBlocksPages();
         try { MallocTrim(0); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
         log.Info(string.Create(CultureInfo.InvariantCulture,
