@@ -52,6 +52,9 @@ internal sealed partial class FrameProbe
     private long _startTicks, _startBytes;
     private int _opening; // frames left before the battle counts
 
+    /// <summary>The picture textures held (pages and own textures), for the report's end.</summary>
+    public Func<string>? Pictures { get; init; }
+
     public FrameProbe(World world, FontCache fonts)
     {
         _world = world;
@@ -175,6 +178,7 @@ internal sealed partial class FrameProbe
         if (_phase >= Phases.Length)
         {
             _report.Append("probe fonts: ").Append(_fonts.Describe()).Append('\n');
+            if (Pictures != null) _report.Append("probe pictures: ").Append(Pictures()).Append('\n');
             Console.Write(_report.ToString());
             Done = true;
             return;
