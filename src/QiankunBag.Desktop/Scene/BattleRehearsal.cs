@@ -42,10 +42,8 @@ internal static class BattleRehearsal
             bool ended = false;
             try
             {
-                var clock = System.Diagnostics.Stopwatch.StartNew();
                 ended = Rehearse(contentDir, screenWidth, screenHeight, texts);
                 if (!ended) log.Info("battle rehearsal: the battle did not start or did not end");
-                double first = clock.Elapsed.TotalMilliseconds;
                 // The first battle's calls mostly go uncounted: the runtime starts counting calls towards
                 // optimising a method only once no new code has been compiled for a moment, and the start
                 // compiles new code all along. Battles fought after a pause are counted, so the battle's hot code
@@ -54,9 +52,10 @@ internal static class BattleRehearsal
                 for (int pass = 0; ended && pass < WarmPasses; pass++)
                 {
                     Thread.Sleep(WarmPauseMs);
-                    Rehearse(contentDir, screenWidth, screenHeight, null, WarmSeconds);
+                    if (Rehearse(contentDir, screenWidth, screenHeight, null, WarmSeconds)) continue;
+                    log.Info("battle rehearsal: a later battle did not start or did not end");
+                    break;
                 }
-                log.Info($"battle rehearsal: {first:F0} ms, {WarmPasses} more battles by {clock.Elapsed.TotalMilliseconds:F0} ms");
             }
             catch (Exception e) { log.Info($"battle rehearsal stopped early: {e.GetType().Name}: {e.Message}"); }
             finally { done.SetResult(new Outcome(ended, texts)); }
