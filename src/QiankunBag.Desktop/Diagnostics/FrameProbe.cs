@@ -23,7 +23,8 @@ internal sealed partial class FrameProbe
     private static partial void GlFinish();
 
     // the main thread's own scheduler figures (ns on a core, ns waiting for one, slices), to tell a slow frame
-    // that worked from one that waited for a core or slept
+    // that waited for a core or slept from one that worked; the time on a core is brought up to date only at the
+    // scheduler's ticks and switches, the wait and the slices exactly
     [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int Open(string path, int flags);
     [LibraryImport("libc", EntryPoint = "pread")]
