@@ -17,7 +17,7 @@ internal static class Program
             case "battle": BattleBench.Run(n ?? 5, 60); return 0;
             case "startup": StartupBench.Run(n ?? 5); return 0;
             case "window": WindowBench.Run(n ?? 3); return 0;
-            case "floor-child": return FloorWindow.Child();
+            case "floor-child": return FloorWindow.Child(FloorWindow.ParseTextures(args.Skip(1)));
             case "quads-child": return FloorWindow.QuadsChild();
             case "quads":
                 using (var r = new ProgramRunner()) Console.Write(FloorWindow.Run(r, "quads-child"));

@@ -123,7 +123,7 @@ internal static class DesktopHost
         // full screen, the window's size and the frame-rate cap follow the settings from the scene's first announcement on
         var window = WindowSettings.Attach(world, o);
         if (o.Battle) world.Save.Save(SaveKeys.HasGuidedDone, true);
-        var probe = o.Probe ? new FrameProbe(world, fonts) { PicturesTaken = () => art.Pictures.Taken } : null;
+        var probe = o.Probe ? new FrameProbe(world, fonts) { PicturesTaken = () => art.Pictures.Taken, Pictures = sprites.Describe } : null;
         if (probe != null && !FrameProbe.PrepareSave(world, art.Game, o.DataDir)) return ExitCodes.BadOptions;
         var scene = MainScene.Build(world, art.Game);
         probe?.Attach(scene);
@@ -144,6 +144,7 @@ internal static class DesktopHost
         }
         bool prepared = false;
         bool trimmed = false;
+        bool fontsBusy = false;
         try
         {
             while (!Raylib.WindowShouldClose() && !world.QuitRequested)
@@ -192,6 +193,14 @@ internal static class DesktopHost
                 {
                     NativeHeap.Trim(world.Log);
                     trimmed = true;
+                    fontsBusy = fonts.Busy;
+                }
+                // font sizes made since (the battle's, a resize's) freed their working memory: give it back
+                else if (trimmed)
+                {
+                    bool busy = fonts.Busy;
+                    if (fontsBusy && !busy) NativeHeap.TrimNative();
+                    fontsBusy = busy;
                 }
                 Raylib.EndDrawing();
                 pacing.Update();

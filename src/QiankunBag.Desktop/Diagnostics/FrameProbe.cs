@@ -22,6 +22,33 @@ internal sealed partial class FrameProbe
     [LibraryImport("libGL.so.1", EntryPoint = "glFinish")]
     private static partial void GlFinish();
 
+    // the main thread's own scheduler figures (ns on a core, ns waiting for one, slices), to tell a slow frame
+    // that waited for a core or slept from one that worked; the time on a core is brought up to date only at the
+    // scheduler's ticks and switches, the wait and the slices exactly
+    [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int Open(string path, int flags);
+    [LibraryImport("libc", EntryPoint = "pread")]
+    private static unsafe partial nint Pread(int fd, byte* buffer, nint count, long offset);
+
+    private int _schedFd = -2;
+    private (long run, long wait, long slices) _schedStart;
+
+    private unsafe (long run, long wait, long slices) Sched()
+    {
+        if (_schedFd == -2) _schedFd = OperatingSystem.IsLinux() ? Open("/proc/thread-self/schedstat", 0) : -1;
+        if (_schedFd < 0) return default;
+        byte* b = stackalloc byte[96];
+        long n = Pread(_schedFd, b, 96, 0);
+        Span<long> v = stackalloc long[3];
+        int k = 0;
+        for (int i = 0; i < n && k < 3; i++)
+        {
+            if (b[i] >= (byte)'0' && b[i] <= (byte)'9') v[k] = v[k] * 10 + (b[i] - '0');
+            else if (i > 0 && b[i - 1] >= (byte)'0' && b[i - 1] <= (byte)'9') k++;
+        }
+        return (v[0], v[1], v[2]);
+    }
+
     private const int Rows = 6, Cols = 7;
     private static readonly (string name, int frames)[] Phases = [("menu", 120), ("shop", 180), ("battle", 1800)];
 
@@ -38,6 +65,11 @@ internal sealed partial class FrameProbe
     private readonly double[] _area = new double[FrameCounts.Kinds];
     private long _leftOut;
     private readonly List<(double ms, string what)> _slow = new();
+    private int _over; // frames of the part over SlowMs, after the run's first
+    private double _firstMs = double.NaN;
+    private readonly RuntimeEvents? _events = RuntimeEvents.FromEnvironment();
+    private readonly List<(string frame, double ms, long from, long to)> _slowSpans = new();
+    private long _startUtc;
     private bool _canFinish = true;
     private long _worldTicks;
     private readonly StringBuilder _report = new();
@@ -53,6 +85,9 @@ internal sealed partial class FrameProbe
     public Func<int>? PicturesTaken { get; set; }
     private long _startTicks, _startBytes;
     private int _opening; // frames left before the battle counts
+
+    /// <summary>The picture textures held (pages and own textures), for the report's end.</summary>
+    public Func<string>? Pictures { get; init; }
 
     public FrameProbe(World world, FontCache fonts)
     {
@@ -90,6 +125,8 @@ internal sealed partial class FrameProbe
         _framePause = GC.GetTotalPauseDuration();
         _frameJitAll = System.Runtime.JitInfo.GetCompilationTime(currentThread: false);
         _framePictures = PicturesTaken?.Invoke() ?? 0;
+        _startUtc = DateTime.UtcNow.Ticks;
+        _schedStart = Sched();
         _startTicks = Stopwatch.GetTimestamp();
         _jitStart = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
         _jitCountStart = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
@@ -112,6 +149,7 @@ internal sealed partial class FrameProbe
     public void EndFrame((int draws, int flushes) drawn, FrameCounts counts)
     {
         long end = Stopwatch.GetTimestamp();
+        var sched = Sched();
         long ticks = end - _startTicks;
         long bytes = GC.GetAllocatedBytesForCurrentThread() - _startBytes;
         Rlgl.DrawRenderBatchActive();
@@ -148,8 +186,13 @@ internal sealed partial class FrameProbe
         _pageResets = counts.PageResets;
         _flushes.Add(drawn.flushes);
         double ms = ticks * 1000.0 / Stopwatch.Frequency;
+        bool first = double.IsNaN(_firstMs);
+        if (first) _firstMs = ms;
+        else if (ms > SlowMs) _over++;
+        if (ms > SlowMs && _events != null && _slowSpans.Count < 200)
+            _slowSpans.Add(($"{Phases[_phase].name}#{_inPhase}", ms, _startUtc, DateTime.UtcNow.Ticks));
         if (ms > SlowMs && _slow.Count < 20)
-            _slow.Add((ms, $"{Phases[_phase].name}#{_inPhase} world={_worldTicks * 1000.0 / Stopwatch.Frequency:F2} jit={(System.Runtime.JitInfo.GetCompilationTime(true) - _jitStart).TotalMilliseconds:F1}ms/{System.Runtime.JitInfo.GetCompiledMethodCount(true) - _jitCountStart} gen0={GC.CollectionCount(0) - _frameGen0} gen2={GC.CollectionCount(2) - _frameGen2} loads={_fonts.Loads - _frameLoads}/{_fonts.MainThreadMs - _frameFontMs:F1}ms saves={_world.Save.WritesQueued - _frameSaves} pics={(PicturesTaken?.Invoke() ?? 0) - _framePictures} gcpause={(GC.GetTotalPauseDuration() - _framePause).TotalMilliseconds:F1}ms jitall={(System.Runtime.JitInfo.GetCompilationTime(false) - _frameJitAll).TotalMilliseconds:F1}ms"));
+            _slow.Add((ms, $"{Phases[_phase].name}#{_inPhase} world={_worldTicks * 1000.0 / Stopwatch.Frequency:F2} gl={counts.FlushTicks * 1000.0 / Stopwatch.Frequency:F2} jit={(System.Runtime.JitInfo.GetCompilationTime(true) - _jitStart).TotalMilliseconds:F1}ms/{System.Runtime.JitInfo.GetCompiledMethodCount(true) - _jitCountStart} gen0={GC.CollectionCount(0) - _frameGen0} gen2={GC.CollectionCount(2) - _frameGen2} loads={_fonts.Loads - _frameLoads}/{_fonts.MainThreadMs - _frameFontMs:F1}ms saves={_world.Save.WritesQueued - _frameSaves} pics={(PicturesTaken?.Invoke() ?? 0) - _framePictures} gcpause={(GC.GetTotalPauseDuration() - _framePause).TotalMilliseconds:F1}ms jitall={(System.Runtime.JitInfo.GetCompilationTime(false) - _frameJitAll).TotalMilliseconds:F1}ms oncpu={(sched.run - _schedStart.run) / 1e6:F2}ms runq={(sched.wait - _schedStart.wait) / 1e6:F2}ms slices={sched.slices - _schedStart.slices}"));
         if (++_inPhase >= Phases[_phase].frames) NextPhase();
     }
 
@@ -170,6 +213,7 @@ internal sealed partial class FrameProbe
         _leftOut = 0;
         _flushes.Clear();
         _slow.Clear();
+        _over = 0;
         _worldBytes = 0;
         _inPhase = 0;
         _gen0 = GC.CollectionCount(0);
@@ -183,6 +227,14 @@ internal sealed partial class FrameProbe
         if (_phase >= Phases.Length)
         {
             _report.Append("probe fonts: ").Append(_fonts.Describe()).Append('\n');
+            if (Pictures != null) _report.Append("probe pictures: ").Append(Pictures()).Append('\n');
+            if (_events != null)
+            {
+                Thread.Sleep(1500); // the runtime hands its events over about once a second
+                _report.Append("probe-runtime-stops: ").Append(_events.Summary()).Append('\n');
+                foreach (var (frame, ms, from, to) in _slowSpans)
+                    _report.Append(CultureInfo.InvariantCulture, $"probe-events {frame} {ms:F1} ms: ").Append(_events.During(from, to)).Append('\n');
+            }
             Console.Write(_report.ToString());
             Done = true;
             return;
@@ -230,7 +282,7 @@ internal sealed partial class FrameProbe
         double P(List<double> v, double p) => v.Count == 0 ? double.NaN : v[Math.Clamp((int)Math.Ceiling(p * v.Count) - 1, 0, v.Count - 1)];
         double rssMb = StartupTimeline.ResidentMegabytes();
         _report.Append(CultureInfo.InvariantCulture,
-            $"probe {name}: frames={ms.Count} p50_ms={P(ms, 0.5):F3} p99_ms={P(ms, 0.99):F3} max_ms={(ms.Count > 0 ? ms[^1] : 0):F3} " +
+            $"probe {name}: frames={ms.Count} over_4ms={_over} first_ms={(name == Phases[0].name ? _firstMs : double.NaN):F1} p50_ms={P(ms, 0.5):F3} p99_ms={P(ms, 0.99):F3} max_ms={(ms.Count > 0 ? ms[^1] : 0):F3} " +
             $"world_p50_ms={P(world, 0.5):F3} world_p99_ms={P(world, 0.99):F3} world_bytes_mean={(ms.Count > 0 ? _worldBytes / (double)ms.Count : 0):F0} " +
             $"bytes_p50={(bytes.Count > 0 ? bytes[bytes.Count / 2] : 0)} bytes_mean={(bytes.Count > 0 ? bytes.Average() : 0):F0} " +
             $"flush_p50_ms={P(flush, 0.5):F3} finish_p50_ms={P(finish, 0.5):F3} finish_p99_ms={P(finish, 0.99):F3} " +

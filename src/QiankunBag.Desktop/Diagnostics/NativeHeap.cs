@@ -19,7 +19,10 @@ internal static partial class NativeHeap
     [LibraryImport("libc.so.6", EntryPoint = "mallopt")]
     private static partial int MallOpt(int param, int value);
 
-    private const int ArenaMax = -8; // M_ARENA_MAX
+    private const int ArenaMax = -8, MmapThreshold = -3; // M_ARENA_MAX, M_MMAP_THRESHOLD
+
+    // glibc's own starting value; naming it fixes it
+    private const int LargeBlock = 128 * 1024;
 
     /// <summary>
     /// At the very start: no more C heaps than there are by now, however many threads paint. Each further
@@ -32,6 +35,30 @@ internal static partial class NativeHeap
         try { MallOpt(ArenaMax, 2); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
+
+    /// <summary>
+    /// From the end of the start on, large blocks (font atlases while they are made, textures the GL driver
+    /// keeps in memory) get pages of their own, given back when freed. By default glibc raises that limit to
+    /// the largest block freed so far, after which such blocks come from the heap and leave holes there when
+    /// freed that stay resident: megabytes for each font size made later. Not from the first moment: the
+    /// start's painting frees and takes large blocks by the hundred, and fresh pages for each of them cost
+    /// the start hundreds of milliseconds.
+    /// </summary>
+    private static void GiveLargeBlocksPages()
+    {
+        try { MallOpt(MmapThreshold, LargeBlock); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    /// <summary>
+    /// Gives the C heaps' free pages back (on a worker), after work that freed much, such as font sizes
+    /// made after the start's trim. The main thread asks just before it swaps buffers, as for <see cref="Trim"/>.
+    /// </summary>
+    public static Task TrimNative() => Task.Run(() =>
+    {
+        try { MallocTrim(0); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    });
 
     /// <summary>
     /// Collects and compacts the managed heap, the large-object heap too (it holds the start's garbage, the
@@ -50,6 +77,7 @@ internal static partial class NativeHeap
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         var pause = GC.GetTotalPauseDuration() - paused;
         var after = GC.GetGCMemoryInfo();
+        GiveLargeBlocksPages();
         try { MallocTrim(0); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
         log.Info(string.Create(CultureInfo.InvariantCulture,

@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text;
 using QiankunBag.Engine;
 
@@ -34,14 +33,45 @@ internal sealed class PictureCache
         return string.IsNullOrEmpty(home) ? null : Path.Combine(home, ".cache", "qiankun-bag");
     }
 
-    /// <summary>A hash of the painting's inputs and of the code that paints (its build's identity).</summary>
+    /// <summary>
+    /// A hash of the painting's inputs and of the code that paints (its build's identity). Not a
+    /// cryptographic one: the key only tells one set of inputs from another, and a cryptographic hash
+    /// would load the system's crypto library (megabytes resident) for nothing else in the game.
+    /// </summary>
     public static string Key(string inputs)
     {
-        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        sha.AppendData(Encoding.UTF8.GetBytes(inputs));
-        sha.AppendData(typeof(PictureCache).Assembly.ManifestModule.ModuleVersionId.ToByteArray());
-        sha.AppendData(typeof(Raylib_cs.Raylib).Assembly.ManifestModule.ModuleVersionId.ToByteArray());
-        return Convert.ToHexStringLower(sha.GetHashAndReset())[..32];
+        var hash = new KeyHash();
+        hash.Append(Encoding.UTF8.GetBytes(inputs));
+        hash.Append(typeof(PictureCache).Assembly.ManifestModule.ModuleVersionId.ToByteArray());
+        hash.Append(typeof(Raylib_cs.Raylib).Assembly.ManifestModule.ModuleVersionId.ToByteArray());
+        return hash.Hex();
+    }
+
+    /// <summary>128 bits from two 64-bit FNV-1a lanes of different bases, each mixed at the end.</summary>
+    private struct KeyHash()
+    {
+        private ulong _a = 0xcbf29ce484222325, _b = 0x84222325cbf29ce4;
+        private ulong _length;
+
+        public void Append(ReadOnlySpan<byte> bytes)
+        {
+            foreach (var x in bytes)
+            {
+                _a = (_a ^ x) * 0x100000001b3;
+                _b = (_b ^ x) * 0x00000100000001b3 ^ (_b >> 29);
+            }
+            _length += (ulong)bytes.Length;
+        }
+
+        // splitmix64's finaliser: every input bit reaches every output bit
+        private static ulong Mix(ulong z)
+        {
+            z = (z ^ (z >> 30)) * 0xbf58476d1ce4e5b9;
+            z = (z ^ (z >> 27)) * 0x94d049bb133111eb;
+            return z ^ (z >> 31);
+        }
+
+        public readonly string Hex() => $"{Mix(_a ^ _length):x16}{Mix(_b + _length):x16}";
     }
 
     private string? PathFor(string key) => _folder == null ? null : Path.Combine(_folder, $"pictures-{key}.bin");

@@ -106,10 +106,10 @@ internal sealed unsafe class StartupPictures
     }
 
     // texture uploads per frame once the game runs, so the item pictures arriving together spread over a
-    // few frames instead of making one long one
-    private const long FrameUploadBytes = 1 << 20;
+    // few frames instead of making one long one (a megabyte in one frame, six pictures, made it over 4 ms)
+    private const long FrameUploadBytes = 1 << 19;
 
-    /// <summary>Takes the pictures that are ready into textures (main thread), at most about a megabyte unless told to take all.</summary>
+    /// <summary>Takes the pictures that are ready into textures (main thread), at most about half a megabyte unless told to take all.</summary>
     public void TakeReady(SpriteTextures sprites, bool all = false)
     {
         long budget = all ? long.MaxValue : FrameUploadBytes;

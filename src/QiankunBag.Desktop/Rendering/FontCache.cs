@@ -291,6 +291,17 @@ internal sealed unsafe class FontCache : IDisposable
         e.Checked.Clear();
     }
 
+    /// <summary>Whether a size is still being rasterised or waits to become a texture.</summary>
+    public bool Busy
+    {
+        get
+        {
+            foreach (var e in _sizes.Values)
+                if (e.Full != null) return true;
+            return false;
+        }
+    }
+
     /// <summary>The sizes held, with their glyph counts and atlas sizes, for the frame probe.</summary>
     public string Describe() => string.Join(" ", _sizes.Values.Where(e => e.HasFont).OrderBy(e => e.Pixels)
         .Select(e => $"{e.Pixels}px:{e.Font.GlyphCount}g:{e.Font.Texture.Width}x{e.Font.Texture.Height}"));

@@ -11,6 +11,8 @@ namespace QiankunBag.Desktop;
 /// The world is the rehearsal's own, with its own content and an in-memory save, so nothing of the
 /// player's game is touched. It also notes the font size (in pixels at the window's height) and the string
 /// of every text it shows, so the window can have those sizes rasterised before the battle needs them.
+/// Then it fights a few long battles more, after pauses, so that the runtime optimises the battle's hot code
+/// now rather than while the player's battle runs.
 /// </summary>
 internal static class BattleRehearsal
 {
@@ -21,6 +23,10 @@ internal static class BattleRehearsal
     public sealed record Outcome(bool Ended, IReadOnlyCollection<(int pixels, string text)> Texts);
 
     private const int MaxTexts = 4000, NoteEveryFrames = 15;
+    // three more battles, each after a pause longer than the runtime's wait before it counts calls, each kept
+    // going for 40 s of battle time: about a second on this thread, done before a player can reach a battle
+    private const int WarmPasses = 3, WarmPauseMs = 300;
+    private const float WarmSeconds = 40f;
 
     /// <summary>
     /// Starts the rehearsal on a background thread of low priority, its screen as high as the window's game
@@ -38,6 +44,18 @@ internal static class BattleRehearsal
             {
                 ended = Rehearse(contentDir, screenWidth, screenHeight, texts);
                 if (!ended) log.Info("battle rehearsal: the battle did not start or did not end");
+                // The first battle's calls mostly go uncounted: the runtime starts counting calls towards
+                // optimising a method only once no new code has been compiled for a moment, and the start
+                // compiles new code all along. Battles fought after a pause are counted, so the battle's hot code
+                // is optimised here, on this thread and the runtime's, instead of during the player's battle,
+                // where the main thread waits for the runtime's compiler to finish installing what it made.
+                for (int pass = 0; ended && pass < WarmPasses; pass++)
+                {
+                    Thread.Sleep(WarmPauseMs);
+                    if (Rehearse(contentDir, screenWidth, screenHeight, null, WarmSeconds)) continue;
+                    log.Info("battle rehearsal: a later battle did not start or did not end");
+                    break;
+                }
             }
             catch (Exception e) { log.Info($"battle rehearsal stopped early: {e.GetType().Name}: {e.Message}"); }
             finally { done.SetResult(new Outcome(ended, texts)); }
@@ -51,7 +69,7 @@ internal static class BattleRehearsal
         return done.Task;
     }
 
-    private static bool Rehearse(string contentDir, int width, int height, HashSet<(int, string)> texts)
+    private static bool Rehearse(string contentDir, int width, int height, HashSet<(int, string)>? texts, float aliveSeconds = 0)
     {
         var content = GameContent.Load(contentDir);
         var log = new GameLog { Capture = false, ToConsole = false };
@@ -81,6 +99,14 @@ internal static class BattleRehearsal
             return done;
         }
         if (!host.RunUntil(() => Noting(battle.InBattle), 10f)) return false;
+        if (aliveSeconds > 0)
+        {
+            // a long battle first, as a player's can be: what comes late in one (sudden death, long tallies) runs too
+            var keep = world.CreateObject("RehearsalKeepAlive").AddComponent<ZzKeepFightersAlive>();
+            keep.Fighters = [scene.Character, scene.Battle.Enemy];
+            host.RunUntil(() => !battle.InBattle, aliveSeconds);
+            keep.gameObject.SetActive(false);
+        }
         // to its end, so the closing report is compiled too, then a moment more for what follows it
         bool ended = host.RunUntil(() => Noting(!battle.InBattle), MaxSeconds);
         for (int i = 0; i < 120; i++)
@@ -92,8 +118,9 @@ internal static class BattleRehearsal
     }
 
     /// <summary>Notes the size and string of every text shown now.</summary>
-    private static void Note(World world, HashSet<(int, string)> texts)
+    private static void Note(World world, HashSet<(int, string)>? texts)
     {
+        if (texts == null) return;
         foreach (var canvas in world.FindObjectsOfType<Canvas>())
         {
             float scale = canvas.ScaleFactor();
