@@ -18,6 +18,8 @@ internal sealed class FrameCounts
     public long FlushTicks;
     /// <summary>Texts drawn into the text page this frame, the page's pixels in use, and the times it was emptied so far.</summary>
     public int TextsToPage, PageUsed, PageResets;
+    /// <summary>Bytes of glyph texels the text page holds, read back from the atlases.</summary>
+    public int PageTexelBytes;
     public long PageTicks;
 
     public void Clear()

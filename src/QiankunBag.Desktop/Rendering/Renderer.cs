@@ -107,6 +107,7 @@ internal sealed class Renderer : IDisposable
         Counts.PageTicks = System.Diagnostics.Stopwatch.GetTimestamp() - pt;
         Counts.PageUsed = _page?.Used ?? 0;
         Counts.PageResets = (_page?.Generation ?? 1) - 1;
+        Counts.PageTexelBytes = _page?.TexelBytes ?? 0;
         foreach (var v in _visible)
             DrawWidget(v);
         _visible.Clear();
