@@ -60,6 +60,8 @@ internal sealed partial class FrameProbe
     private readonly List<double> _flushMs = new(), _finishMs = new(), _totalMs = new();
     private readonly List<double> _draws = new(), _flushes = new(), _glMs = new();
     private readonly long[] _quads = new long[FrameCounts.Kinds];
+    private int _toPage, _framesToPage, _pageUsed, _pageResets, _texelBytes;
+    private readonly List<double> _pageMs = new();
     private readonly double[] _area = new double[FrameCounts.Kinds];
     private long _leftOut;
     private readonly List<(double ms, string what)> _slow = new();
@@ -178,6 +180,11 @@ internal sealed partial class FrameProbe
             _area[k] += counts.Area[k];
         }
         _leftOut += counts.LeftOut;
+        _toPage += counts.TextsToPage;
+        if (counts.TextsToPage > 0) { _framesToPage++; _pageMs.Add(counts.PageTicks * 1000.0 / Stopwatch.Frequency); }
+        _pageUsed = Math.Max(_pageUsed, counts.PageUsed);
+        _pageResets = counts.PageResets;
+        _texelBytes = counts.PageTexelBytes;
         _flushes.Add(drawn.flushes);
         double ms = ticks * 1000.0 / Stopwatch.Frequency;
         bool first = double.IsNaN(_firstMs);
@@ -201,6 +208,8 @@ internal sealed partial class FrameProbe
         _draws.Clear();
         _glMs.Clear();
         Array.Clear(_quads);
+        _toPage = _framesToPage = _pageUsed = 0;
+        _pageMs.Clear();
         Array.Clear(_area);
         _leftOut = 0;
         _flushes.Clear();
@@ -287,6 +296,7 @@ internal sealed partial class FrameProbe
         _report.Append("probe-quads ").Append(name).Append(':');
         for (int k = 0; k < FrameCounts.Kinds; k++)
             _report.Append(CultureInfo.InvariantCulture, $" {((FrameCounts.Kind)k).ToString().ToLowerInvariant()}={_quads[k] / (double)n:F0}/{_area[k] / n / 1e6:F2}mpx");
+        _report.Append(CultureInfo.InvariantCulture, $" texts_to_page={_toPage} in_frames={_framesToPage} page_used_mpx={_pageUsed / 1e6:F2} page_resets={_pageResets} glyph_texels_kb={_texelBytes / 1024.0:F0} page_ms_p50={(_pageMs.Count > 0 ? _pageMs.Order().ElementAt(_pageMs.Count / 2) : 0):F3} page_ms_max={(_pageMs.Count > 0 ? _pageMs.Max() : 0):F3}");
         _report.Append('\n');
         _report.Append("probe-memory ").Append(name).Append(": ").Append(MemoryBreakdown.Describe()).Append('\n');
         if (_slow.Count > 0)

@@ -35,6 +35,35 @@ internal static unsafe partial class CoverageTexture
         atlas.Format = PixelFormat.UncompressedGrayscale;
     }
 
+    /// <summary>
+    /// An empty one-channel texture read as white with the coverage as alpha (main thread), its texels not
+    /// set: for a page whose slots are each written before they are drawn. False where the swizzle cannot
+    /// be set.
+    /// </summary>
+    public static bool TryLoadBlank(int width, int height, out Texture2D texture)
+    {
+        texture = default;
+        if (_unavailable) return false;
+        uint id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedGrayscale, 1);
+        if (id == 0) return false;
+        texture = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+        try
+        {
+            int* swizzle = stackalloc int[] { One, One, One, Red };
+            GlBindTexture(Texture2DTarget, id);
+            GlTexParameteriv(Texture2DTarget, SwizzleRgba, swizzle);
+            GlBindTexture(Texture2DTarget, 0);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _unavailable = true;
+            Raylib.UnloadTexture(texture);
+            texture = default;
+            return false;
+        }
+    }
+
     /// <summary>The texture of an atlas from <see cref="ToCoverage"/> (main thread); the image stays the caller's.</summary>
     public static Texture2D Load(Image atlas)
     {

@@ -8,14 +8,19 @@ namespace QiankunBag.Desktop;
 /// batch flushes, where the driver does its work for the quads on the calling thread.</summary>
 internal sealed class FrameCounts
 {
-    public enum Kind { Picture, Rectangle, Bar, Glyph, Glow }
-    public const int Kinds = 5;
+    public enum Kind { Picture, Rectangle, Bar, Glyph, Glow, Text }
+    public const int Kinds = 6;
 
     public readonly int[] Quads = new int[Kinds];
     public readonly double[] Area = new double[Kinds];
     /// <summary>Quads not drawn because they would show nothing: fully transparent, or wholly outside the scissor.</summary>
     public int LeftOut;
     public long FlushTicks;
+    /// <summary>Texts drawn into the text page this frame, the page's pixels in use, and the times it was emptied so far.</summary>
+    public int TextsToPage, PageUsed, PageResets;
+    /// <summary>Bytes of glyph texels the text page holds, read back from the atlases.</summary>
+    public int PageTexelBytes;
+    public long PageTicks;
 
     public void Clear()
     {
@@ -23,6 +28,7 @@ internal sealed class FrameCounts
         Array.Clear(Area);
         LeftOut = 0;
         FlushTicks = 0;
+        TextsToPage = 0;
     }
 
     /// <summary>
