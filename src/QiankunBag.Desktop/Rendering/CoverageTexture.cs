@@ -47,6 +47,15 @@ internal static unsafe partial class CoverageTexture
         uint id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedGrayscale, 1);
         if (id == 0) return false;
         texture = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+        if (TrySwizzle(id)) return true;
+        Raylib.UnloadTexture(texture);
+        texture = default;
+        return false;
+    }
+
+    /// <summary>Makes a one-channel texture read as white with its channel as alpha; false (and never tried again) where GL cannot.</summary>
+    private static bool TrySwizzle(uint id)
+    {
         try
         {
             int* swizzle = stackalloc int[] { One, One, One, Red };
@@ -58,8 +67,6 @@ internal static unsafe partial class CoverageTexture
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             _unavailable = true;
-            Raylib.UnloadTexture(texture);
-            texture = default;
             return false;
         }
     }
@@ -71,19 +78,8 @@ internal static unsafe partial class CoverageTexture
         if (!_unavailable)
         {
             var t = Raylib.LoadTextureFromImage(atlas);
-            try
-            {
-                int* swizzle = stackalloc int[] { One, One, One, Red };
-                GlBindTexture(Texture2DTarget, t.Id);
-                GlTexParameteriv(Texture2DTarget, SwizzleRgba, swizzle);
-                GlBindTexture(Texture2DTarget, 0);
-                return t;
-            }
-            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-            {
-                _unavailable = true;
-                Raylib.UnloadTexture(t);
-            }
+            if (TrySwizzle(t.Id)) return t;
+            Raylib.UnloadTexture(t);
         }
         // as raylib makes it: white, with the coverage as alpha
         int n = atlas.Width * atlas.Height;
