@@ -5,8 +5,7 @@ namespace QiankunBag.Desktop.Tests;
 
 public unsafe class FontAtlasCropTests
 {
-    private static string Font => FontLocator.Find(new DesktopOptions { DataDir = "/tmp" }, AppContext.BaseDirectory, out var problem)
-        ?? throw new InvalidOperationException(problem);
+    private static string Font => GameFont.Path;
 
     [Theory]
     // a size whose atlas raylib makes square with its lower part empty, and one it already makes half as high

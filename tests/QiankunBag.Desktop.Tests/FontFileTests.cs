@@ -5,8 +5,7 @@ namespace QiankunBag.Desktop.Tests;
 
 public unsafe class FontFileTests
 {
-    private static string Font => FontLocator.Find(new DesktopOptions { DataDir = "/tmp" }, AppContext.BaseDirectory, out var problem)
-        ?? throw new InvalidOperationException(problem);
+    private static string Font => GameFont.Path;
 
     /// <summary>Every glyph bitmap of a size, rasterised from font bytes, one array per codepoint.</summary>
     private static byte[][] Glyphs(byte* data, int length, int pixels, int[] codepoints)

@@ -17,8 +17,7 @@ public unsafe partial class TextPageTests
     [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int SetEnv(string name, string value, int overwrite);
 
-    private static string Font => FontLocator.Find(new DesktopOptions { DataDir = "/tmp" }, AppContext.BaseDirectory, out var problem)
-        ?? throw new InvalidOperationException(problem);
+    private static string Font => GameFont.Path;
 
     /// <summary>(text, size, rectangle x, y, w, h in screen units, alignment, wrap, colour, scale)</summary>
     private static readonly (string text, float size, float x, float y, float w, float h, TextAnchor align, bool wrap, EColor color, float scale)[] Cases =

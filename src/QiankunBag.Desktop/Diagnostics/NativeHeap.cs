@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Runtime;
-using QiankunBag.Engine;
 using System.Runtime.InteropServices;
+using QiankunBag.Engine;
 
 namespace QiankunBag.Desktop;
 
@@ -54,11 +54,13 @@ internal static partial class NativeHeap
     /// Gives the C heaps' free pages back (on a worker), after work that freed much, such as font sizes
     /// made after the start's trim. The main thread asks just before it swaps buffers, as for <see cref="Trim"/>.
     /// </summary>
-    public static Task TrimNative() => Task.Run(() =>
+    public static Task TrimNative() => Task.Run(TrimCHeaps);
+
+    private static void TrimCHeaps()
     {
         try { MallocTrim(0); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
-    });
+    }
 
     /// <summary>
     /// Collects and compacts the managed heap, the large-object heap too (it holds the start's garbage, the
@@ -78,8 +80,7 @@ internal static partial class NativeHeap
         var pause = GC.GetTotalPauseDuration() - paused;
         var after = GC.GetGCMemoryInfo();
         GiveLargeBlocksPages();
-        try { MallocTrim(0); }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+        TrimCHeaps();
         log.Info(string.Create(CultureInfo.InvariantCulture,
             $"the start's memory returned: managed heap {before.HeapSizeBytes / 1048576.0:F1} -> {after.HeapSizeBytes / 1048576.0:F1} MB, " +
             $"committed {before.TotalCommittedBytes / 1048576.0:F1} -> {after.TotalCommittedBytes / 1048576.0:F1} MB, paused {pause.TotalMilliseconds:F1} ms"));
