@@ -1,0 +1,160 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text.Json;
+using Microsoft.Extensions.Logging;
+using QiankunBag.Game;
+using QiankunBag.Server.Hosting;
+using QiankunBag.Server.Ladder;
+using QiankunBag.Server.Rules;
+
+namespace QiankunBag.Server.Tests;
+
+public class LadderTests
+{
+    private static readonly GameContent Content = GameContent.Load();
+
+    /// <summary>A build a player could have bought on the way to the rank.</summary>
+    internal static string Build(int realm, int stage, ulong seed) =>
+        BagHelper.Serialize(new OpponentBuilder(Content.Items).Build(realm, stage, seed).Snapshot);
+
+    /// <summary>A client whose connections come from another loopback address, so the server sees another player.</summary>
+    internal static HttpClient ClientFrom(string localAddress, Uri server)
+    {
+        var handler = new SocketsHttpHandler
+        {
+            ConnectCallback = async (context, ct) =>
+            {
+                var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+                try
+                {
+                    socket.Bind(new IPEndPoint(IPAddress.Parse(localAddress), 0));
+                    await socket.ConnectAsync(context.DnsEndPoint, ct);
+                    return new NetworkStream(socket, ownsSocket: true);
+                }
+                catch
+                {
+                    socket.Dispose();
+                    throw;
+                }
+            },
+        };
+        return new HttpClient(handler) { BaseAddress = server };
+    }
+
+    private static Task<RunningSnapshotServer> StartAsync(TempFolder folder, params string[] args) =>
+        SnapshotServer.StartAsync(new SnapshotServerOptions
+        {
+            SqlitePath = folder.File("snapshots.db"),
+            Rules = GameSnapshotRules.Load(),
+            Args = args,
+            ConfigureLogging = logging => logging.ClearProviders(),
+        });
+
+    [Fact]
+    public async Task Every_upload_of_a_fresh_server_is_rated_within_a_minute_and_the_ladder_says_whose_it_is()
+    {
+        using var folder = new TempFolder();
+        await using var server = await StartAsync(folder);
+        var clients = new[] { "127.0.0.2", "127.0.0.3", "127.0.0.4" }.Select(a => ClientFrom(a, server.BaseAddress)).ToArray();
+        for (int i = 0; i < 5; i++)
+        {
+            using var body = new StringContent(Build(0, 0, (ulong)(100 + i)), System.Text.Encoding.UTF8, "application/json");
+            var posted = await clients[i % 3].PostAsync("Lianqi/Qq/", body);
+            Assert.Equal(HttpStatusCode.OK, posted.StatusCode);
+        }
+
+        JsonElement builds = default;
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+        while (DateTime.UtcNow < deadline)
+        {
+            using var ladder = JsonDocument.Parse(await clients[0].GetStringAsync("ladder/Lianqi/Qq"));
+            builds = ladder.RootElement.GetProperty("builds").Clone();
+            var uploads = builds.EnumerateArray().Where(b => !b.GetProperty("generated").GetBoolean()).ToList();
+            if (uploads.Count == 5 && uploads.All(b => b.GetProperty("battles").GetInt32() >= 20))
+                break;
+            await Task.Delay(250);
+        }
+        var all = builds.EnumerateArray().ToList();
+        var mine = all.Where(b => !b.GetProperty("generated").GetBoolean()).ToList();
+        Assert.Equal(5, mine.Count);
+        Assert.All(mine, b => Assert.True(b.GetProperty("battles").GetInt32() >= 20, $"build {b.GetProperty("id")} has {b.GetProperty("battles")} battles"));
+        // best first, and the figures a program needs
+        var ratings = all.Select(b => b.GetProperty("rating").GetDouble()).ToList();
+        Assert.Equal(ratings.OrderByDescending(r => r), ratings);
+        var first = mine[0];
+        Assert.InRange(first.GetProperty("winRate").GetDouble(), 0, 1);
+        Assert.True(first.GetProperty("deviation").GetDouble() < 350);
+        Assert.True(first.GetProperty("volatility").GetDouble() > 0);
+        Assert.False(string.IsNullOrEmpty(first.GetProperty("career").GetString()));
+        Assert.NotEmpty(first.GetProperty("items").EnumerateArray());
+        // uploads 0 and 3 came from 127.0.0.2, the asker here
+        Assert.Equal(2, all.Count(b => b.GetProperty("mine").GetBoolean()));
+        foreach (var c in clients) c.Dispose();
+    }
+
+    [Fact]
+    public async Task A_rated_battle_fought_again_from_its_seed_ends_as_stored()
+    {
+        using var folder = new TempFolder();
+        await using var server = await StartAsync(folder);
+        using var client = ClientFrom("127.0.0.5", server.BaseAddress);
+        for (int i = 0; i < 2; i++)
+        {
+            using var body = new StringContent(Build(1, 0, (ulong)(7 + i)), System.Text.Encoding.UTF8, "application/json");
+            (await client.PostAsync("Zhuji/Qq/", body)).EnsureSuccessStatusCode();
+        }
+        var store = (LadderStore)server.Services.GetService(typeof(LadderStore))!;
+        var fight = (LadderFight)server.Services.GetService(typeof(LadderFight))!;
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        List<LadderBattle> battles = [];
+        while (DateTime.UtcNow < deadline && battles.Count < 5)
+        {
+            var builds = await store.ListAsync(new Rank(1, 0));
+            battles = builds.Count > 0 ? (await Task.WhenAll(builds.Select(b => store.BattlesOfAsync(b.Id, 50)))).SelectMany(x => x).DistinctBy(b => b.Id).ToList() : [];
+            await Task.Delay(200);
+        }
+        Assert.True(battles.Count >= 5, $"only {battles.Count} rated battles");
+        foreach (var battle in battles.Take(5))
+        {
+            var self = (await store.FindAsync(battle.SelfId))!;
+            var enemy = (await store.FindAsync(battle.EnemyId))!;
+            Assert.Equal(LadderSeed.For(Math.Min(self.Id, enemy.Id), Math.Max(self.Id, enemy.Id), battle.PairIndex), battle.Seed);
+            var again = fight.Fight(self.Body, enemy.Body, battle.Seed);
+            Assert.Equal(battle.Steps, again.Steps);
+            Assert.Equal(battle.WinnerId, again.Winner switch { 0 => self.Id, 1 => enemy.Id, _ => (long?)null });
+        }
+    }
+
+    [Fact]
+    public async Task A_build_that_breaks_its_battles_is_set_aside_and_logged_once()
+    {
+        using var folder = new TempFolder();
+        var logs = new LogCapture();
+        await using var server = await SnapshotServer.StartAsync(new SnapshotServerOptions
+        {
+            SqlitePath = folder.File("snapshots.db"),
+            Rules = GameSnapshotRules.Load(),
+            // no battle can finish within a hundredth of a second of work... but each is cut at once
+            Args = ["--Ladder:BattleTimeLimitMilliseconds=10"],
+            ConfigureLogging = logging =>
+            {
+                logging.ClearProviders();
+                logging.AddProvider(logs);
+            },
+        });
+        using var client = ClientFrom("127.0.0.6", server.BaseAddress);
+        // a long battle: two full bags of the last realm
+        using (var body = new StringContent(Build(7, 2, 3), System.Text.Encoding.UTF8, "application/json"))
+            (await client.PostAsync("Xian/Hq/", body)).EnsureSuccessStatusCode();
+        var store = (LadderStore)server.Services.GetService(typeof(LadderStore))!;
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (DateTime.UtcNow < deadline && !logs.Lines.Any(l => l.Contains("set aside")))
+            await Task.Delay(100);
+        await Task.Delay(1500);
+        Assert.Single(logs.Lines, l => l.Contains("set aside"));
+        var kept = await store.ListAsync(new Rank(7, 2));
+        Assert.DoesNotContain(kept, b => !b.Generated);
+        // the server still answers
+        Assert.Equal(HttpStatusCode.OK, (await client.GetAsync("Xian/Hq/")).StatusCode);
+    }
+}
