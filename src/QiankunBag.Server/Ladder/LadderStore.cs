@@ -149,13 +149,7 @@ public abstract class LadderStore : IAsyncDisposable
         Func<LadderPairing, RatedOutcome?> play, CancellationToken ct)
     {
         long low = Math.Min(build.Id, opponent.Id), high = Math.Max(build.Id, opponent.Id);
-        int pairIndex;
-        await using (var count = Command(conn, hold, "SELECT COUNT(*) FROM ladder_battles WHERE low_id = @low AND high_id = @high"))
-        {
-            Put(count, "low", low);
-            Put(count, "high", high);
-            pairIndex = Convert.ToInt32(await count.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture);
-        }
+        int pairIndex = await PairCountAsync(conn, hold, low, high, ct);
         // the pair changes sides each time: acting first within a step is no advantage one build keeps
         var (first, second) = build.Id == low ? (build, opponent) : (opponent, build);
         var (self, enemy) = pairIndex % 2 == 0 ? (first, second) : (second, first);
@@ -165,6 +159,12 @@ public abstract class LadderStore : IAsyncDisposable
         var tx = hold ?? await BeginWriteAsync(conn, ct);
         try
         {
+            if (hold is null && await PairCountAsync(conn, tx, low, high, ct) != pairIndex)
+            {
+                // another process on the same file fought this pair meanwhile: its result stands, this one is dropped
+                await tx.RollbackAsync(ct);
+                return;
+            }
             if (outcome is not { } result)
             {
                 // the battle could not be fought: the build that came due is set aside, a rank's yardstick stays
@@ -320,6 +320,14 @@ public abstract class LadderStore : IAsyncDisposable
     private int PickLimit => HoldsRows ? 1 : 8;
 
     private static string Prefixed(string alias) => string.Join(", ", Columns.Split(", ").Select(c => alias + "." + c));
+
+    private static async Task<int> PairCountAsync(DbConnection conn, DbTransaction? tx, long low, long high, CancellationToken ct)
+    {
+        await using var count = Command(conn, tx, "SELECT COUNT(*) FROM ladder_battles WHERE low_id = @low AND high_id = @high");
+        Put(count, "low", low);
+        Put(count, "high", high);
+        return Convert.ToInt32(await count.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture);
+    }
 
     private async Task UpdateRatingAsync(DbConnection conn, DbTransaction tx, long id, Rating rating, double score, CancellationToken ct)
     {
