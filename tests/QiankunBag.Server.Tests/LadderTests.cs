@@ -158,3 +158,102 @@ public class LadderTests
         Assert.Equal(HttpStatusCode.OK, (await client.GetAsync("Xian/Hq/")).StatusCode);
     }
 }
+
+public class MatchmakingTests
+{
+    private static async Task<(RunningSnapshotServer Server, TempFolder Folder)> RatedRankAsync(params string[] args)
+    {
+        var folder = new TempFolder();
+        var server = await SnapshotServer.StartAsync(new SnapshotServerOptions
+        {
+            SqlitePath = folder.File("snapshots.db"),
+            Rules = GameSnapshotRules.Load(),
+            Args = args,
+            ConfigureLogging = logging => logging.ClearProviders(),
+        });
+        // eight builds of four other players, from a bag with one cheap item to whole bought builds
+        for (int i = 0; i < 8; i++)
+        {
+            using var client = LadderTests.ClientFrom($"127.0.1.{i % 4 + 1}", server.BaseAddress);
+            var body = i < 2 ? Weak(i) : LadderTests.Build(0, 2, (ulong)(300 + i));
+            using var content = new StringContent(body, System.Text.Encoding.UTF8, "application/json");
+            (await client.PostAsync("Lianqi/Hq/", content)).EnsureSuccessStatusCode();
+        }
+        var store = (LadderStore)server.Services.GetService(typeof(LadderStore))!;
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+        while (DateTime.UtcNow < deadline)
+        {
+            var builds = await store.ListAsync(new Rank(0, 2));
+            if (builds.Count(b => !b.Generated) == 8 && builds.All(b => b.Battles >= 20)) break;
+            await Task.Delay(200);
+        }
+        return (server, folder);
+    }
+
+    /// <summary>A player who bought one cheap item and stopped.</summary>
+    private static string Weak(int i) =>
+        "{\"characterInfo\":{\"gold\":40,\"level\":0,\"littleLevel\":2,\"career\":" + i
+        + ",\"leftLife\":3,\"inBattle\":false,\"winCount\":2,\"moneyUpTime\":1},"
+        + "\"inventoryItems\":[{\"id\":\"乾坤圈\",\"leftUpLocation\":{\"x\":0,\"y\":0},\"level\":0}],\"GridSize\":{\"x\":3,\"y\":3}}";
+
+    private static async Task<List<long>> AskAsync(HttpClient client, string body, int times, LadderStore store)
+    {
+        var ids = new List<long>();
+        var builds = await store.ListAsync(new Rank(0, 2));
+        for (int i = 0; i < times; i++)
+        {
+            using var content = new StringContent(body, System.Text.Encoding.UTF8, "application/json");
+            using var answer = await client.PostAsync("match/Lianqi/Hq/", content);
+            Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+            using var doc = JsonDocument.Parse(await answer.Content.ReadAsStringAsync());
+            Assert.Equal(0, doc.RootElement.GetProperty("code").GetInt32());
+            var data = doc.RootElement.GetProperty("data").GetRawText();
+            ids.Add(builds.Single(b => b.Body == data).Id);
+        }
+        return ids;
+    }
+
+    [Fact]
+    public async Task A_stronger_asker_meets_stronger_opponents_never_its_own_and_not_one_uploaders_builds_alone()
+    {
+        var (server, folder) = await RatedRankAsync();
+        await using (server)
+        using (folder)
+        {
+            var store = (LadderStore)server.Services.GetService(typeof(LadderStore))!;
+            var rating = (await store.ListAsync(new Rank(0, 2))).ToDictionary(b => b.Id);
+            // the asker of 127.0.1.1 uploaded builds 1 and 5 (a weak one and a bought one)
+            using var asker = LadderTests.ClientFrom("127.0.1.1", server.BaseAddress);
+            var strongMatches = await AskAsync(asker, LadderTests.Build(0, 2, 777), 30, store);
+            var weakMatches = await AskAsync(asker, Weak(5), 30, store);
+            var own = rating.Values.Where(b => b.Uploader == "127.0.1.1").Select(b => b.Id).ToHashSet();
+            Assert.Equal(2, own.Count);
+            Assert.DoesNotContain(strongMatches.Concat(weakMatches), own.Contains);
+            Assert.True(strongMatches.Average(id => rating[id].Rating.Value) > weakMatches.Average(id => rating[id].Rating.Value),
+                "the stronger asker should meet stronger opponents");
+            // more than one opponent: the fitting builds are shared out, not one handed out every time
+            Assert.True(strongMatches.Distinct().Count() > 1 || weakMatches.Distinct().Count() > 1);
+        }
+    }
+
+    [Fact]
+    public async Task A_bad_body_is_refused_and_the_random_mode_answers_as_the_download_does()
+    {
+        var (server, folder) = await RatedRankAsync("--Matchmaking:Mode=Random");
+        await using (server)
+        using (folder)
+        {
+            using var client = LadderTests.ClientFrom("127.0.2.1", server.BaseAddress);
+            using (var bad = new StringContent("{\"characterInfo\":5}", System.Text.Encoding.UTF8, "application/json"))
+                Assert.Equal(HttpStatusCode.BadRequest, (await client.PostAsync("match/Lianqi/Hq/", bad)).StatusCode);
+            using (var good = new StringContent(LadderTests.Build(0, 2, 1), System.Text.Encoding.UTF8, "application/json"))
+            {
+                var answer = await client.PostAsync("match/Lianqi/Hq/", good);
+                Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+                Assert.Equal("uploaded", answer.Headers.GetValues(SnapshotEndpoints.SourceHeader).Single());
+            }
+            using (var unknown = new StringContent(LadderTests.Build(0, 2, 1), System.Text.Encoding.UTF8, "application/json"))
+                Assert.Equal(HttpStatusCode.NotFound, (await client.PostAsync("match/Nowhere/Qq/", unknown)).StatusCode);
+        }
+    }
+}

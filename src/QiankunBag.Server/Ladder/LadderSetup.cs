@@ -25,10 +25,16 @@ internal static class LadderSetup
         services.AddSingleton(fight);
         services.AddSingleton(new LadderReplays(content, fight));
         services.AddSingleton(new LadderPage(content.Items));
+        services.AddSingleton<Matchmaker>();
+        services.AddSingleton(MatchmakingMode.From(config[MatchEndpoint.ModeKey]));
         services.AddSingleton<LadderRater>();
         services.AddHostedService(sp => sp.GetRequiredService<LadderRater>());
         return true;
     }
 
-    public static void Map(WebApplication app) => LadderEndpoints.Map(app);
+    public static void Map(WebApplication app)
+    {
+        LadderEndpoints.Map(app);
+        MatchEndpoint.Map(app);
+    }
 }
