@@ -3,7 +3,7 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 
-packages=(fonts-lxgw-wenkai libgl1 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 xvfb xauth xdotool postgresql python3 nginx curl)
+packages=(fonts-lxgw-wenkai libgl1 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 xvfb xauth xdotool postgresql python3 nginx curl chromium)
 
 scripts/ensure-packages.sh "The test run" "${packages[@]}"
 

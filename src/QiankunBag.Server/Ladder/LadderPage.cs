@@ -12,7 +12,7 @@ namespace QiankunBag.Server.Ladder;
 internal sealed class LadderPage(ZzAllItems catalogue)
 {
     public const int TopCount = 50;
-    private const int Cell = 22;
+    private const int Cell = 30;
 
     private static readonly HtmlEncoder Html = HtmlEncoder.Default;
 
@@ -98,7 +98,7 @@ internal sealed class LadderPage(ZzAllItems catalogue)
                 long other = battle.SelfId == b.Id ? battle.EnemyId : battle.SelfId;
                 string result = battle.WinnerId is null ? "平" : battle.WinnerId == b.Id ? "胜" : "负";
                 sb.Append(CultureInfo.InvariantCulture,
-                    $"<tr><td><a href=\"/ladder/builds/{other}\">#{other}</a></td><td>{result}</td><td>{battle.Steps * 0.02:0.0} 秒</td><td><a href=\"/ladder/battles/{battle.Id}/replay\">重播文件</a></td></tr>");
+                    $"<tr><td><a href=\"/ladder/builds/{other}\">{(other < 0 ? "生成的对手" : "#" + other)}</a></td><td>{result}</td><td>{battle.Steps * 0.02:0.0} 秒</td><td><a href=\"/ladder/battles/{battle.Id}/replay\">重播文件</a></td></tr>");
             }
             sb.Append("</table>");
         }
@@ -110,7 +110,7 @@ internal sealed class LadderPage(ZzAllItems catalogue)
         BagHelper.GetEnumDescription((CharacterLevel)rank.Realm) + " " + BagHelper.GetEnumDescription((CharacterLittleLevel)rank.Stage);
 
     private static string Name(LadderView view) =>
-        (view.Build.Generated ? "生成的对手" : "构筑") + " #" + view.Build.Id.ToString(CultureInfo.InvariantCulture) + (view.Career.Length > 0 ? " · " + view.Career : "");
+        (view.Build.Generated ? "生成的对手" : "构筑 #" + view.Build.Id.ToString(CultureInfo.InvariantCulture)) + (view.Career.Length > 0 ? " · " + view.Career : "");
 
     private static string Rate(LadderBuild b) => b.WinRate is { } r ? (r * 100).ToString("0", CultureInfo.InvariantCulture) + "%" : "—";
 
@@ -134,17 +134,17 @@ internal sealed class LadderPage(ZzAllItems catalogue)
                 {
                     if (!shape[r, c] || top + r >= rows || left + c >= cols || top + r < 0 || left + c < 0) continue;
                     sb.Append(CultureInfo.InvariantCulture,
-                        $"<rect x=\"{(left + c) * Cell + 2}\" y=\"{(top + r) * Cell + 2}\" width=\"{Cell - 2}\" height=\"{Cell - 2}\" fill=\"{hue}\"/>");
+                        $"<rect x=\"{(left + c) * Cell + 2}\" y=\"{(top + r) * Cell + 2}\" width=\"{Cell - 2}\" height=\"{Cell - 2}\" fill=\"{hue}\" stroke=\"#2b2118\" stroke-opacity=\".55\"/>");
                 }
             var label = item.id.Length > 0 ? item.id[..1] : "?";
             sb.Append(CultureInfo.InvariantCulture,
-                $"<text x=\"{left * Cell + Cell / 2 + 1}\" y=\"{top * Cell + Cell / 2 + 6}\" font-size=\"13\" text-anchor=\"middle\" fill=\"#fff\"><title>{Html.Encode(item.id)} · {item.level + 1} 级</title>{Html.Encode(label)}{(item.level > 0 ? "<tspan font-size=\"9\" dy=\"-6\">" + (item.level + 1) + "</tspan>" : "")}</text>");
+                $"<text x=\"{left * Cell + Cell / 2 + 1}\" y=\"{top * Cell + Cell / 2 + 7}\" font-size=\"17\" text-anchor=\"middle\" fill=\"#fff\"><title>{Html.Encode(item.id)}{(item.level > 0 ? " lv" + (item.level + 1) : "")}</title>{Html.Encode(label)}{(item.level > 0 ? "<tspan font-size=\"10\" dy=\"-8\">" + (item.level + 1) + "</tspan>" : "")}</text>");
         }
         sb.Append("</svg>");
         if (view.Items.Count > 0)
         {
             sb.Append("<div class=\"figures\">");
-            sb.Append(string.Join("、", view.Items.Select(i => Html.Encode(i.id) + (i.level > 0 ? " " + (i.level + 1) + "级" : ""))));
+            sb.Append(string.Join("、", view.Items.Select(i => Html.Encode(i.id) + (i.level > 0 ? " lv" + (i.level + 1) : ""))));
             sb.Append("</div>");
         }
     }
