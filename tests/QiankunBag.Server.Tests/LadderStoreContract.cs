@@ -39,7 +39,7 @@ internal static class LadderStoreContract
         await Task.WhenAll(raters.Select(r => Task.Run(async () =>
         {
             for (int idle = 0; idle < 3;)
-                idle = await r.RateOneAsync(minBattles: 12, refine: false, Play) ? 0 : idle + 1;
+                idle = await r.RateAsync(minBattles: 12, refine: false, batch: 4, Play) > 0 ? 0 : idle + 1;
         })));
 
         builds = await raters[2].ListAsync(rank);
@@ -61,6 +61,13 @@ internal static class LadderStoreContract
         await raters[0].SyncAsync(Generated);
         Assert.DoesNotContain(await raters[0].ListAsync(rank), b => b.Id == oldest);
         Assert.Contains(await raters[0].ListAsync(rank), b => b.Generated);
+
+        // a battle that cannot be fought sets the build that came due aside, never the rank's yardstick
+        var kept = (await raters[0].ListAsync(rank)).Count;
+        await raters[0].RateAsync(minBattles: 1000, refine: false, batch: 1, _ => null);
+        var left = await raters[0].ListAsync(rank);
+        Assert.Equal(kept - 1, left.Count);
+        Assert.Contains(left, b => b.Generated);
 
         // the battles of a build, newest first, with what decides them kept
         var some = builds.First(b => !b.Generated && b.Id != oldest);

@@ -126,36 +126,24 @@ public class LadderTests
     }
 
     [Fact]
-    public async Task A_build_that_breaks_its_battles_is_set_aside_and_logged_once()
+    public void A_battle_past_its_time_limit_gives_no_outcome_and_its_build_is_logged_once()
     {
-        using var folder = new TempFolder();
+        // no battle is over within a tick of the clock
+        var slow = new LadderFight(Content, TimeSpan.FromTicks(1));
+        var a = Build(7, 2, 3);
+        var b = Build(7, 2, 4);
+        Assert.Throws<LadderFight.Refused>(() => slow.Fight(a, b, 1));
+        Assert.Throws<LadderFight.Refused>(() => slow.Fight("{\"characterInfo\":", b, 1));
+
         var logs = new LogCapture();
-        await using var server = await SnapshotServer.StartAsync(new SnapshotServerOptions
-        {
-            SqlitePath = folder.File("snapshots.db"),
-            Rules = GameSnapshotRules.Load(),
-            // no battle can finish within a hundredth of a second of work... but each is cut at once
-            Args = ["--Ladder:BattleTimeLimitMilliseconds=10"],
-            ConfigureLogging = logging =>
-            {
-                logging.ClearProviders();
-                logging.AddProvider(logs);
-            },
-        });
-        using var client = ClientFrom("127.0.0.6", server.BaseAddress);
-        // a long battle: two full bags of the last realm
-        using (var body = new StringContent(Build(7, 2, 3), System.Text.Encoding.UTF8, "application/json"))
-            (await client.PostAsync("Xian/Hq/", body)).EnsureSuccessStatusCode();
-        var store = (LadderStore)server.Services.GetService(typeof(LadderStore))!;
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
-        while (DateTime.UtcNow < deadline && !logs.Lines.Any(l => l.Contains("set aside")))
-            await Task.Delay(100);
-        await Task.Delay(1500);
-        Assert.Single(logs.Lines, l => l.Contains("set aside"));
-        var kept = await store.ListAsync(new Rank(7, 2));
-        Assert.DoesNotContain(kept, b => !b.Generated);
-        // the server still answers
-        Assert.Equal(HttpStatusCode.OK, (await client.GetAsync("Xian/Hq/")).StatusCode);
+        using var factory = LoggerFactory.Create(l => l.AddProvider(logs));
+        var rater = new LadderRater(null!, null!, slow, null!, factory.CreateLogger<LadderRater>());
+        var build = new LadderBuild(5, new Rank(7, 2), "10.0.0.1", a, false, Rating.Initial, 0, 0, false);
+        var yardstick = new LadderBuild(-1, new Rank(7, 2), "generated", b, true, Rating.Initial, 0, 0, false);
+        for (int i = 0; i < 3; i++)
+            Assert.Null(rater.Play(new LadderPairing(yardstick, build, i, i)));
+        var line = Assert.Single(logs.Lines, l => l.Contains("set aside"));
+        Assert.Contains("build 5 ", line);
     }
 }
 

@@ -19,7 +19,12 @@ public sealed class LadderRater(
     ILogger<LadderRater> log) : BackgroundService
 {
     private static readonly TimeSpan SyncInterval = TimeSpan.FromSeconds(1);
+    // the builds the store pushed out leave the ladder now and then: finding them reads the whole rank
+    private static readonly TimeSpan DropInterval = TimeSpan.FromSeconds(15);
     private static readonly TimeSpan IdleWait = TimeSpan.FromMilliseconds(500);
+    // battles fought before their results are written together: one commit for many, so the uploads'
+    // writer, which shares the database, is held back once per batch rather than once per battle
+    private const int Batch = 16;
     private readonly HashSet<long> _quarantineLogged = [];
     private long _played;
 
@@ -46,6 +51,7 @@ public sealed class LadderRater(
     private async Task WorkAsync(bool syncs, CancellationToken stop)
     {
         var lastSync = DateTime.MinValue;
+        var lastDrop = DateTime.MinValue;
         var refineGap = settings.RefineBattlesPerSecond > 0 ? TimeSpan.FromSeconds(settings.Cores / settings.RefineBattlesPerSecond) : TimeSpan.MaxValue;
         var lastRefine = DateTime.MinValue;
         while (!stop.IsCancellationRequested)
@@ -54,15 +60,18 @@ public sealed class LadderRater(
             {
                 if (syncs && DateTime.UtcNow - lastSync >= SyncInterval)
                 {
-                    await store.SyncAsync(Generated, stop);
+                    bool drop = DateTime.UtcNow - lastDrop >= DropInterval;
+                    await store.SyncAsync(Generated, drop, stop);
                     lastSync = DateTime.UtcNow;
+                    if (drop) lastDrop = lastSync;
                 }
-                bool refine = refineGap != TimeSpan.MaxValue && DateTime.UtcNow - lastRefine >= refineGap;
-                bool fought = await store.RateOneAsync(settings.MinBattles, refine, Play, stop);
-                if (fought)
-                {
-                    if (refine) lastRefine = DateTime.UtcNow;
+                if (await store.RateAsync(settings.MinBattles, refine: false, Batch, Play, stop) > 0)
                     continue;
+                if (refineGap != TimeSpan.MaxValue && DateTime.UtcNow - lastRefine >= refineGap)
+                {
+                    lastRefine = DateTime.UtcNow;
+                    if (await store.RateAsync(settings.MinBattles, refine: true, 1, Play, stop) > 0)
+                        continue;
                 }
             }
             catch (OperationCanceledException) when (stop.IsCancellationRequested)
@@ -85,7 +94,7 @@ public sealed class LadderRater(
         }
     }
 
-    private RatedOutcome? Play(LadderPairing pairing)
+    internal RatedOutcome? Play(LadderPairing pairing)
     {
         try
         {

@@ -4,14 +4,16 @@ using System.Globalization;
 namespace QiankunBag.Server.Ladder;
 
 /// <summary>
-/// The ladder's tables beside the snapshots, in the same database: every kept build with its rating, and
-/// the rated battles. The builds are copied from the snapshot table as the store keeps them (uploads come
+/// The ladder's tables beside the snapshots (in the same PostgreSQL database, in a file of their own beside an
+/// SQLite one): every kept build with its rating, and the rated battles. The builds are copied from the snapshot table as the store keeps them (uploads come
 /// and are pushed out there; the ladder follows), so rating never reads or locks the uploads' table beyond
 /// that copy. What differs between SQLite and PostgreSQL is the schema's types and how a battle's two
 /// builds are held while it is fought.
 /// </summary>
 public abstract class LadderStore : IAsyncDisposable
 {
+    private const int ImportStep = 512;
+
     protected const string Columns = "id, realm, stage, uploader, body, generated, rating, deviation, volatility, battles, wins, quarantined";
 
     /// <summary>The table the uploads live in.</summary>
@@ -24,27 +26,50 @@ public abstract class LadderStore : IAsyncDisposable
     public Task InitializeAsync(CancellationToken ct = default) => CreateSchemaAsync(ct);
 
     /// <summary>
-    /// Brings the ladder up to the snapshot table: new uploads join unrated, pushed-out ones leave. A rank that
+    /// Brings the ladder up to the snapshot table: new uploads join unrated (up to a step's worth a call), and
+    /// with <paramref name="dropGone"/> pushed-out ones leave. A rank that
     /// holds uploads gets its generated opponents too (<paramref name="generatedFor"/>, asked only for ranks
     /// that lack them): they are the rank's yardstick and never leave, and a rank nobody uploaded to costs nothing.
     /// </summary>
-    public async Task SyncAsync(Func<Rank, IReadOnlyList<(long Id, string Body)>> generatedFor, CancellationToken ct = default)
+    public async Task SyncAsync(Func<Rank, IReadOnlyList<(long Id, string Body)>> generatedFor, bool dropGone = true, CancellationToken ct = default)
     {
         await using var conn = await OpenAsync(ct);
+        // a bounded step of new uploads at a time: under a flood of uploads the ladder falls behind and
+        // catches up later, rather than keep the uploads' database busy with copying them (an SQLite log
+        // is only cut back while nobody reads it)
+        await ImportStepAsync(conn, ct);
+        if (dropGone)
+            await DropGoneAsync(conn, ct);
+        var lacking = await LackingAsync(conn, ct);
+        if (lacking.Count == 0)
+            return;
+        // built outside any transaction: building a rank's opponents takes a while, and uploads must not wait for it
+        var made = lacking.Select(rank => (rank, builds: generatedFor(rank))).ToList();
+        await AddGeneratedAsync(conn, made, ct);
+    }
+
+    private async Task<int> ImportStepAsync(DbConnection conn, CancellationToken ct)
+    {
         await using var tx = await BeginWriteAsync(conn, ct);
-        var initial = Rating.Initial;
-        await using (var import = Command(conn, tx, $"""
+        await using var import = Command(conn, tx, $"""
             INSERT INTO ladder_builds ({Columns})
             SELECT s.id, s.realm, s.stage, s.uploader, s.body, {False}, @r, @d, @v, 0, 0, {False}
             FROM {SnapshotTable} s
             WHERE s.id > (SELECT COALESCE(MAX(id), 0) FROM ladder_builds WHERE id > 0)
               AND s.realm >= 0 AND s.realm < {Rank.RealmCount} AND s.stage >= 0 AND s.stage < {Rank.StageCount}
+            ORDER BY s.id LIMIT {ImportStep}
             ON CONFLICT (id) DO NOTHING
-            """))
-        {
-            PutRating(import, initial);
-            await import.ExecuteNonQueryAsync(ct);
-        }
+            """);
+        PutRating(import, Rating.Initial);
+        int imported = await import.ExecuteNonQueryAsync(ct);
+        await tx.CommitAsync(ct);
+        return imported;
+    }
+
+    /// <summary>Drops the builds the snapshot store pushed out.</summary>
+    private async Task DropGoneAsync(DbConnection conn, CancellationToken ct)
+    {
+        await using var tx = await BeginWriteAsync(conn, ct);
         await using (var gone = Command(conn, tx, $"""
             DELETE FROM ladder_builds
             WHERE id > 0 AND NOT EXISTS (SELECT 1 FROM {SnapshotTable} s WHERE s.id = ladder_builds.id)
@@ -52,30 +77,32 @@ public abstract class LadderStore : IAsyncDisposable
         {
             await gone.ExecuteNonQueryAsync(ct);
         }
-
-        var lacking = new List<Rank>();
-        await using (var ranks = Command(conn, tx, $"""
-            SELECT DISTINCT realm, stage FROM ladder_builds u
-            WHERE u.generated = {False}
-              AND NOT EXISTS (SELECT 1 FROM ladder_builds g WHERE g.generated = {True} AND g.realm = u.realm AND g.stage = u.stage)
-            """))
-        await using (var reader = await ranks.ExecuteReaderAsync(ct))
-        {
-            while (await reader.ReadAsync(ct))
-                lacking.Add(new Rank(Convert.ToInt32(reader.GetValue(0), CultureInfo.InvariantCulture), Convert.ToInt32(reader.GetValue(1), CultureInfo.InvariantCulture)));
-        }
         await tx.CommitAsync(ct);
-        if (lacking.Count == 0)
-            return;
+    }
 
-        // built outside any transaction: building a rank's opponents takes a while, and uploads must not wait for it
-        var made = lacking.Select(rank => (rank, builds: generatedFor(rank))).ToList();
-        await using var addTx = await BeginWriteAsync(conn, ct);
+    /// <summary>The ranks with uploads and no generated builds yet.</summary>
+    private static async Task<List<Rank>> LackingAsync(DbConnection conn, CancellationToken ct)
+    {
+        var lacking = new List<Rank>();
+        await using var ranks = Command(conn, null, """
+            SELECT realm, stage FROM ladder_builds WHERE generated = FALSE
+            EXCEPT
+            SELECT realm, stage FROM ladder_builds WHERE generated = TRUE
+            """);
+        await using var reader = await ranks.ExecuteReaderAsync(ct);
+        while (await reader.ReadAsync(ct))
+            lacking.Add(new Rank(Convert.ToInt32(reader.GetValue(0), CultureInfo.InvariantCulture), Convert.ToInt32(reader.GetValue(1), CultureInfo.InvariantCulture)));
+        return lacking;
+    }
+
+    private async Task AddGeneratedAsync(DbConnection conn, List<(Rank Rank, IReadOnlyList<(long Id, string Body)> Builds)> made, CancellationToken ct)
+    {
+        await using var tx = await BeginWriteAsync(conn, ct);
         foreach (var (rank, builds) in made)
         {
             foreach (var (id, body) in builds)
             {
-                await using var add = Command(conn, addTx, $"""
+                await using var add = Command(conn, tx, $"""
                     INSERT INTO ladder_builds ({Columns})
                     VALUES (@id, @realm, @stage, 'generated', @body, {True}, @r, @d, @v, 0, 0, {False})
                     ON CONFLICT (id) DO NOTHING
@@ -84,93 +111,116 @@ public abstract class LadderStore : IAsyncDisposable
                 Put(add, "realm", rank.Realm);
                 Put(add, "stage", rank.Stage);
                 Put(add, "body", body);
-                PutRating(add, initial);
+                PutRating(add, Rating.Initial);
                 await add.ExecuteNonQueryAsync(ct);
             }
         }
-        await addTx.CommitAsync(ct);
+        await tx.CommitAsync(ct);
     }
 
     /// <summary>
-    /// Fights one rated battle if any build is due: the build with the fewest battles below
-    /// <paramref name="minBattles"/>, else (when <paramref name="refine"/>) the one rated longest ago, against
-    /// one of the builds of its rank nearest its rating. Both are held while <paramref name="play"/> fights them,
-    /// so no other rater (of this instance or another sharing the database) plays either meanwhile, and the
-    /// battle and both new ratings are stored together. False when nothing was due.
+    /// Fights up to <paramref name="batch"/> rated battles if builds are due: the builds with the fewest battles
+    /// below <paramref name="minBattles"/>, else (when <paramref name="refine"/>) those rated longest ago, each
+    /// against one of the builds of its rank nearest its rating, no build twice in one batch. The builds are held
+    /// while <paramref name="play"/> fights them, so no other rater (of this instance or another sharing the
+    /// database) plays them meanwhile, and the battles and the new ratings are stored together, in one
+    /// transaction for the batch. Returns how many battles were fought.
     /// </summary>
-    public async Task<bool> RateOneAsync(int minBattles, bool refine, Func<LadderPairing, RatedOutcome?> play, CancellationToken ct = default)
+    public async Task<int> RateAsync(int minBattles, bool refine, int batch, Func<LadderPairing, RatedOutcome?> play, CancellationToken ct = default)
     {
         await using var conn = await OpenAsync(ct);
-        // PostgreSQL holds the two builds' rows for the whole battle; SQLite cannot hold rows, and holding
-        // its write lock through a battle would keep uploads waiting, so there the builds are held in memory
+        // PostgreSQL holds the builds' rows for the whole batch; SQLite cannot hold rows, and holding its
+        // write lock through the battles would keep uploads waiting, so there the builds are held in memory
         await using var hold = HoldsRows ? await conn.BeginTransactionAsync(ct) : null;
-        var build = await PickDueAsync(conn, hold, minBattles, refine, ct);
-        if (build is null)
-            return false;
-        if (!Take(build.Id))
-            return false;
+        var due = await PickDueAsync(conn, hold, minBattles, refine, batch, ct);
+        var taken = new List<long>();
+        var fights = new List<Fought>();
         try
         {
-            var near = await ReadBuildsAsync(conn, hold, $"""
-                SELECT {Columns} FROM ladder_builds
-                WHERE realm = @realm AND stage = @stage AND id <> @id AND quarantined = {False}
-                ORDER BY ABS(rating - @rating), id LIMIT 6{HoldClause}
-                """, c =>
+            foreach (var build in due)
             {
-                Put(c, "realm", build.Rank.Realm);
-                Put(c, "stage", build.Rank.Stage);
-                Put(c, "id", build.Id);
-                Put(c, "rating", build.Rating.Value);
-            }, ct);
-            if (near.Count == 0)
-                return false;
+                if (!Take(build.Id))
+                    continue;
+                taken.Add(build.Id);
+                var near = await NearestAsync(conn, hold, build, ct);
+                if (near.Count == 0)
+                    continue;
+                // the nearest few in turn, by the build's battle count, so a new build meets several and not one
+                var opponent = near[build.Battles % near.Count];
+                if (!Take(opponent.Id))
+                    continue;
+                taken.Add(opponent.Id);
 
-            // the nearest few in turn, by the build's battle count, so a new build meets several and not one
-            var opponent = near[build.Battles % near.Count];
-            if (!Take(opponent.Id))
-                return false;
-            try
-            {
-                await FightAsync(conn, hold, build, opponent, play, ct);
-                return true;
+                long low = Math.Min(build.Id, opponent.Id), high = Math.Max(build.Id, opponent.Id);
+                int pairIndex = await PairCountAsync(conn, hold, low, high, ct);
+                // the pair changes sides each time: acting first within a step is no advantage one build keeps
+                var (first, second) = build.Id == low ? (build, opponent) : (opponent, build);
+                var (self, enemy) = pairIndex % 2 == 0 ? (first, second) : (second, first);
+                var pairing = new LadderPairing(self, enemy, pairIndex, LadderSeed.For(low, high, pairIndex));
+                fights.Add(new Fought(build, opponent, pairing, play(pairing)));
             }
-            finally
+            if (fights.Count == 0)
+                return 0;
+
+            if (hold is not null)
+                await WriteResultsAsync(conn, hold, fights, recheck: false, ct);
+            else
             {
-                Release(opponent.Id);
+                await using var tx = await BeginWriteAsync(conn, ct);
+                await WriteResultsAsync(conn, tx, fights, recheck: true, ct);
             }
+            return fights.Count;
         }
         finally
         {
-            Release(build.Id);
+            foreach (var id in taken)
+                Release(id);
         }
     }
 
-    private async Task FightAsync(DbConnection conn, DbTransaction? hold, LadderBuild build, LadderBuild opponent,
-        Func<LadderPairing, RatedOutcome?> play, CancellationToken ct)
+    /// <summary>
+    /// The six builds of the rank nearest the build's rating: read from the rating index upwards and downwards,
+    /// so a rank of thousands costs what a rank of ten does.
+    /// </summary>
+    private async Task<List<LadderBuild>> NearestAsync(DbConnection conn, DbTransaction? hold, LadderBuild build, CancellationToken ct)
     {
-        long low = Math.Min(build.Id, opponent.Id), high = Math.Max(build.Id, opponent.Id);
-        int pairIndex = await PairCountAsync(conn, hold, low, high, ct);
-        // the pair changes sides each time: acting first within a step is no advantage one build keeps
-        var (first, second) = build.Id == low ? (build, opponent) : (opponent, build);
-        var (self, enemy) = pairIndex % 2 == 0 ? (first, second) : (second, first);
-        var pairing = new LadderPairing(self, enemy, pairIndex, LadderSeed.For(low, high, pairIndex));
-        var outcome = play(pairing);
-
-        var tx = hold ?? await BeginWriteAsync(conn, ct);
-        try
+        const int Near = 6;
+        void Bind(DbCommand c)
         {
-            if (hold is null && await PairCountAsync(conn, tx, low, high, ct) != pairIndex)
-            {
-                // another process on the same file fought this pair meanwhile: its result stands, this one is dropped
-                await tx.RollbackAsync(ct);
-                return;
-            }
+            Put(c, "realm", build.Rank.Realm);
+            Put(c, "stage", build.Rank.Stage);
+            Put(c, "id", build.Id);
+            Put(c, "rating", build.Rating.Value);
+        }
+        var above = await ReadBuildsAsync(conn, hold, $"""
+            SELECT {Columns} FROM ladder_builds
+            WHERE realm = @realm AND stage = @stage AND rating >= @rating AND id <> @id AND quarantined = {False}
+            ORDER BY rating, id LIMIT {Near}{HoldClause}
+            """, Bind, ct);
+        var below = await ReadBuildsAsync(conn, hold, $"""
+            SELECT {Columns} FROM ladder_builds
+            WHERE realm = @realm AND stage = @stage AND rating < @rating AND id <> @id AND quarantined = {False}
+            ORDER BY rating DESC, id LIMIT {Near}{HoldClause}
+            """, Bind, ct);
+        return above.Concat(below).OrderBy(b => Math.Abs(b.Rating.Value - build.Rating.Value)).ThenBy(b => b.Id).Take(Near).ToList();
+    }
+
+    private sealed record Fought(LadderBuild Build, LadderBuild Opponent, LadderPairing Pairing, RatedOutcome? Outcome);
+
+    private async Task WriteResultsAsync(DbConnection conn, DbTransaction tx, List<Fought> fights, bool recheck, CancellationToken ct)
+    {
+        foreach (var (build, opponent, pairing, outcome) in fights)
+        {
+            var (self, enemy) = (pairing.Self, pairing.Enemy);
+            long low = Math.Min(self.Id, enemy.Id), high = Math.Max(self.Id, enemy.Id);
+            // another process on the same file fought this pair meanwhile: its result stands, this one is dropped
+            if (recheck && await PairCountAsync(conn, tx, low, high, ct) != pairing.PairIndex)
+                continue;
             if (outcome is not { } result)
             {
                 // the battle could not be fought: the build that came due is set aside, a rank's yardstick stays
                 await QuarantineAsync(conn, tx, build.Generated ? opponent.Id : build.Id, ct);
-                await tx.CommitAsync(ct);
-                return;
+                continue;
             }
 
             double selfScore = result.Winner switch { 0 => 1, 1 => 0, _ => 0.5 };
@@ -185,7 +235,7 @@ public abstract class LadderStore : IAsyncDisposable
                 Put(insert, "stage", build.Rank.Stage);
                 Put(insert, "low", low);
                 Put(insert, "high", high);
-                Put(insert, "pair", pairIndex);
+                Put(insert, "pair", pairing.PairIndex);
                 Put(insert, "seed", pairing.Seed);
                 Put(insert, "self", self.Id);
                 Put(insert, "enemy", enemy.Id);
@@ -196,13 +246,8 @@ public abstract class LadderStore : IAsyncDisposable
             }
             await UpdateRatingAsync(conn, tx, self.Id, selfAfter, selfScore, ct);
             await UpdateRatingAsync(conn, tx, enemy.Id, enemyAfter, 1 - selfScore, ct);
-            await tx.CommitAsync(ct);
         }
-        finally
-        {
-            if (hold is null)
-                await tx.DisposeAsync();
-        }
+        await tx.CommitAsync(ct);
     }
 
     /// <summary>The rank's builds, best first; quarantined ones are left out.</summary>
@@ -296,28 +341,25 @@ public abstract class LadderStore : IAsyncDisposable
 
     // ---- shared ----
 
-    private async Task<LadderBuild?> PickDueAsync(DbConnection conn, DbTransaction? tx, int minBattles, bool refine, CancellationToken ct)
+    private async Task<List<LadderBuild>> PickDueAsync(DbConnection conn, DbTransaction? tx, int minBattles, bool refine, int batch, CancellationToken ct)
     {
         // only builds that have someone to fight: a rank's one build waits for a second
         var hasRival = $"EXISTS (SELECT 1 FROM ladder_builds o WHERE o.realm = b.realm AND o.stage = b.stage AND o.id <> b.id AND o.quarantined = {False})";
         var due = await ReadBuildsAsync(conn, tx, $"""
             SELECT {Prefixed("b")} FROM ladder_builds b
             WHERE b.quarantined = {False} AND b.battles < @min AND {hasRival}
-            ORDER BY b.battles, b.id LIMIT {PickLimit}{HoldClause}
+            ORDER BY b.battles, b.id LIMIT {batch}{HoldClause}
             """, c => Put(c, "min", minBattles), ct);
         if (due.Count == 0 && refine)
         {
             due = await ReadBuildsAsync(conn, tx, $"""
                 SELECT {Prefixed("b")} FROM ladder_builds b
                 WHERE b.quarantined = {False} AND {hasRival}
-                ORDER BY b.rated_at, b.id LIMIT {PickLimit}{HoldClause}
+                ORDER BY b.rated_at, b.id LIMIT {batch}{HoldClause}
                 """, _ => { }, ct);
         }
-        return due.FirstOrDefault();
+        return due;
     }
-
-    // held rows are skipped by the database itself; builds held in memory are skipped after reading
-    private int PickLimit => HoldsRows ? 1 : 8;
 
     private static string Prefixed(string alias) => string.Join(", ", Columns.Split(", ").Select(c => alias + "." + c));
 

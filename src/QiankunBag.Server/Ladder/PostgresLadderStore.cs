@@ -20,7 +20,14 @@ public sealed class PostgresLadderStore(string connectionString) : LadderStore
     protected override string False => "FALSE";
     protected override bool HoldsRows => true;
 
-    protected override async Task<DbConnection> OpenAsync(CancellationToken ct) => await _dataSource.OpenConnectionAsync(ct);
+    protected override async Task<DbConnection> OpenAsync(CancellationToken ct)
+    {
+        var conn = await _dataSource.OpenConnectionAsync(ct);
+        // a rating is rebuilt by fighting again: its commits need not wait for the disk, the uploads' do
+        await using var cmd = new NpgsqlCommand("SET synchronous_commit TO OFF", conn);
+        await cmd.ExecuteNonQueryAsync(ct);
+        return conn;
+    }
 
     protected override async Task CreateSchemaAsync(CancellationToken ct)
     {
@@ -49,6 +56,7 @@ public sealed class PostgresLadderStore(string connectionString) : LadderStore
             );
             CREATE INDEX IF NOT EXISTS ladder_builds_rank ON ladder_builds (realm, stage, rating);
             CREATE INDEX IF NOT EXISTS ladder_builds_due ON ladder_builds (battles, id);
+            CREATE INDEX IF NOT EXISTS ladder_builds_kind ON ladder_builds (generated, realm, stage);
             CREATE TABLE IF NOT EXISTS ladder_battles (
                 id bigint GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
                 realm smallint NOT NULL,

@@ -3,18 +3,25 @@ using Microsoft.Data.Sqlite;
 
 namespace QiankunBag.Server.Ladder;
 
-/// <summary>The ladder in the snapshot store's SQLite file.</summary>
-public sealed class SqliteLadderStore(string path) : LadderStore
+/// <summary>
+/// The ladder beside the snapshot store's SQLite file, in a file of its own (the snapshots' file name with
+/// ".ladder" added), which reads the uploads from the snapshots' file attached. SQLite lets one writer at a time
+/// hold a file and does not take turns, and its log is only cut back when no reader is in the way: a rater
+/// writing results all the time into the uploads' file would hold up the uploads, so it never writes there.
+/// </summary>
+public sealed class SqliteLadderStore(string snapshotsPath) : LadderStore
 {
+    private readonly string _snapshots = Path.GetFullPath(snapshotsPath);
+
     private readonly string _connectionString = new SqliteConnectionStringBuilder
     {
-        DataSource = Path.GetFullPath(path),
+        DataSource = Path.GetFullPath(snapshotsPath) + ".ladder",
         Mode = SqliteOpenMode.ReadWriteCreate,
         Pooling = true,
         DefaultTimeout = 10,
     }.ToString();
 
-    protected override string SnapshotTable => "snapshots";
+    protected override string SnapshotTable => "uploads.snapshots";
     protected override string HoldClause => "";
     protected override string True => "1";
     protected override string False => "0";
@@ -25,8 +32,10 @@ public sealed class SqliteLadderStore(string path) : LadderStore
         var conn = new SqliteConnection(_connectionString);
         await conn.OpenAsync(ct);
         await using var cmd = conn.CreateCommand();
-        // the snapshot store's writer shares the file; wait for it rather than fail
-        cmd.CommandText = "PRAGMA busy_timeout = 5000";
+        // a rating is rebuilt by fighting again, so its commits need not reach the disk before the next battle:
+        // with the log (WAL), NORMAL skips the sync per commit that would cost every battle a disk flush
+        cmd.CommandText = "PRAGMA busy_timeout = 5000; PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; ATTACH DATABASE $uploads AS uploads";
+        cmd.Parameters.AddWithValue("$uploads", _snapshots);
         await cmd.ExecuteNonQueryAsync(ct);
         return conn;
     }
@@ -57,6 +66,7 @@ public sealed class SqliteLadderStore(string path) : LadderStore
             );
             CREATE INDEX IF NOT EXISTS ladder_builds_rank ON ladder_builds (realm, stage, rating);
             CREATE INDEX IF NOT EXISTS ladder_builds_due ON ladder_builds (battles, id);
+            CREATE INDEX IF NOT EXISTS ladder_builds_kind ON ladder_builds (generated, realm, stage);
             CREATE TABLE IF NOT EXISTS ladder_battles (
                 id INTEGER PRIMARY KEY AUTOINCREMENT,
                 realm INTEGER NOT NULL,
