@@ -15,8 +15,8 @@ public sealed class LadderFight(GameContent content, TimeSpan timeLimit)
 
     public RatedOutcome Fight(string selfJson, string enemyJson, int seed)
     {
-        var self = BagHelper.DeSerialize<ZzEnemySave>(selfJson) ?? throw new Refused("the first build does not read as a snapshot");
-        var enemy = BagHelper.DeSerialize<ZzEnemySave>(enemyJson) ?? throw new Refused("the second build does not read as a snapshot");
+        var self = Read(selfJson) ?? throw new Refused("the first build does not read as a snapshot");
+        var enemy = Read(enemyJson) ?? throw new Refused("the second build does not read as a snapshot");
         var clock = Stopwatch.StartNew();
         var outcome = HeadlessBattle.Run(content, self, enemy, seed, _ =>
         {
@@ -24,5 +24,17 @@ public sealed class LadderFight(GameContent content, TimeSpan timeLimit)
                 throw new Refused($"the battle took longer than {timeLimit.TotalMilliseconds:0} ms");
         });
         return new RatedOutcome(outcome.Winner, (int)MathF.Round(outcome.Duration / HeadlessBattle.Step));
+    }
+
+    private static ZzEnemySave? Read(string json)
+    {
+        try
+        {
+            return BagHelper.DeSerialize<ZzEnemySave>(json);
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return null;
+        }
     }
 }
