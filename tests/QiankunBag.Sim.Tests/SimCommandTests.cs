@@ -46,6 +46,56 @@ public class SimCommandTests
         finally { Directory.Delete(dir, true); }
     }
 
+    [Fact]
+    public void A_replay_of_a_simulated_battle_matches_and_a_tampered_or_foreign_one_is_named()
+    {
+        var dir = Directory.CreateTempSubdirectory("qb-sim-").FullName;
+        try
+        {
+            var a = Path.Combine(dir, "a.json");
+            var b = Path.Combine(dir, "b.json");
+            var replay = Path.Combine(dir, "r.json");
+            Assert.Equal(0, Run("build", "--rank", "Jiedan/Qq", "--seed", "3", "--out", a).Code);
+            Assert.Equal(0, Run("build", "--rank", "Jiedan/Qq", "--seed", "4", "--out", b).Code);
+            Assert.Equal(0, Run("battle", a, b, "--seed", "9", "--replay", replay).Code);
+
+            var (code, output) = Run("replay", replay);
+            Assert.True(code == 0, output);
+            Assert.Contains("the replay matches its recording", output);
+            Assert.Contains("recorded: winner ", output);
+
+            // one hit's damage changed: the first differing hit is named with both versions
+            var text = File.ReadAllText(replay);
+            var tampered = Path.Combine(dir, "tampered.json");
+            var health = System.Text.RegularExpressions.Regex.Match(text, "\"health\":([0-9.]+)");
+            File.WriteAllText(tampered, text.Remove(health.Groups[1].Index, health.Groups[1].Length).Insert(health.Groups[1].Index, "999"));
+            (code, output) = Run("replay", tampered);
+            Assert.True(code == 1, output);
+            Assert.Contains("hit 1 differs: recorded [", output);
+            Assert.Contains("health 999", output);
+
+            // the hits agree but the length does not
+            var steps = Path.Combine(dir, "steps.json");
+            File.WriteAllText(steps, System.Text.RegularExpressions.Regex.Replace(text, "(\"outcome\":\\{\"winner\":\"[a-z]+\",\"steps\":)([0-9]+)", m => m.Groups[1].Value + "1"));
+            (code, output) = Run("replay", steps);
+            Assert.True(code == 1, output);
+            Assert.Contains("the steps differ: recorded 1, replayed ", output);
+
+            // made with other items or buffs: refused before anything is played
+            var foreign = Path.Combine(dir, "foreign.json");
+            File.WriteAllText(foreign, System.Text.RegularExpressions.Regex.Replace(text, "\"contentHash\":\"[0-9a-f]{64}\"", "\"contentHash\":\"" + new string('a', 64) + "\""));
+            (code, output) = Run("replay", foreign);
+            Assert.True(code == 2, output);
+            Assert.Contains("made with other content", output);
+
+            // a snapshot is not a replay
+            (code, output) = Run("replay", a);
+            Assert.True(code == 2, output);
+            Assert.Contains("not a replay", output);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     [Theory]
     [InlineData("'Foo/Qq' is not a rank", "round-robin", "--rank", "Foo/Qq")]
     [InlineData("no such file", "battle", "/nonexistent/a.json", "/nonexistent/b.json")]
