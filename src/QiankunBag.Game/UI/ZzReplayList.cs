@@ -113,9 +113,23 @@ public sealed class ZzReplayList : Component
             row.root.SetActive(has);
             if (has) FillRow(row, _entries[i]);
         }
-        if (pageText != null) pageText.text = "第 " + (_page + 1).ToString(inv) + " / " + Pages.ToString(inv) + " 页";
-        if (previous != null) previous.interactable = _page > 0;
-        if (next != null) next.interactable = _page + 1 < Pages;
+        // one page needs no pager
+        bool paged = Pages > 1;
+        if (pageText != null)
+        {
+            pageText.gameObject.SetActive(paged);
+            pageText.text = "第 " + (_page + 1).ToString(inv) + " / " + Pages.ToString(inv) + " 页";
+        }
+        if (previous != null)
+        {
+            previous.gameObject.SetActive(paged);
+            previous.interactable = _page > 0;
+        }
+        if (next != null)
+        {
+            next.gameObject.SetActive(paged);
+            next.interactable = _page + 1 < Pages;
+        }
     }
 
     private void FillRow(Row row, Entry e)
