@@ -13,7 +13,9 @@ namespace QiankunBag.Engine;
 /// <see cref="WaitForWrites"/> waits until every change is on disk or known to have failed. Reads are
 /// served from memory, so they always see the latest value. Failures are logged, never thrown:
 /// a missing key or a key read as the wrong type gives the type's default, and a damaged file is moved
-/// aside and replaced by an empty one.
+/// aside and replaced by an empty one. A value that does not read keeps a copy of the file as it was read.
+/// A save that is not a regular file, or holds more than <see cref="MaxFileBytes"/>, is not read and
+/// not written over.
 /// </summary>
 public sealed class SaveStore
 {
