@@ -128,8 +128,7 @@ public static class ShopAssembly
         var button = rt.gameObject.AddComponent<Button>();
         button.AddListener(() =>
         {
-            shop.CheckAndRefreshAndShowShop();
-            shop.AddRefreshMoney();
+            shop.PressRefresh();
             label.SetText(label.str);
         });
         return rt.gameObject;
