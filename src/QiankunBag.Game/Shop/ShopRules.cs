@@ -65,13 +65,16 @@ public sealed class ShopRules
         return list;
     }
 
-    /// <summary>What stall i offers, or null for no such stall or an empty catalogue.</summary>
-    public ZzItemData? Offer(int stall)
+    /// <summary>The catalogue index stall i offers; -1 for no such stall or an empty catalogue.</summary>
+    public int OfferIndex(int stall)
     {
         int n = ItemCount;
-        if (stall < 0 || stall >= Stalls || n <= 0) return null;
-        return Catalogue!.items[SeedDigit(Seed, stall) % n];
+        if (stall < 0 || stall >= Stalls || n <= 0) return -1;
+        return SeedDigit(Seed, stall) % n;
     }
+
+    /// <summary>What stall i offers, or null for no such stall or an empty catalogue.</summary>
+    public ZzItemData? Offer(int stall) => OfferIndex(stall) is var i and >= 0 ? Catalogue!.items[i] : null;
 
     /// <summary>Redraws stall idx's digit; nothing for a stall outside the list or an empty catalogue.</summary>
     public bool Redraw(int idx, IShopHost host)
