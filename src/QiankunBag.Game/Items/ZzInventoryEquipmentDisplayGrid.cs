@@ -26,6 +26,8 @@ public class ZzInventoryEquipmentDisplayGrid : ZzInventoryDisplayGird
 
     private Routine? _snapshotLoad;
     private bool _filledFromSnapshot;
+    // the size a decided win promised, saved before the bag grows to it after the banner
+    private Int2 _sizeAhead;
 
     private SaveStore Store => World.Save;
 
@@ -153,7 +155,17 @@ public class ZzInventoryEquipmentDisplayGrid : ZzInventoryDisplayGird
     {
         if (!PersistentInventory) return;
         Store.Save(getInventoryKey(SaveKeys.InvItems), GetSaveList());
-        Store.Save(getInventoryKey(SaveKeys.InvSize), size);
+        Store.Save(getInventoryKey(SaveKeys.InvSize), new Int2(Math.Max(size.x, _sizeAhead.x), Math.Max(size.y, _sizeAhead.y)));
+    }
+
+    /// <summary>
+    /// A decided win into a new realm saves the size the bag grows to after the banner, so that a game left
+    /// during the banner comes back with the larger bag; saves made before the bag has grown keep that size.
+    /// </summary>
+    public void SaveSizeAhead(Int2 grown)
+    {
+        _sizeAhead = new Int2(Math.Max(_sizeAhead.x, grown.x), Math.Max(_sizeAhead.y, grown.y));
+        SaveEquipContent();
     }
 
     /// <summary>
@@ -236,6 +248,7 @@ public class ZzInventoryEquipmentDisplayGrid : ZzInventoryDisplayGird
     public void ResetEquipContent()
     {
         inventoryItems = new List<ItemInfoInGrid>();
+        _sizeAhead = default;
         Store.DeleteKey(getInventoryKey(SaveKeys.InvSize));
     }
 
