@@ -329,6 +329,9 @@ public class ZzBattle : Component
     /// <summary>Called by a driver with its own character as the loser; both sides stop before it returns.</summary>
     public void StopBattle(ZzCharacter loser)
     {
+        // the stopped sides clear the in-battle flag, the result is saved with it and the refresh cost resets:
+        // one write, so a game killed now neither dodges a loss nor loses a win
+        using var saves = World.Save.Batch();
         inBattle = false;
         var self = selfControl?.character;
         bool won = loser != self;
@@ -395,8 +398,7 @@ public class ZzBattle : Component
         var bag = selfControl?.grid;
         if (bag == null || after.level == before) return;
         var s = self.GetLevelSize(after.level);
-        if (s.x > bag.size.x || s.y > bag.size.y)
-            World.Save.Save(bag.getInventoryKey(SaveKeys.InvSize), new Int2(Math.Max(s.x, bag.size.x), Math.Max(s.y, bag.size.y)));
+        if (s.x > bag.size.x || s.y > bag.size.y) bag.SaveSizeAhead(s);
     }
 
     /// <summary>The win effect's first pause decides the wait, after a loss too.</summary>
