@@ -156,7 +156,7 @@ internal static class Program
     private static string Outcome(ReplayOutcome? o) => o == null
         ? "no outcome (the battle was left before it ended)"
         : string.Create(CultureInfo.InvariantCulture,
-            $"winner {ReplayCheck.Winner(o.Winner)}, {o.Steps} steps ({o.Steps * HeadlessBattle.Step:F2} s), {o.Hits.Count} hits");
+            $"winner {ReplayCheck.Winner(o.Winner)}, {o.Steps} steps ({BattleClock.SecondsOf(o.Steps):F2} s), {o.Hits.Count} hits");
 
     // ---- build ----
 

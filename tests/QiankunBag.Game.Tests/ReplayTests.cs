@@ -229,6 +229,10 @@ public sealed class ReplayTests : IDisposable
         Assert.StartsWith(ReplayControls.EndedText, viewer.Controls.Result.text);
         var recorded = f.S.Battle.Battle.Record!;
         Assert.Contains(recorded.SelfWon ? MainScene.WinText : MainScene.LoseText, viewer.Controls.Result.text);
+        // the replay's own scene fought the very battle the game fought
+        Assert.True(viewer.Difference == null, viewer.Difference);
+        Assert.Null(recorded.FirstDifference(viewer.Record!));
+        Assert.EndsWith(ReplayControls.MatchText, viewer.Controls.Result.text);
 
         // Esc leaves; the game stood still and nothing of it changed
         viewer.HandleKey(GameKey.Escape);

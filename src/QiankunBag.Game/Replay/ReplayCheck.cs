@@ -30,7 +30,7 @@ public static class ReplayCheck
                 SelfJson = self,
                 EnemyJson = enemy,
             };
-            var o = ReplayOutcome.Of(outcome.Record, ReplayBattleClock.StepsOf(battle.Battle, outcome.Record));
+            var o = ReplayOutcome.Of(outcome.Record);
             return o == null ? file : file.WithOutcome(o);
         }
         finally
@@ -45,7 +45,7 @@ public static class ReplayCheck
         try
         {
             var outcome = battle.Play();
-            var replayed = ReplayOutcome.Of(outcome.Record, ReplayBattleClock.StepsOf(battle.Battle, outcome.Record));
+            var replayed = ReplayOutcome.Of(outcome.Record);
             return new Result(replayed, outcome.Record, outcome.Capped, FirstDifference(replay.Outcome, replayed, outcome.Record));
         }
         finally
@@ -87,6 +87,6 @@ public static class ReplayCheck
         var items = names?.Of(h.Attacker).Items;
         if (items != null && h.Item >= 0 && h.Item < items.Count) item += " (" + items[h.Item].ItemId + ")";
         return string.Create(CultureInfo.InvariantCulture,
-            $"[{h.Time:0.00} s, {ReplayJson.SideName(h.Attacker)} item {item}, {ReplayJson.KindName(h.Kind)}, health {h.HealthDamage:R}, shield {h.ShieldDamage:R}, x{h.Multiplier:R}]");
+            $"[step {h.Step} ({h.Time:0.00} s), {ReplayJson.SideName(h.Attacker)} item {item}, {ReplayJson.KindName(h.Kind)}, health {h.HealthDamage:R}, shield {h.ShieldDamage:R}, x{h.Multiplier:R}]");
     }
 }

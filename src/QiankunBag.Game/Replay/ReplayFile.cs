@@ -41,6 +41,6 @@ public sealed class ReplayFile
 public sealed record ReplayOutcome(BattleSide Winner, int Steps, IReadOnlyList<HitRecord> Hits)
 {
     /// <summary>The outcome a battle record holds once closed; null while it is open or when nobody fell.</summary>
-    public static ReplayOutcome? Of(BattleRecord record, int steps) =>
-        record is { Finished: true, Winner: { } w } ? new ReplayOutcome(w, steps, record.Hits.ToArray()) : null;
+    public static ReplayOutcome? Of(BattleRecord record) =>
+        record is { Finished: true, Winner: { } w } ? new ReplayOutcome(w, record.Steps, record.Hits.ToArray()) : null;
 }

@@ -90,6 +90,7 @@ public static class ReplayJson
     private static void WriteHit(Utf8JsonWriter w, HitRecord h)
     {
         w.WriteStartObject();
+        w.WriteNumber("step", h.Step);
         w.WriteNumber("time", Finite(h.Time));
         w.WriteString("side", SideName(h.Attacker));
         w.WriteNumber("item", h.Item);
@@ -305,6 +306,7 @@ public static class ReplayJson
             if (h.ValueKind != JsonValueKind.Object) throw NotAReplay($"\"{where[..^1]}\" is not a hit object");
             hits.Add(new HitRecord(
                 Float(h, "time", where),
+                Int(h, "step", 0, int.MaxValue, where),
                 Side(String(h, "side", where), where + "side"),
                 Int(h, "item", -1, MaxSnapshotItems, where),
                 Kind(String(h, "kind", where), where + "kind"),

@@ -95,6 +95,8 @@ public sealed class ReplayViewer : IDisposable
         // the player's side takes the recorded build as the opponent's side takes its own
         _scene.Battle.SelfControl.SetData(Replay.Self);
         var battle = Battle;
+        // the battle's draws follow the recorded seed, whatever the scene's own generator does
+        battle.NextSeed = Replay.Seed;
         battle.StartCoroutine(battle.StartBattleCoroutine(Replay.Enemy));
         _ownRecord = null;
         _battleTime = 0;
@@ -127,8 +129,8 @@ public sealed class ReplayViewer : IDisposable
             while (!Ended && clock.Elapsed.TotalMilliseconds < SkipBudgetMs)
             {
                 _world.Time.timeScale = 1f;
-                _world.RunFrame(HeadlessBattle.Step);
-                Watch(HeadlessBattle.Step);
+                _world.RunFrame(BattleClock.StepSeconds);
+                Watch(BattleClock.StepSeconds);
             }
         }
         finally { _world.Audio = _audio; }
@@ -146,7 +148,7 @@ public sealed class ReplayViewer : IDisposable
             // the closing would give the shop back and heal both sides; a replay ends on the battle's last picture
             battle.StopAllCoroutines();
             End(ReplayCheck.FirstDifference(Replay.Outcome,
-                ReplayOutcome.Of(_ownRecord, ReplayBattleClock.StepsOf(battle, _ownRecord)), _ownRecord));
+                ReplayOutcome.Of(_ownRecord), _ownRecord));
         }
         else if (_battleTime > GiveUpSeconds)
         {

@@ -100,7 +100,7 @@ public sealed class ZzReplayRecorder : Component
         _started = new ReplayFile
         {
             ContentHash = content.Hash,
-            Seed = ReplayBattleClock.SeedOf(battle),
+            Seed = battle.Seed,
             Run = RunId,
             StartedAt = now,
             SelfJson = ReplaySnapshot.Of(battle.selfControl),
@@ -113,7 +113,7 @@ public sealed class ZzReplayRecorder : Component
     {
         _ended = true;
         if (_folder == null || _started == null || _name == null || battle == null) return;
-        var outcome = ReplayOutcome.Of(record, ReplayBattleClock.StepsOf(battle, record));
+        var outcome = ReplayOutcome.Of(record);
         if (outcome == null) return;
         var file = _started.WithOutcome(outcome);
         _folder.Write(_name, file);

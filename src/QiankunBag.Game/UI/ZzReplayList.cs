@@ -142,7 +142,7 @@ public sealed class ZzReplayList : Component
             won = f.Winner == BattleSide.Self;
             when = f.StartedAt.ToLocalTime().ToString("MM-dd HH:mm", inv);
             opponent = "对手 " + BagHelper.GetEnumDescription(f.EnemyCareer) + " · " + Rank(f.Realm, f.Stage);
-            length = "用时 " + ZzBattle.IntToTime(f.Steps * HeadlessBattle.Step);
+            length = "用时 " + ZzBattle.IntToTime(BattleClock.SecondsOf(f.Steps));
         }
         else
         {
