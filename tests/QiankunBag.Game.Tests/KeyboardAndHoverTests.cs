@@ -146,6 +146,56 @@ public class KeyboardAndHoverTests
     }
 
     [Fact]
+    public void While_an_item_is_held_the_keys_press_nothing_and_the_drop_still_goes_through()
+    {
+        using var f = Shop();
+        f.Info.gold = 100;
+        f.S.Battle.Request.url = "http://127.0.0.1:9";
+        var cell = StallCell(f);
+        var item = cell.slot!.item!;
+        int refresh = f.S.Battle.Shop.ShopRefreshMoney();
+        f.Host.MovePointerTo(cell.rectTransform);
+        f.Host.Press();
+        f.Host.DragTo(f.S.Bag.SlotAt(0, 0)!.rectTransform.ScreenRect().center);
+        foreach (var key in new[] { GameKey.Space, GameKey.R, GameKey.Tab, GameKey.Escape })
+            Key(f, key);
+        Assert.False(f.S.Battle.Guard.requesting);
+        Assert.Equal(refresh, f.S.Battle.Shop.ShopRefreshMoney());
+        Assert.False(FlowAssembly.FindStartMenu(f.World)!.activeSelf);
+        f.Host.Release();
+        f.Host.Frame();
+        Assert.Contains(f.S.Bag.ItemContainer!.gameObject.GetComponentsInChildren<ZzInventoryItem>(), i => i.itemData == item.itemData);
+        Assert.True(f.Info.gold < 100, "the purchase was refused");
+        // once it is down, the keys act again
+        Key(f, GameKey.R);
+        Assert.NotEqual(refresh, f.S.Battle.Shop.ShopRefreshMoney());
+    }
+
+    [Fact]
+    public void Hover_information_closes_when_the_pointer_leaves_the_window()
+    {
+        using var f = Shop();
+        var tip = Find(f, "Tooltip");
+        f.Host.MovePointerTo(StallCell(f).rectTransform);
+        f.Host.RunFor(0.5f);
+        Assert.True(InfoShown(f));
+        f.World.Input.SetPointerInWindow(false);
+        f.Host.Frame();
+        Assert.False(InfoShown(f));
+
+        f.World.Input.SetPointerInWindow(true);
+        f.Host.MovePointerTo(f.S.Battle.BattleButton.rectTransform);
+        f.Host.RunFor(0.5f);
+        Assert.True(tip.activeInHierarchy);
+        f.World.Input.SetPointerInWindow(false);
+        f.Host.Frame();
+        Assert.False(tip.activeInHierarchy);
+        // nor does it come back while the pointer stays out
+        f.Host.RunFor(0.5f);
+        Assert.False(tip.activeInHierarchy);
+    }
+
+    [Fact]
     public void A_press_keeps_its_own_behaviour_with_hover()
     {
         using var f = Shop();

@@ -71,6 +71,13 @@ public sealed class ZzHoverTracker : Component
             _wasDown = false;
             Forget();
         }
+        // the pointer went off the window: nothing rests on anything
+        if (!input.PointerInWindow)
+        {
+            if (_shown) _target?.OnHoverHide(this, byPress: false);
+            Forget();
+            return;
+        }
 
         var pointer = input.PointerPosition;
         bool still = pointer == _lastPointer;
