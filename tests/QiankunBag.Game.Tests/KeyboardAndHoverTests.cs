@@ -90,6 +90,42 @@ public class KeyboardAndHoverTests
     }
 
     [Fact]
+    public void What_cannot_be_paid_looks_unavailable_and_its_press_says_so()
+    {
+        using var f = Shop();
+        var shop = f.S.Battle.Shop;
+        var refresh = Find(f, ShopAssembly.RefreshButtonName);
+        var failText = Find(f, "RefreshFailText");
+        f.Info.gold = 0;
+        shop.shopRefreshMoney = 1;
+        f.Host.Frame();
+        Assert.True(refresh.GetComponent<Image>()!.greyed, "刷新 looks payable");
+        var label = refresh.GetComponentInChildren<Text>()!;
+        Assert.Contains("<color=", label.text);
+        // every stall's price is out of reach: its item is grey and its price in the refusal colour
+        foreach (var stall in shop.Shops.Where(s => !s.isEmptyShop()))
+        {
+            Assert.Equal(MainScene.Cinnabar, stall.money!.color);
+            Assert.All(stall.GetShopItem()!.GetComponentsInChildren<Image>(), i => Assert.True(i.greyed || i.color.a == 0));
+        }
+        var seed = shop.shopSeed;
+        Key(f, GameKey.R);
+        Assert.True(failText.activeInHierarchy, "R with no gold said nothing");
+        Assert.Equal(seed, shop.shopSeed);
+
+        // with the gold, both look as they did
+        f.Info.gold = 100;
+        f.Host.Frame();
+        Assert.False(refresh.GetComponent<Image>()!.greyed);
+        Assert.DoesNotContain("<color=", label.text);
+        foreach (var stall in shop.Shops.Where(s => !s.isEmptyShop()))
+        {
+            Assert.Equal(MainScene.GoldText, stall.money!.color);
+            Assert.All(stall.GetShopItem()!.GetComponentsInChildren<Image>(), i => Assert.False(i.greyed));
+        }
+    }
+
+    [Fact]
     public void Escape_closes_the_top_overlay_settings_above_the_start_menu()
     {
         using var f = Shop();
