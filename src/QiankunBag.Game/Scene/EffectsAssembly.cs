@@ -79,6 +79,12 @@ public static class EffectsAssembly
         refs.EnemySide.GetComponent<ZzBattlePlacement>()!.tally =
             Tally(w, refs.EnemySide.rectTransform, b.Battle, BattleSide.Enemy, tallyWidth, MainScene.Cinnabar);
 
+        // a drag's preview: the cells' looks over the items (last in the game screen, under the lifted copy) and
+        // the outline of where the item would land above everything
+        var preview = TopLeft(root, "DropPreview", 0, 0, 1, 1).gameObject.AddComponent<ZzDropPreview>();
+        preview.cellLayer = Stretch(refs.Canvas.rectTransform, "DropPreviewCells");
+        preview.outlineLayer = Stretch(root, "DropPreviewOutline");
+
         var music = TopLeft(root, "Music", 0, 0, 1, 1).gameObject;
         music.AddComponent<ZzMusic>().enemySide = refs.EnemySide;
         music.AddComponent<ZzSoundCues>();
