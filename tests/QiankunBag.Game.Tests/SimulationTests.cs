@@ -94,7 +94,7 @@ public class SimulationTests
                     Assert.True(spent + save.characterInfo.gold <= RankEconomy.GoldEarned(realm, stage), at);
                     // a record the game could have reached, so the server takes it like any upload
                     var info = save.characterInfo;
-                    Assert.Null(ReachableRecord.Problem(realm, stage, info.gold, info.leftLife, info.winCount, spent));
+                    Assert.Null(ReachableRecord.Problem(realm, stage, info.gold, info.leftLife, info.winCount, spent, info.moneyUpTime));
                     Assert.Contains(save.inventoryItems, e => Content.Items.GetItemById(e.id)!.CouldDamage());
                 }
 

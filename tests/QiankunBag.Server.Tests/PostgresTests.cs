@@ -36,6 +36,7 @@ public sealed class PostgresTests
             {
                 o.PostgresConnectionString = cs;
                 o.Args = ["--Store:RefreshMilliseconds=50"];
+                o.MinUploaders = 1;
             }))
             .ToList();
         await using var first = await starting[0];

@@ -149,7 +149,7 @@ public sealed class SnapshotValidator(ISnapshotRules rules)
             }
         }
 
-        if (ReachableRecord.Problem(rank.Realm, rank.Stage, ch.Gold, ch.LeftLife, ch.WinCount, leastCost) is { } problem)
+        if (ReachableRecord.Problem(rank.Realm, rank.Stage, ch.Gold, ch.LeftLife, ch.WinCount, leastCost, ch.MoneyUpTime) is { } problem)
             throw new RefusedException(SnapshotVerdict.Unreachable(problem));
     }
 
