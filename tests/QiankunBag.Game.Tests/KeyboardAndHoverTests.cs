@@ -105,7 +105,7 @@ public class KeyboardAndHoverTests
         // every stall's price is out of reach: its item is grey and its price in the refusal colour
         foreach (var stall in shop.Shops.Where(s => !s.isEmptyShop()))
         {
-            Assert.Equal(MainScene.Cinnabar, stall.money!.color);
+            Assert.Equal(MainScene.CinnabarText, stall.money!.color);
             Assert.All(stall.GetShopItem()!.GetComponentsInChildren<Image>(), i => Assert.True(i.greyed || i.color.a == 0));
         }
         var seed = shop.shopSeed;

@@ -84,6 +84,8 @@ public static class ControlsAssembly
             }
         }
         Scale(refs.PlayerSide, refs.PropertyPanel, 1.25f);
+        // the opponent's side sleeps between battles: its panel's scaler lives on the main canvas
+        if (refs.Battle.Enemy.PropertyPanel is { } enemyProperties) Scale(refs.Canvas.gameObject, enemyProperties, 1.25f);
         // the character panels sit in narrow columns: their texts grow, not the panels
         foreach (var panel in new[] { refs.InfoPanel, refs.Battle.EnemyPanel })
             panel.gameObject.AddComponent<ZzTextSizeFonts>().texts = panel.GetComponentsInChildren<Text>(true).ToList();

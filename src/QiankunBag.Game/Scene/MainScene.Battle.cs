@@ -76,11 +76,13 @@ public static partial class MainScene
 
         // pressing the opponent's portrait shows its properties, as the player's does
         enemyPortrait.raycastTarget = true;
-        var enemyProperty = TopLeft(enemyRt, "EnemyPropertyPanel", EnemyColumnX + EnemyColumnWidth - 520, 130, 520, 560);
+        // held by its upper-right corner, so large text grows it toward the middle, not off the screen
+        var enemyProperty = TopRight(enemyRt, "EnemyPropertyPanel", BattleLayout.Margin, 130, 520, 560);
         var enemyPropertyBg = Stretch<Image>(enemyProperty, "EnemyPropertyBackground");
         enemyPropertyBg.sprite = new Sprite("panel", 256, 256);
         enemyPropertyBg.raycastTarget = false;
-        var enemyPropertyTextRt = TopLeft(enemyProperty, "EnemyPropertyText", 30, 24, 460, 512);
+        // the same room inside the frame as the player's panel
+        var enemyPropertyTextRt = TopLeft(enemyProperty, "EnemyPropertyText", 50, 46, 420, 468);
         var enemyPropertyText = enemyPropertyTextRt.gameObject.AddComponent<Text>();
         enemyPropertyText.fontSize = 30;
         enemyPropertyText.color = Ink;

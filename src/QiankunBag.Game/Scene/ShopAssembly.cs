@@ -94,7 +94,7 @@ public static class ShopAssembly
         price.wrap = false;
         stall.money = price;
         stall.affordableColor = MainScene.GoldText;
-        stall.unaffordableColor = MainScene.Cinnabar;
+        stall.unaffordableColor = MainScene.CinnabarText;
         return go;
     });
 
@@ -124,6 +124,8 @@ public static class ShopAssembly
         label.manager = shop;
         label.str = RefreshLabel;
         label.image = img;
+        // on the greyed control's mid grey a dark red reads best
+        label.unaffordableColor = Color.FromHex("#3d0804")!.Value;
 
         var success = rt.gameObject.AddComponent<FeedbackPlayer>();
         success.AddStep(new ScalePunchStep { Target = rt, Amplitude = 0.15f, PunchDuration = 0.2f });
