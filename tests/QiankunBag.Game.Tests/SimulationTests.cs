@@ -71,22 +71,14 @@ public class SimulationTests
                     Assert.Equal((CharacterLevel)realm, save.characterInfo!.level);
 
                     // every cell at most once, inside the bag
-                    var taken = new bool[save.GridSize.x, save.GridSize.y];
+                    var bag = new BagModel<BagItem>(save.GridSize);
                     int spent = 0;
                     foreach (var e in save.inventoryItems!)
                     {
                         var data = Content.Items.GetItemById(e.id)!;
                         Assert.InRange(e.level, 0, 2);
                         spent += data.price * (e.level + 1);
-                        for (int c = 0; c < data.gridOccupy!.GetLength(0); c++)
-                            for (int row = 0; row < data.gridOccupy.GetLength(1); row++)
-                            {
-                                if (!data.gridOccupy[c, row]) continue;
-                                int x = e.leftUpLocation.x + row, y = e.leftUpLocation.y + c;
-                                Assert.True(x < save.GridSize.x && y < save.GridSize.y, at);
-                                Assert.False(taken[x, y], $"{at}: {e.id} overlaps");
-                                taken[x, y] = true;
-                            }
+                        Assert.True(bag.TryAdd(new BagItem(data, e.leftUpLocation, e.level), e.leftUpLocation), $"{at}: {e.id} at {e.leftUpLocation} is outside or overlaps");
                     }
                     // merges are of bought items only: every level is one more copy bought
                     foreach (var g in save.inventoryItems.GroupBy(e => e.id))

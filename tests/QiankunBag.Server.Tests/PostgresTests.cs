@@ -10,7 +10,7 @@ public sealed class PostgresCollection
     public const string Name = "PostgreSQL";
 }
 
-[Collection(PostgresCollection.Name)]
+[Collection(PostgresCollection.Name), Trait("Needs", "database")]
 public sealed class PostgresTests
 {
     [SkippableFact]
