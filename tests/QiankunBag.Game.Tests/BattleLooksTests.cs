@@ -150,8 +150,7 @@ public class BattleLooksTests
         f.Host.RunFor(1f);
         f.Character.CurrentHp = 0;
         b.Enemy.CurrentHp = 0;
-        f.Host.Frame();
-        Assert.True(record.Finished);
+        Assert.True(f.Host.RunUntil(() => record.Finished, 2f), "nobody fell");
         var said = (record.SelfWon ? "对手" : "我方") + "先倒下";
         var banner = Find(f, record.SelfWon ? "WinFeedbackText" : "LoseFeedbackText");
         Assert.True(banner.activeInHierarchy);
