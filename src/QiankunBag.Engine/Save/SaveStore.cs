@@ -7,7 +7,8 @@ namespace QiankunBag.Engine;
 /// The key-value save store: typed values under keys, in named files (the default file and others, such as
 /// the settings file). A folder-backed store keeps one JSON file per name (<c>save.json</c>,
 /// <c>userSettings.json</c>), reads a file the first time one of its keys is touched, keeps it in memory
-/// from then on and rewrites it atomically whenever a value changes. The value is encoded at once, on the
+/// from then on and rewrites it atomically whenever a value changes (once for all the changes of a
+/// <see cref="Batch"/>, which is how one act's values reach the disk together). The value is encoded at once, on the
 /// caller's thread, and the file written by <see cref="SaveWriter"/> on a thread of its own; what became of
 /// the write is taken in by <see cref="DeliverWrites"/> (the world does so at the start of every frame), and
 /// <see cref="WaitForWrites"/> waits until every change is on disk or known to have failed. Reads are
@@ -222,6 +223,12 @@ public sealed class SaveStore
 
     /// <summary>Files handed to the writer this session (the frame probe counts them per frame).</summary>
     public long WritesQueued { get; private set; }
+
+    /// <summary>
+    /// Told of every file handed to the writer, with its path and the bytes it will hold. Any hand-over may be
+    /// the last one on disk when the game is killed, so a test can read each one back as a later start would.
+    /// </summary>
+    public event Action<string, byte[]>? HandedOver;
 
     /// <summary>Writes the writer carried out for this store, done or failed (tests count them).</summary>
     internal int WritesDone => Volatile.Read(ref _writesDone);
@@ -519,7 +526,10 @@ public sealed class SaveStore
 
     /// <summary>
     /// Holds the writing of changed files back until the returned scope ends, then encodes and writes each of
-    /// them once: several values saved together cost one encoding of their file instead of one each.
+    /// them once. One act of the player or of the game saves several values (a purchase: the bag, the gold and
+    /// the offers); saved in one batch they reach the disk in one atomic write per file, so a game killed at any
+    /// moment keeps the act whole or not at all. The frame, every pointer event and every key press are batches;
+    /// scopes nest, and the outermost one writes.
     /// </summary>
     public BatchScope Batch()
     {
@@ -540,7 +550,7 @@ public sealed class SaveStore
 
     private void EndBatch()
     {
-        if (_batchDepth == 0 || --_batchDepth > 0) return;
+        if (_batchDepth == 0 || --_batchDepth > 0 || _batched.Count == 0) return;
         var files = _batched.ToArray();
         _batched.Clear();
         foreach (var f in files) Persist(f);
@@ -581,6 +591,7 @@ public sealed class SaveStore
         // the writer writes beside the file, pushes it to the disk, then swaps it in: a crash leaves either the
         // old or the new file; saves of this file before it gets there write only the latest bytes
         WritesQueued++;
+        HandedOver?.Invoke(f.Path, bytes);
         SaveWriter.Shared.Enqueue(new SaveWriter.Job(this, f, f.Path, Folder!, bytes, f.Version));
         UpdateWriteProblem();
     }

@@ -25,7 +25,12 @@ public class ZzInventoryEquipmentDisplayGrid : ZzInventoryDisplayGird
     public ZzAllItems? ItemCatalog;
 
     private Routine? _snapshotLoad;
+    // the snapshot entries being shown one by one, and the next one's place in the list
+    private List<ItemInfoInGrid>? _snapshotPending;
+    private int _snapshotNext;
     private bool _filledFromSnapshot;
+    // the size a decided win promised, saved before the bag grows to it after the banner
+    private Int2 _sizeAhead;
 
     private SaveStore Store => World.Save;
 
@@ -139,7 +144,17 @@ public class ZzInventoryEquipmentDisplayGrid : ZzInventoryDisplayGird
     {
         if (!PersistentInventory) return;
         Store.Save(getInventoryKey(SaveKeys.InvItems), GetSaveList());
-        Store.Save(getInventoryKey(SaveKeys.InvSize), size);
+        Store.Save(getInventoryKey(SaveKeys.InvSize), new Int2(Math.Max(size.x, _sizeAhead.x), Math.Max(size.y, _sizeAhead.y)));
+    }
+
+    /// <summary>
+    /// A decided win into a new realm saves the size the bag grows to after the banner, so that a game left
+    /// during the banner comes back with the larger bag; saves made before the bag has grown keep that size.
+    /// </summary>
+    public void SaveSizeAhead(Int2 grown)
+    {
+        _sizeAhead = new Int2(Math.Max(_sizeAhead.x, grown.x), Math.Max(_sizeAhead.y, grown.y));
+        SaveEquipContent();
     }
 
     /// <summary>
@@ -199,29 +214,58 @@ public class ZzInventoryEquipmentDisplayGrid : ZzInventoryDisplayGird
 
     public IEnumerator AddItemsToGrid(List<ItemInfoInGrid> entries)
     {
-        foreach (var e in entries)
+        _snapshotPending = entries;
+        _snapshotNext = 0;
+        while (_snapshotPending == entries && _snapshotNext < entries.Count)
         {
-            if (e == null) continue;
-            var data = LookUp(e.id);
-            if (data == null) continue;
-            yield return new WaitForSeconds(SnapshotItemInterval);
-            // checked at placement time: an earlier entry may have taken the cells meanwhile
-            if (!Cells.CanAdd(data.gridOccupy, e.leftUpLocation))
+            var e = entries[_snapshotNext];
+            if (e == null || LookUp(e.id) == null)
             {
-                World.Log.Error($"bag '{inventoryName}': snapshot item {e} does not fit at its place; skipped");
+                _snapshotNext++;
                 continue;
             }
-            if (itemToPlace == null) continue;
-            var item = ItemTemplates.NewItem(World, itemToPlace, ItemContainer, data, e.level);
-            base.PlaceItem(item, e.leftUpLocation);
+            yield return new WaitForSeconds(SnapshotItemInterval);
+            if (_snapshotPending != entries) yield break;
+            _snapshotNext++;
+            PlaceSnapshotEntry(e);
         }
         _snapshotLoad = null;
+        _snapshotPending = null;
+    }
+
+    /// <summary>
+    /// Places at once the snapshot items still waiting for their turn, so a battle starts with the whole bag
+    /// however large it is; the one-by-one filling is only the look of the opening.
+    /// </summary>
+    public void CompleteSnapshotLoad()
+    {
+        var entries = _snapshotPending;
+        if (entries == null) return;
+        StopSnapshotLoad();
+        while (_snapshotNext < entries.Count) PlaceSnapshotEntry(entries[_snapshotNext++]);
+    }
+
+    private void PlaceSnapshotEntry(ItemInfoInGrid? e)
+    {
+        if (e == null) return;
+        var data = LookUp(e.id);
+        if (data == null) return;
+        // checked at placement time: an earlier entry may have taken the cells meanwhile
+        if (!Cells.CanAdd(data.gridOccupy, e.leftUpLocation))
+        {
+            World.Log.Error($"bag '{inventoryName}': snapshot item {e} does not fit at its place; skipped");
+            return;
+        }
+        if (itemToPlace == null) return;
+        var item = ItemTemplates.NewItem(World, itemToPlace, ItemContainer, data, e.level);
+        base.PlaceItem(item, e.leftUpLocation);
     }
 
     /// <summary>A fresh empty list, and the stored size forgotten; the caller rebuilds the cells.</summary>
     public void ResetEquipContent()
     {
         inventoryItems = new List<ItemInfoInGrid>();
+        _sizeAhead = default;
         Store.DeleteKey(getInventoryKey(SaveKeys.InvSize));
     }
 
@@ -250,6 +294,7 @@ public class ZzInventoryEquipmentDisplayGrid : ZzInventoryDisplayGird
 
     private void StopSnapshotLoad()
     {
+        _snapshotPending = null;
         if (_snapshotLoad == null) return;
         StopCoroutine(_snapshotLoad);
         _snapshotLoad = null;
