@@ -19,9 +19,11 @@ public class ShopPurchaseTests
         public readonly List<int> Paid = new();
         public readonly List<SLEvent> Requests = new();
         public readonly List<string> Said = new();
+        public readonly SilentAudio Audio = new();
 
         public Stalls(int gold, params (string id, int row, int col, int level)[] bag)
         {
+            F.World.Audio = Audio;
             F.Save.Save(SaveKeys.ShopSeed, Seed);
             F.Save.Save("Player_InvSize", new Int2(3, 3));
             F.Save.Save(ItemsKey, bag.Select(i => new ItemInfoInGrid(i.id, new Int2(i.row, i.col), i.level)).ToList());
@@ -113,6 +115,7 @@ public class ShopPurchaseTests
         Assert.False(s.Info[^1].Show);
         Assert.Equal(0, s.F.Info.gold);
         Assert.Equal(new[] { 3 }, s.Paid);
+        Assert.Contains(SoundNames.Buy, s.Audio.Played);
         Assert.Equal(0, Assert.Single(s.Requests).shopIdx);
         Assert.Equal($"{Ring}@1,2:0", s.Items());
         Assert.Equal($"{Ring}@1,2:0", s.Stored());
@@ -148,6 +151,8 @@ public class ShopPurchaseTests
         Assert.True(s.Stall(0).gameObject.activeSelf);
         Assert.Equal(Seed, s.Shop.shopSeed);
         Assert.Equal(new[] { "灵石不足" }, s.Said);
+        Assert.DoesNotContain(SoundNames.Buy, s.Audio.Played);
+        Assert.Contains(SoundNames.Refuse, s.Audio.Played);
     }
 
     [Fact]
