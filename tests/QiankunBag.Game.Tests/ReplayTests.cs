@@ -81,7 +81,7 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
-    public void A_replay_of_other_content_a_folder_and_an_oversized_file_are_refused()
+    public void A_replay_of_other_content_a_folder_a_device_and_an_oversized_file_are_refused()
     {
         var bytes = ReplayJson.Write(Simulated());
         var e = Assert.Throws<ReplayException>(() => ReplayJson.Read(bytes, new string('0', 64)));
@@ -94,6 +94,10 @@ public sealed class ReplayTests : IDisposable
         using (var fs = File.Create(big)) fs.SetLength(ReplayJson.MaxFileBytes + 1);
         Assert.Contains("more than any replay", Assert.Throws<ReplayException>(() => ReplayJson.ReadFile(big, Content.Hash)).Message);
         Assert.Contains("no such file", Assert.Throws<ReplayException>(() => ReplayJson.ReadFile(Path.Combine(_folder, "gone.json"), Content.Hash)).Message);
+        // a device never ends: it is refused before a byte is read
+        var zero = Path.Combine(_folder, "zero.json");
+        File.CreateSymbolicLink(zero, "/dev/zero");
+        Assert.Contains("not a regular file", Assert.Throws<ReplayException>(() => ReplayJson.ReadFile(zero, Content.Hash)).Message);
     }
 
     [Fact]
