@@ -173,6 +173,19 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal(record.SelfWon ? MainScene.WinText : MainScene.LoseText, list.Rows[0].result!.text);
         f.Host.Click(list.Rows[0].detail!);
         Assert.Same(record, f.World.FindObjectOfType<ZzBattleReport>()!.Shown);
+        f.World.FindObjectOfType<ZzBattleReport>()!.Close();
+
+        // a file cut short since: 重播 says it cannot, the game goes on, nothing is saved
+        var whole = File.ReadAllBytes(file);
+        File.WriteAllBytes(file, whole[..(whole.Length / 2)]);
+        f.Save.WaitForWrites();
+        long writes = f.Save.WritesQueued;
+        f.Host.Click(list.Rows[0].replay!);
+        Assert.Null(ReplayStage.Of(f.World)!.Current);
+        Assert.StartsWith(ReplayStage.RefusedText, list.subtitle!.text);
+        Assert.Contains(f.World.Log.Messages, m => m.Contains("refused: not a replay"));
+        f.Host.Frame();
+        Assert.Equal(writes, f.Save.WritesQueued);
 
         // a new run: the files stay on disk, but they are not this run's
         f.World.GetSingleton<IRunRestarter>()!.RestartOneGame();
