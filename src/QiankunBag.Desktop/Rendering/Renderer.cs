@@ -182,7 +182,7 @@ internal sealed partial class Renderer : IDisposable
     private void DrawImage(Image img)
     {
         var dest = WindowRect(img.rectTransform.ScreenRect());
-        bool grey = img.gameObject.GetComponent<Button>() is { interactable: false };
+        bool grey = img.greyed || img.gameObject.GetComponent<Button>() is { interactable: false };
         var tint = grey ? Greyed(img.color) : img.color;
         SpritePicture? pic = img.sprite == null ? null : _sprites.Get(img.sprite.Name);
         if (img.sprite != null && pic == null)
