@@ -31,6 +31,7 @@ public class LadderPageTests
     }
 
     [Fact]
+    [Trait("Needs", "browser")]
     public async Task The_ladder_page_draws_every_build_as_its_bag_and_reads_at_desktop_and_phone_widths()
     {
         using var folder = new TempFolder();
@@ -77,9 +78,11 @@ public class LadderPageTests
         await page.ScreenshotAsync(Path.Combine(shots, "ladder-build.png"), new ScreenshotOptions { FullPage = true });
         var replay = await page.EvaluateExpressionAsync<string>("document.querySelector('table a[href$=\"/replay\"]').href");
         using var http = new HttpClient();
-        using var doc = JsonDocument.Parse(await http.GetStringAsync(replay));
-        Assert.Equal(1, doc.RootElement.GetProperty("version").GetInt32());
-        Assert.True(doc.RootElement.TryGetProperty("self", out _) && doc.RootElement.TryGetProperty("enemy", out _));
+        var bytes = await http.GetByteArrayAsync(replay);
+        // the game's own replay file: it plays again to the very battle the ladder fought
+        var content = GameContent.Load();
+        var check = ReplayCheck.Run(content, ReplayJson.Read(bytes, content.Hash));
+        Assert.True(check.Matches, check.FirstDifference);
     }
 
     [Fact]

@@ -38,7 +38,9 @@ public static class EffectsAssembly
         numbers.PoolTexts = true;
         buffTexts.PoolTexts = true;
         refs.TextSpawner.PoolTexts = true;
-        numbers.Prefab = NumberTemplate();
+        numbers.Prefab = ZzPlatedFloatingText.Template("HitNumber", 50);
+        // the bag's texts (merges, breath, refusals) on plates too, readable on cells and parchment alike
+        refs.TextSpawner.Prefab = ZzPlatedFloatingText.Template("BagText", 40);
         // the numbers and the buff texts over a portrait keep out of each other's way
         numbers.AvoidOthers.Add(buffTexts);
         buffTexts.AvoidOthers.Add(numbers);
@@ -78,6 +80,12 @@ public static class EffectsAssembly
             Tally(w, refs.PlayerSide.rectTransform, b.Battle, BattleSide.Self, tallyWidth, MainScene.Jade);
         refs.EnemySide.GetComponent<ZzBattlePlacement>()!.tally =
             Tally(w, refs.EnemySide.rectTransform, b.Battle, BattleSide.Enemy, tallyWidth, MainScene.Cinnabar);
+
+        // a drag's preview: the cells' looks over the items (last in the game screen, under the lifted copy) and
+        // the outline of where the item would land above everything
+        var preview = TopLeft(root, "DropPreview", 0, 0, 1, 1).gameObject.AddComponent<ZzDropPreview>();
+        preview.cellLayer = Stretch(refs.Canvas.rectTransform, "DropPreviewCells");
+        preview.outlineLayer = Stretch(root, "DropPreviewOutline");
 
         var music = TopLeft(root, "Music", 0, 0, 1, 1).gameObject;
         music.AddComponent<ZzMusic>().enemySide = refs.EnemySide;
@@ -181,25 +189,4 @@ public static class EffectsAssembly
         foreach (var s in steps) player.AddStep(s);
         return player;
     }
-
-    private static Prefab NumberTemplate() => new("HitNumber", (world, parent) =>
-    {
-        var go = world.CreateObject("HitNumber", parent);
-        go.rectTransform.sizeDelta = new Float2(360, 70);
-        var shadowRt = Stretch(go.rectTransform, "Shadow");
-        shadowRt.anchoredPosition = new Float2(3, -3);
-        var shadow = shadowRt.gameObject.AddComponent<Text>();
-        shadow.fontSize = 54;
-        shadow.wrap = false;
-        shadow.color = MainScene.Ink;
-        var textRt = Stretch(go.rectTransform, "Number");
-        var text = textRt.gameObject.AddComponent<Text>();
-        text.fontSize = 54;
-        text.wrap = false;
-        text.alignment = TextAnchor.MiddleCenter;
-        var floating = go.AddComponent<ZzShadowedText>();
-        floating.TargetText = text;
-        floating.shadow = shadow;
-        return go;
-    });
 }

@@ -47,7 +47,12 @@ public static class ReportAssembly
         Label(closeRt, "ReportCloseLabel", CloseLabel, 0, 0, 200, 72, 36, MainScene.Parchment, TextAnchor.MiddleCenter);
         closeRt.gameObject.AddComponent<Button>().AddListener(report.Close);
 
-        for (int s = 0; s < 2; s++) BuildSide(card, report.Sides[s], s == 0 ? 60f : CardW - 60f - HalfW, s == 0 ? MainScene.Jade : MainScene.Cinnabar);
+        for (int s = 0; s < 2; s++)
+        {
+            int side = s;
+            BuildSide(card, report.Sides[s], s == 0 ? 60f : CardW - 60f - HalfW, s == 0 ? MainScene.Jade : MainScene.Cinnabar,
+                by => report.TurnPage(side, by));
+        }
         BuildChart(card, report);
         // large text (a setting) grows the report's texts; the card has room for it
         var sizes = card.gameObject.AddComponent<ZzTextSizeFonts>();
@@ -69,7 +74,7 @@ public static class ReportAssembly
         return report;
     }
 
-    private static void BuildSide(RectTransform card, ZzBattleReport.SideView view, float x, Color colour)
+    private static void BuildSide(RectTransform card, ZzBattleReport.SideView view, float x, Color colour, Action<int> turn)
     {
         var half = TopLeft(card, "ReportSide", x, 150, HalfW, 520);
         view.header = Label(half, "SideHeader", "", 0, 0, HalfW, 44, 36, colour, TextAnchor.MiddleLeft);
@@ -103,8 +108,14 @@ public static class ReportAssembly
             cells[5]!.fontSize = 22;
             view.Cells[r] = cells;
         }
-        view.more = Label(half, "More", "", 0, TableY - 150 + RowH * (ZzBattleReport.ItemRows + 1), HalfW, 36, 24, MainScene.Ink,
-            TextAnchor.MiddleLeft);
+        // a full bag has more items than rows: the rest on further pages
+        float pagesY = TableY - 150 + RowH * (ZzBattleReport.ItemRows + 1) + 4;
+        view.more = Label(half, "More", "", 0, pagesY, HalfW - 300, 44, 26, MainScene.Ink, TextAnchor.MiddleLeft);
+        view.previous = MakeButton(half, "PreviousPage", "上一页", HalfW - 290, pagesY, 140, 44, 24, () => turn(-1));
+        view.next = MakeButton(half, "NextPage", "下一页", HalfW - 140, pagesY, 140, 44, 24, () => turn(1));
+        view.more.gameObject.SetActive(false);
+        view.previous.gameObject.SetActive(false);
+        view.next.gameObject.SetActive(false);
     }
 
     private static void BuildChart(RectTransform card, ZzBattleReport report)

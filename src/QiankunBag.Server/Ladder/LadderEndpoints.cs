@@ -64,7 +64,7 @@ internal static class LadderEndpoints
         var enemy = await store.FindAsync(battle.EnemyId, ct);
         if (self is null || enemy is null)
             return Envelope.Error(StatusCodes.Status410Gone, "a build of that battle is no longer kept");
-        var json = replays.Write(self.Body, enemy.Body, battle.Seed);
-        return Results.Text(json, "application/json; charset=utf-8", Encoding.UTF8, 200);
+        var file = replays.Write(self.Body, enemy.Body, battle.Seed, battle.PlayedAt);
+        return Results.Bytes(file, "application/json; charset=utf-8", $"ladder-{battle.Id}.json");
     }
 }

@@ -23,7 +23,7 @@ public sealed class LadderFight(GameContent content, TimeSpan timeLimit)
             if (clock.Elapsed > timeLimit)
                 throw new Refused($"the battle took longer than {timeLimit.TotalMilliseconds:0} ms");
         });
-        return new RatedOutcome(outcome.Winner, (int)MathF.Round(outcome.Duration / HeadlessBattle.Step));
+        return new RatedOutcome(outcome.Winner, outcome.Record.Steps);
     }
 
     private static ZzEnemySave? Read(string json)

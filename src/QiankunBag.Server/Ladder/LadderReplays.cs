@@ -1,38 +1,17 @@
-using System.Security.Cryptography;
-using System.Text;
-using System.Text.Encodings.Web;
-using System.Text.Json;
 using QiankunBag.Game;
 
 namespace QiankunBag.Server.Ladder;
 
-/// <summary>A rated battle written down as a replay file: fought again from the two stored builds and its seed.</summary>
-public sealed class LadderReplays(GameContent content, LadderFight fight)
+/// <summary>
+/// A rated battle written down as the game's own replay file: fought again from the two stored builds and its
+/// seed (the same battle, bit for bit), so the game and `./sim.sh replay` can watch and check it.
+/// </summary>
+public sealed class LadderReplays(GameContent content)
 {
-    private static readonly JsonWriterOptions Options = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
-
-    public string Write(string selfJson, string enemyJson, int seed)
+    public byte[] Write(string selfJson, string enemyJson, int seed, DateTime playedAt)
     {
-        var outcome = fight.Fight(selfJson, enemyJson, seed);
-        using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, Options))
-        {
-            w.WriteStartObject();
-            w.WriteNumber("version", 1);
-            w.WriteString("contentHash", ContentHash());
-            w.WriteNumber("seed", seed);
-            w.WritePropertyName("self");
-            w.WriteRawValue(selfJson);
-            w.WritePropertyName("enemy");
-            w.WriteRawValue(enemyJson);
-            w.WriteStartObject("outcome");
-            w.WriteString("winner", outcome.Winner == 0 ? "self" : outcome.Winner == 1 ? "enemy" : "none");
-            w.WriteNumber("steps", outcome.Steps);
-            w.WriteEndObject();
-            w.WriteEndObject();
-        }
-        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+        var self = BagHelper.DeSerialize<ZzEnemySave>(selfJson) ?? throw new LadderFight.Refused("the first build does not read as a snapshot");
+        var enemy = BagHelper.DeSerialize<ZzEnemySave>(enemyJson) ?? throw new LadderFight.Refused("the second build does not read as a snapshot");
+        return ReplayJson.Write(ReplayCheck.Record(content, self, enemy, seed, playedAt));
     }
-
-    private string ContentHash() => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(content.ToString() ?? "")));
 }

@@ -23,7 +23,7 @@ internal static class LadderSetup
         services.AddSingleton<LadderStore>(_ => postgres is not null ? new PostgresLadderStore(postgres) : new SqliteLadderStore(sqlitePath));
         var fight = new LadderFight(content, settings.BattleTimeLimit);
         services.AddSingleton(fight);
-        services.AddSingleton(new LadderReplays(content, fight));
+        services.AddSingleton(new LadderReplays(content));
         services.AddSingleton(new LadderPage(content.Items));
         services.AddSingleton<Matchmaker>();
         services.AddSingleton(MatchmakingMode.From(config[MatchEndpoint.ModeKey]));

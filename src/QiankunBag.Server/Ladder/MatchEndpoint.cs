@@ -22,7 +22,7 @@ internal static class MatchEndpoint
         app.MapPost("/match/{realm}/{stage}", Match).RequireRateLimiting(SnapshotEndpoints.DownloadPolicy);
 
     private static async Task Match(HttpContext http, string realm, string stage, ISnapshotStore store, GeneratedOpponents generated,
-        SnapshotValidator validator, Matchmaker matchmaker, MatchmakingMode mode, ServerMetrics metrics, ILogger<SnapshotRequestLog> log,
+        SnapshotValidator validator, Matchmaker matchmaker, MatchmakingMode mode, ServerSettings settings, ServerMetrics metrics, ILogger<SnapshotRequestLog> log,
         CancellationToken ct)
     {
         if (!Rank.TryParse(realm, stage, out var rank))
@@ -69,7 +69,7 @@ internal static class MatchEndpoint
                 return;
             }
         }
-        await SnapshotEndpoints.Download(http, realm, stage, store, generated, metrics, log);
+        await SnapshotEndpoints.Download(http, realm, stage, store, generated, settings, metrics, log);
     }
 }
 
