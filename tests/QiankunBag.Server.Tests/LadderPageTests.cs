@@ -72,8 +72,7 @@ public class LadderPageTests
 
         // a build's page lists its battles, and each links a replay that reads as JSON
         await page.SetViewportAsync(new ViewPortOptions { Width = 1280, Height = 900 });
-        await page.ClickAsync("ol.builds li a");
-        await page.WaitForSelectorAsync("table");
+        await Task.WhenAll(page.WaitForNavigationAsync(), page.ClickAsync("ol.builds li a"));
         Assert.True(await page.EvaluateExpressionAsync<int>("document.querySelectorAll('table tr').length") > 10);
         await page.ScreenshotAsync(Path.Combine(shots, "ladder-build.png"), new ScreenshotOptions { FullPage = true });
         var replay = await page.EvaluateExpressionAsync<string>("document.querySelector('table a[href$=\"/replay\"]').href");
