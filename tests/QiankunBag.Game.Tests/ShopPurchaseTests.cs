@@ -397,4 +397,32 @@ public class ShopPurchaseTests
         Assert.Equal(s.Items(), string.Join(" ", session.Items.Select(i => $"{i.Data.id}@{i.Location.x},{i.Location.y}:{i.Level}").Order(StringComparer.Ordinal)));
         Assert.Equal(bought, session.Rules.Seed != Seed);
     }
+
+    /// <summary>A session's moves within the bag are the drags a player makes on screen.</summary>
+    [Theory]
+    [InlineData(Sword + "@0,0:0", 0, 0, 1, 0)]                    // onto its own old cell
+    [InlineData(Ring + "@0,0:0 " + Ring + "@2,2:0", 2, 2, 0, 0)]  // corner on corner: merged
+    [InlineData(Ring + "@0,0:1 " + Ring + "@2,2:1", 2, 2, 0, 0)]  // both grown: refused
+    [InlineData(Fist + "@0,0:0", 0, 0, 2, 2)]                     // would stick out: refused
+    public void A_session_moves_as_a_drag_within_the_bag_does(string bag, int fromRow, int fromCol, int row, int col)
+    {
+        var lying = bag.Split(' ').Select(e =>
+        {
+            var p = e.Split('@', ',', ':');
+            return (p[0], int.Parse(p[1]), int.Parse(p[2]), int.Parse(p[3]));
+        }).ToArray();
+        using var s = new Stalls(30, lying);
+        s.F.Host.MovePointerTo(s.BagCell(fromRow, fromCol));
+        s.F.Host.Press();
+        s.F.Host.Frame();
+        s.F.Host.DragTo(s.BagCell(row, col));
+        s.F.Host.Release();
+        s.F.Host.Frame();
+
+        var session = new ShopSession(SceneFixture.Content.Items, new Int2(3, 3), 30, new SplitMix64(1));
+        session.Load(lying.Select(i => new ItemInfoInGrid(i.Item1, new Int2(i.Item2, i.Item3), i.Item4)));
+        session.Move(session.Items.Single(i => i.Location == new Int2(fromRow, fromCol)), new Int2(row, col));
+
+        Assert.Equal(s.Items(), string.Join(" ", session.Items.Select(i => $"{i.Data.id}@{i.Location.x},{i.Location.y}:{i.Level}").Order(StringComparer.Ordinal)));
+    }
 }

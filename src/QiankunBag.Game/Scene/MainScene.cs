@@ -53,7 +53,8 @@ public static partial class MainScene
         GuideAssembly.Build(world, refs!, content);
         AdsAssembly.Build(world, refs!, content);
         EffectsAssembly.Build(world, refs!, content);
-        ReportAssembly.Build(world, refs!);
+        var report = ReportAssembly.Build(world, refs!);
+        ReplayAssembly.Build(world, refs!, content, report);
         // the settings panel reads the preferences (volumes, reduced motion, ...) and hands them on
         var settings = SettingsAssembly.Build(world);
         ControlsAssembly.Build(world, refs!, content, settings);

@@ -23,6 +23,8 @@ public sealed class ZzBattleReport : Component
     public Text? title;
     public Text? summary;
     public Button? reopenButton;
+    /// <summary>The list of the run's kept battles, which the shop's 战报 opens.</summary>
+    public ZzReplayList? list;
     public readonly SideView[] Sides = { new(), new() };
     /// <summary>The chart's area and its two lines of dots (player, enemy).</summary>
     public RectTransform? chartArea;
@@ -84,7 +86,8 @@ public sealed class ZzBattleReport : Component
         if (_onSaveLoad != null) World.Events.Unsubscribe(_onSaveLoad);
     }
 
-    private BattleRecord? LastOfThisRun()
+    /// <summary>The last battle's record while it belongs to this run.</summary>
+    public BattleRecord? LastOfThisRun()
     {
         var record = battle?.Record;
         return record is { Finished: true } && !ReferenceEquals(record, _ofEarlierRun) ? record : null;
@@ -97,7 +100,7 @@ public sealed class ZzBattleReport : Component
         var record = b.Record;
         if (reopenButton != null)
         {
-            bool can = LastOfThisRun() != null;
+            bool can = LastOfThisRun() != null || (list != null && list.HasAny());
             if (reopenButton.interactable != can) reopenButton.interactable = can;
         }
         // opened once per battle, when the shop is back (the battle's close is over)

@@ -94,18 +94,17 @@ public sealed class ZzDropPreview : Component
         var origin = first.GetPosition();
         int cols = shape.GetLength(0), rows = shape.GetLength(1);
         bool Covered(int c, int r) => c >= 0 && r >= 0 && c < cols && r < rows && shape[c, r];
-        for (int c = 0; c < cols; c++)
-            for (int r = 0; r < rows; r++)
-            {
-                if (!shape[c, r]) continue;
-                int row = preview.leftUp.x + r, col = preview.leftUp.y + c;
-                float cx = origin.x + col * w, cy = origin.y - row * h;
-                float x0 = cx - w / 2, y0 = cy - h / 2;
-                if (!Covered(c, r - 1)) Edge(colour, new Rect(x0, y0 + h - t, w, t));
-                if (!Covered(c, r + 1)) Edge(colour, new Rect(x0, y0, w, t));
-                if (!Covered(c - 1, r)) Edge(colour, new Rect(x0, y0, t, h));
-                if (!Covered(c + 1, r)) Edge(colour, new Rect(x0 + w - t, y0, t, h));
-            }
+        foreach (var o in BagModel.Covered(shape))
+        {
+            int r = o.x, c = o.y;
+            int row = preview.leftUp.x + r, col = preview.leftUp.y + c;
+            float cx = origin.x + col * w, cy = origin.y - row * h;
+            float x0 = cx - w / 2, y0 = cy - h / 2;
+            if (!Covered(c, r - 1)) Edge(colour, new Rect(x0, y0 + h - t, w, t));
+            if (!Covered(c, r + 1)) Edge(colour, new Rect(x0, y0, w, t));
+            if (!Covered(c - 1, r)) Edge(colour, new Rect(x0, y0, t, h));
+            if (!Covered(c + 1, r)) Edge(colour, new Rect(x0 + w - t, y0, t, h));
+        }
     }
 
     private void Edge(Color colour, Rect screen)
