@@ -117,10 +117,11 @@ public static class ReportAssembly
             view.Cells[r] = cells;
         }
         // a full bag has more items than rows: the rest on further pages
-        float pagesY = TableY - 150 + RowH * (ZzBattleReport.ItemRows + 1) + 4;
-        view.more = Label(half, "More", "", 0, pagesY, HalfW - 300, 44, 26, MainScene.Ink, TextAnchor.MiddleLeft);
-        view.previous = MakeButton(half, "PreviousPage", "上一页", HalfW - 290, pagesY, 140, 44, 24, () => turn(-1));
-        view.next = MakeButton(half, "NextPage", "下一页", HalfW - 140, pagesY, 140, 44, 24, () => turn(1));
+        // (above the chart's axis line, which starts 40 units lower)
+        float pagesY = TableY - 150 + RowH * (ZzBattleReport.ItemRows + 1);
+        view.more = Label(half, "More", "", 0, pagesY, HalfW - 300, 40, 26, MainScene.Ink, TextAnchor.MiddleLeft);
+        view.previous = MakeButton(half, "PreviousPage", "上一页", HalfW - 290, pagesY, 140, 40, 24, () => turn(-1));
+        view.next = MakeButton(half, "NextPage", "下一页", HalfW - 140, pagesY, 140, 40, 24, () => turn(1));
         view.more.gameObject.SetActive(false);
         view.previous.gameObject.SetActive(false);
         view.next.gameObject.SetActive(false);
