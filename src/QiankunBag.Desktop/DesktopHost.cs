@@ -158,8 +158,8 @@ internal static class DesktopHost
         if (art.Replay != null)
         {
             var first = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            world.Screen.width = Math.Max(1, first.Width);
-            world.Screen.height = Math.Max(1, first.Height);
+            world.Screen.Width = Math.Max(1, first.Width);
+            world.Screen.Height = Math.Max(1, first.Height);
             if (stage.Open(art.Replay, ReplayStage.TitleOf(art.Replay)) is { } problem)
             {
                 Console.Error.WriteLine($"QiankunBag: {o.ReplayFile}: {problem}");
@@ -177,14 +177,14 @@ internal static class DesktopHost
             while (!Raylib.WindowShouldClose() && !world.QuitRequested)
             {
                 var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                world.Screen.width = Math.Max(1, box.Width);
-                world.Screen.height = Math.Max(1, box.Height);
+                world.Screen.Width = Math.Max(1, box.Width);
+                world.Screen.Height = Math.Max(1, box.Height);
                 // while a replay shows, its world runs, takes the input and is drawn; the game's stands still
                 var shown = stage.Current?.World ?? world;
                 if (shown != world)
                 {
-                    shown.Screen.width = world.Screen.width;
-                    shown.Screen.height = world.Screen.height;
+                    shown.Screen.Width = world.Screen.Width;
+                    shown.Screen.Height = world.Screen.Height;
                 }
                 if (probe == null)
                 {
