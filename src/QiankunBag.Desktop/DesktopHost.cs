@@ -148,7 +148,8 @@ internal static class DesktopHost
         var stage = ReplayStage.Of(world) ?? new ReplayStage(world, art.Game);
         input.Queue.KeyHandler = e =>
         {
-            if (stage.Current is { } shown)
+            // a replay takes the keys, all but full screen, which stays the window's
+            if (stage.Current is { } shown && KeyboardInput.Map((KeyboardKey)e.Key) is not GameKey.F11)
             {
                 if (e.Kind == InputKind.KeyDown && KeyboardInput.Map((KeyboardKey)e.Key) is { } key) shown.HandleKey(key);
             }

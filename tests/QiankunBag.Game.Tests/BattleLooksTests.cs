@@ -73,8 +73,9 @@ public class BattleLooksTests
             var r = tip.rectTransform.ScreenRect();
             Assert.True(r.x >= 0 && r.x + r.width <= f.World.Screen.width && r.y >= 0 && r.y + r.height <= f.World.Screen.height, r.ToString());
             Assert.False(r.Contains(f.World.Input.PointerPosition), "the tip covers the pointer");
+            // (the hover looks again within a twentieth of a second of a move)
             f.Host.MovePointerTo(new Float2(960, 540));
-            f.Host.Frames(2);
+            f.Host.RunFor(0.2f);
             Assert.False(tip.activeInHierarchy);
         }
     }

@@ -58,6 +58,8 @@ public class DropPreviewTests
 
         var copy = f.World.FindObjectsOfType<ZzSlotDrag>().Single(d => d.HasItemCopy).itemCopyToMove!;
         Assert.All(copy.GetComponentsInChildren<Graphic>(), g => Assert.True(g.color.a <= ZzSlotDrag.CopyAlpha + 0.001f, g.name));
+        // the copy lies right over the cell it would land on: the look shows over it too
+        Assert.True(order.IndexOf(shown) > order.IndexOf(copy.GetComponentInChildren<ZzInventoryItem>()!.img!), "the look is drawn under the copy");
 
         f.Host.Release();
         f.Host.Frame();

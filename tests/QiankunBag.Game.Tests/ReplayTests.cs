@@ -81,7 +81,7 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
-    public void A_replay_of_other_content_a_folder_and_an_oversized_file_are_refused()
+    public void A_replay_of_other_content_a_folder_a_device_and_an_oversized_file_are_refused()
     {
         var bytes = ReplayJson.Write(Simulated());
         var e = Assert.Throws<ReplayException>(() => ReplayJson.Read(bytes, new string('0', 64)));
@@ -94,6 +94,10 @@ public sealed class ReplayTests : IDisposable
         using (var fs = File.Create(big)) fs.SetLength(ReplayJson.MaxFileBytes + 1);
         Assert.Contains("more than any replay", Assert.Throws<ReplayException>(() => ReplayJson.ReadFile(big, Content.Hash)).Message);
         Assert.Contains("no such file", Assert.Throws<ReplayException>(() => ReplayJson.ReadFile(Path.Combine(_folder, "gone.json"), Content.Hash)).Message);
+        // a device never ends: it is refused before a byte is read
+        var zero = Path.Combine(_folder, "zero.json");
+        File.CreateSymbolicLink(zero, "/dev/zero");
+        Assert.Contains("not a regular file", Assert.Throws<ReplayException>(() => ReplayJson.ReadFile(zero, Content.Hash)).Message);
     }
 
     [Fact]
@@ -169,6 +173,19 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal(record.SelfWon ? MainScene.WinText : MainScene.LoseText, list.Rows[0].result!.text);
         f.Host.Click(list.Rows[0].detail!);
         Assert.Same(record, f.World.FindObjectOfType<ZzBattleReport>()!.Shown);
+        f.World.FindObjectOfType<ZzBattleReport>()!.Close();
+
+        // a file cut short since: 重播 says it cannot, the game goes on, nothing is saved
+        var whole = File.ReadAllBytes(file);
+        File.WriteAllBytes(file, whole[..(whole.Length / 2)]);
+        f.Save.WaitForWrites();
+        long writes = f.Save.WritesQueued;
+        f.Host.Click(list.Rows[0].replay!);
+        Assert.Null(ReplayStage.Of(f.World)!.Current);
+        Assert.StartsWith(ReplayStage.RefusedText, list.subtitle!.text);
+        Assert.Contains(f.World.Log.Messages, m => m.Contains("refused: not a replay"));
+        f.Host.Frame();
+        Assert.Equal(writes, f.Save.WritesQueued);
 
         // a new run: the files stay on disk, but they are not this run's
         f.World.GetSingleton<IRunRestarter>()!.RestartOneGame();

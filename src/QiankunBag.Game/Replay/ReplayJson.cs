@@ -136,12 +136,9 @@ public static class ReplayJson
     {
         if (Directory.Exists(path)) throw new IOException("it is a folder");
         if (!File.Exists(path)) throw new IOException("there is no such file");
+        // a pipe would hold the reader until something writes to it, a device might never end
+        if (!SaveFileKind.IsRegular(path)) throw new IOException("it is not a regular file");
         var info = new FileInfo(path);
-        if (OperatingSystem.IsLinux() || OperatingSystem.IsMacOS())
-        {
-            // a pipe would hold the reader until something writes to it, a device might never end
-            if (info.LinkTarget == null && !IsRegular(path)) throw new IOException("it is not a regular file");
-        }
         if (info.Length > limit) throw new IOException($"it is {info.Length} bytes, more than any replay ({limit})");
         using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
         var buffer = new byte[Math.Min(limit + 1, Math.Max(info.Length + 1, 1))];
@@ -160,15 +157,6 @@ public static class ReplayJson
         if (total > limit) throw new IOException($"it is more than {limit} bytes");
         Array.Resize(ref buffer, total);
         return buffer;
-    }
-
-    private static bool IsRegular(string path)
-    {
-        // a symbolic link is followed: what counts is what it points to
-        var target = new FileInfo(path).ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? path;
-        var attributes = File.GetAttributes(target);
-        // .NET marks what is neither a regular file nor a folder (pipes, sockets, devices) as a device
-        return (attributes & (FileAttributes.Device | FileAttributes.Directory)) == 0;
     }
 
     /// <summary>Reads a replay from its bytes; see <see cref="ReadFile"/>.</summary>
@@ -344,7 +332,7 @@ public static class ReplayJson
         byte[] head;
         try
         {
-            if (!File.Exists(path)) return null;
+            if (!File.Exists(path) || !SaveFileKind.IsRegular(path)) return null;
             using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
             head = new byte[SummaryBytes];
             int total = 0, n;

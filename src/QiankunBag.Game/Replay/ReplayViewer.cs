@@ -21,6 +21,8 @@ public sealed class ReplayViewer : IDisposable
     /// <summary>Real time a frame spends skipping ahead; the rest of the battle follows in the next frames.</summary>
     private const double SkipBudgetMs = 40;
 
+    private const string NoUploadMessage = "no request component in the scene";
+
     private readonly GameContent _content;
     private readonly GameLog _hostLog;
     private readonly IAudioSink _audio;
@@ -64,10 +66,12 @@ public sealed class ReplayViewer : IDisposable
     private void Build(int width, int height)
     {
         var log = new GameLog { Capture = false, ToConsole = false };
-        // the replay's errors belong in the game's log; its chatter does not
+        // the replay's errors belong in the game's log; its chatter does not, nor the upload a replayed win
+        // would make, which has no request component to go through here by design
         log.Logged += e =>
         {
-            if (e.Level == LogLevel.Error) _hostLog.Error("replay: " + e.Message);
+            if (e.Level == LogLevel.Error && !e.Message.StartsWith(NoUploadMessage, StringComparison.Ordinal))
+                _hostLog.Error("replay: " + e.Message);
         };
         var store = SaveStore.InMemory(log);
         // the player's preferences (volumes, reduced motion, text size) hold in the replay too

@@ -81,10 +81,10 @@ public static class EffectsAssembly
         refs.EnemySide.GetComponent<ZzBattlePlacement>()!.tally =
             Tally(w, refs.EnemySide.rectTransform, b.Battle, BattleSide.Enemy, tallyWidth, MainScene.Cinnabar);
 
-        // a drag's preview: the cells' looks over the items (last in the game screen, under the lifted copy) and
-        // the outline of where the item would land above everything
+        // a drag's preview above the game screen, the lifted copy included (it lies right over the cells it
+        // would land on): the cells' looks, see-through, and the outline of where the item would land
         var preview = TopLeft(root, "DropPreview", 0, 0, 1, 1).gameObject.AddComponent<ZzDropPreview>();
-        preview.cellLayer = Stretch(refs.Canvas.rectTransform, "DropPreviewCells");
+        preview.cellLayer = Stretch(root, "DropPreviewCells");
         preview.outlineLayer = Stretch(root, "DropPreviewOutline");
 
         var music = TopLeft(root, "Music", 0, 0, 1, 1).gameObject;
