@@ -364,6 +364,14 @@ public class ShopPurchaseTests
         Assert.All(s.Shop.Shops, st => Assert.True(st.gameObject.activeSelf));
     }
 
+    /// <summary>A bag written as "id@row,col:level" entries, space-separated.</summary>
+    private static (string id, int row, int col, int level)[] Lying(string bag) =>
+        bag.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(e =>
+        {
+            var p = e.Split('@', ',', ':');
+            return (p[0], int.Parse(p[1]), int.Parse(p[2]), int.Parse(p[3]));
+        }).ToArray();
+
     /// <summary>
     /// Builds made outside a game buy through a session; it must take, refuse, merge and place exactly as a drag
     /// from a stall on screen does, and charge the same.
@@ -379,17 +387,13 @@ public class ShopPurchaseTests
     [InlineData(30, "", 2, 2, 2)]                   // would stick out of the bag
     public void A_session_buys_as_a_drag_from_a_stall_does(int gold, string bag, int stall, int row, int col)
     {
-        var lying = bag.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(e =>
-        {
-            var p = e.Split('@', ',', ':');
-            return (p[0], int.Parse(p[1]), int.Parse(p[2]), int.Parse(p[3]));
-        }).ToArray();
+        var lying = Lying(bag);
         using var s = new Stalls(gold, lying);
         s.Buy(stall, s.BagCell(row, col));
 
         var session = new ShopSession(SceneFixture.Content.Items, new Int2(3, 3), gold, new SplitMix64(1));
         session.Rules.Seed = Seed;
-        Assert.Equal(lying.Length, session.Load(lying.Select(i => new ItemInfoInGrid(i.Item1, new Int2(i.Item2, i.Item3), i.Item4))));
+        Assert.Equal(lying.Length, session.Load(lying.Select(i => new ItemInfoInGrid(i.id, new Int2(i.row, i.col), i.level))));
         bool bought = session.Buy(stall, new Int2(row, col));
 
         Assert.Equal(s.Paid.Count == 1, bought);
@@ -406,11 +410,7 @@ public class ShopPurchaseTests
     [InlineData(Fist + "@0,0:0", 0, 0, 2, 2)]                     // would stick out: refused
     public void A_session_moves_as_a_drag_within_the_bag_does(string bag, int fromRow, int fromCol, int row, int col)
     {
-        var lying = bag.Split(' ').Select(e =>
-        {
-            var p = e.Split('@', ',', ':');
-            return (p[0], int.Parse(p[1]), int.Parse(p[2]), int.Parse(p[3]));
-        }).ToArray();
+        var lying = Lying(bag);
         using var s = new Stalls(30, lying);
         s.F.Host.MovePointerTo(s.BagCell(fromRow, fromCol));
         s.F.Host.Press();
@@ -420,7 +420,7 @@ public class ShopPurchaseTests
         s.F.Host.Frame();
 
         var session = new ShopSession(SceneFixture.Content.Items, new Int2(3, 3), 30, new SplitMix64(1));
-        session.Load(lying.Select(i => new ItemInfoInGrid(i.Item1, new Int2(i.Item2, i.Item3), i.Item4)));
+        session.Load(lying.Select(i => new ItemInfoInGrid(i.id, new Int2(i.row, i.col), i.level)));
         session.Move(session.Items.Single(i => i.Location == new Int2(fromRow, fromCol)), new Int2(row, col));
 
         Assert.Equal(s.Items(), string.Join(" ", session.Items.Select(i => $"{i.Data.id}@{i.Location.x},{i.Location.y}:{i.Level}").Order(StringComparer.Ordinal)));

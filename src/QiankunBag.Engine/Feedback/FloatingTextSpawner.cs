@@ -57,7 +57,7 @@ public sealed class FloatingTextSpawner : Component
     {
         int n = 0;
         foreach (var f in _live)
-            if (f.HurriedAt < 0 && Equals(f.Request.Stack, stack) && Exists(f.Text)) n++;
+            if (f.HurriedAt < 0 && Equals(f.Request.Stack, stack) && f.Request.Text.Length > 0 && Exists(f.Text)) n++;
         return n;
     }
 
@@ -127,7 +127,8 @@ public sealed class FloatingTextSpawner : Component
         var travel = direction * (MoveDistance * request.Intensity);
         text.rectTransform.localScale = new Float3(request.Scale, request.Scale, 1f);
         if (request.Band is { } band) FitWidth(text, request, band);
-        if (request.Stack != null) MakeRoom(request.Stack);
+        // an empty text (an effect played for its sound) shows nothing and takes no one's place
+        if (request.Stack != null && request.Text.Length > 0) MakeRoom(request.Stack);
         var start = AvoidOverlap || request.Band != null ? Place(text, request, travel) : request.Position;
         var f = new Floating(text, request, request.ForceLifetime ? request.Lifetime : Lifetime, gradient, travel, start)
         {
@@ -165,7 +166,8 @@ public sealed class FloatingTextSpawner : Component
     private static Floating? Oldest(List<Floating> live, object stack, Floating? best)
     {
         foreach (var f in live)
-            if (f.HurriedAt < 0 && Equals(f.Request.Stack, stack) && Exists(f.Text) && (best == null || f.Born < best.Born)) best = f;
+            if (f.HurriedAt < 0 && Equals(f.Request.Stack, stack) && f.Request.Text.Length > 0 && Exists(f.Text)
+                && (best == null || f.Born < best.Born)) best = f;
         return best;
     }
 
@@ -208,8 +210,8 @@ public sealed class FloatingTextSpawner : Component
     {
         foreach (var other in live)
         {
-            // one fading out early gives its place up
-            if (!Exists(other.Text) || other.HurriedAt >= 0) continue;
+            // one fading out early gives its place up; an empty one never had any
+            if (!Exists(other.Text) || other.HurriedAt >= 0 || other.Request.Text.Length == 0) continue;
             var o = other.Text.rectTransform.position;
             var oe = other.Extent;
             if (MathF.Abs(o.x - p.x) < (ext.x + oe.x) / 2f && MathF.Abs(o.y - p.y) < (ext.y + oe.y) / 2f) return false;

@@ -31,7 +31,7 @@ public static class ReplayCheck
                 EnemyJson = enemy,
             };
             var o = ReplayOutcome.Of(outcome.Record);
-            return o == null ? file : file.WithOutcome(o);
+            return o == null ? file : file with { Outcome = o };
         }
         finally
         {

@@ -67,6 +67,7 @@ public sealed class ReplayControls
         c.Pause = MakeButton(playing, "ReplayPause", PauseLabel, x, 0, pauseW, BarH, 38, viewer.TogglePause);
         c._pauseCaption = c.Pause.gameObject.GetComponentInChildren<Text>()!;
         x += pauseW + Gap;
+        c.Pause.gameObject.AddComponent<ZzHoverTip>().text = ZzKeyboardControls.WithKey("暂停或继续", GameKey.Space);
         c.Skip = MakeButton(playing, "ReplaySkip", SkipLabel, x, 0, skipW, BarH, 38, viewer.SkipToEnd);
         x += skipW + Gap;
         c.Leave = MakeButton(playing, "ReplayLeave", LeaveLabel, x, 0, leaveW, BarH, 34, viewer.Close);

@@ -5,7 +5,7 @@ namespace QiankunBag.Game;
 /// snapshots as they stood when the sides were prepared) and, once it ended, what came of it. The snapshots
 /// are kept as the JSON text they are written in, so a replay is written back exactly as it was read.
 /// </summary>
-public sealed class ReplayFile
+public sealed record ReplayFile
 {
     public const int CurrentVersion = 1;
 
@@ -24,17 +24,6 @@ public sealed class ReplayFile
     /// <summary>The player's snapshot, read from <see cref="SelfJson"/>.</summary>
     public ZzEnemySave Self => BagHelper.DeSerialize<ZzEnemySave>(SelfJson)!;
     public ZzEnemySave Enemy => BagHelper.DeSerialize<ZzEnemySave>(EnemyJson)!;
-
-    public ReplayFile WithOutcome(ReplayOutcome outcome) => new()
-    {
-        ContentHash = ContentHash,
-        Seed = Seed,
-        Run = Run,
-        StartedAt = StartedAt,
-        SelfJson = SelfJson,
-        EnemyJson = EnemyJson,
-        Outcome = outcome,
-    };
 }
 
 /// <summary>How a battle ended: the side still standing, its length in steps of the battle clock, every attack.</summary>

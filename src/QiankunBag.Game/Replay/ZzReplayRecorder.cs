@@ -115,7 +115,7 @@ public sealed class ZzReplayRecorder : Component
         if (_folder == null || _started == null || _name == null || battle == null) return;
         var outcome = ReplayOutcome.Of(record);
         if (outcome == null) return;
-        var file = _started.WithOutcome(outcome);
+        var file = _started with { Outcome = outcome };
         _folder.Write(_name, file);
         LastFinished = (record, _name);
         var self = file.Self.characterInfo!;

@@ -15,7 +15,7 @@ public static class ReplayAssembly
     /// <summary>Below the report on the same canvas: Escape closes an open report first.</summary>
     public const int ListOverlayOrder = ReportAssembly.SortingOrder - 1;
 
-    private const float CardX = 150f, CardY = 60f, CardW = 1620f, CardH = 960f;
+    private const float CardW = 1620f;
     private const float RowY = 176f, RowH = 80f, Left = 60f;
 
     public static ZzReplayList Build(World w, MainSceneRefs refs, GameContent content, ZzBattleReport report)
@@ -35,14 +35,7 @@ public static class ReplayAssembly
         list.panel = panel.gameObject;
         report.list = list;
 
-        var dim = Stretch<Image>(panel, "ReplayListDim");
-        dim.color = new Color(0.08f, 0.06f, 0.05f, 0.6f);
-        dim.raycastTarget = true;
-        dim.gameObject.AddComponent<Button>().AddListener(list.Close);
-        var card = TopLeft(panel, "ReplayListCard", CardX, CardY, CardW, CardH);
-        var cardBg = card.gameObject.AddComponent<Image>();
-        cardBg.sprite = new Sprite("card", 810, 480);
-        cardBg.raycastTarget = true;
+        var card = ReportAssembly.DimmedCard(panel, "ReplayList", list.Close);
 
         Label(card, "ReplayListTitle", ZzReplayList.Title, 0, 24, CardW, 80, 60, MainScene.Ink);
         list.subtitle = Label(card, "ReplayListSubtitle", "", 0, 100, CardW, 44, 30, MainScene.Ink);

@@ -26,16 +26,7 @@ public static class ReportAssembly
 
         var panel = Stretch(root, "BattleReport");
         report.panel = panel.gameObject;
-        // a press beside the card closes the report; the card itself is a sibling, so presses on it stay there
-        var dim = Stretch<Image>(panel, "ReportDim");
-        dim.color = new Color(0.08f, 0.06f, 0.05f, 0.6f);
-        dim.raycastTarget = true;
-        dim.gameObject.AddComponent<Button>().AddListener(report.Close);
-
-        var card = TopLeft(panel, "ReportCard", CardX, CardY, CardW, CardH);
-        var cardBg = card.gameObject.AddComponent<Image>();
-        cardBg.sprite = new Sprite("card", 810, 480);
-        cardBg.raycastTarget = true;
+        var card = DimmedCard(panel, "Report", report.Close);
 
         report.title = Label(card, "ReportTitle", "", 0, 24, CardW, 80, 60, MainScene.Ink, TextAnchor.MiddleCenter);
         report.summary = Label(card, "ReportSummary", "", 0, 100, CardW, 44, 32, MainScene.Ink, TextAnchor.MiddleCenter);
@@ -74,6 +65,23 @@ public static class ReportAssembly
         return report;
     }
 
+    /// <summary>
+    /// The report's card over a dimmed game, also the list of battles': a press beside the card closes it; the
+    /// card itself is a sibling of the dim, so presses on it stay there.
+    /// </summary>
+    public static RectTransform DimmedCard(RectTransform panel, string name, Action close)
+    {
+        var dim = Stretch<Image>(panel, name + "Dim");
+        dim.color = new Color(0.08f, 0.06f, 0.05f, 0.6f);
+        dim.raycastTarget = true;
+        dim.gameObject.AddComponent<Button>().AddListener(close);
+        var card = TopLeft(panel, name + "Card", CardX, CardY, CardW, CardH);
+        var cardBg = card.gameObject.AddComponent<Image>();
+        cardBg.sprite = new Sprite("card", 810, 480);
+        cardBg.raycastTarget = true;
+        return card;
+    }
+
     private static void BuildSide(RectTransform card, ZzBattleReport.SideView view, float x, Color colour, Action<int> turn)
     {
         var half = TopLeft(card, "ReportSide", x, 150, HalfW, 520);
@@ -109,10 +117,11 @@ public static class ReportAssembly
             view.Cells[r] = cells;
         }
         // a full bag has more items than rows: the rest on further pages
-        float pagesY = TableY - 150 + RowH * (ZzBattleReport.ItemRows + 1) + 4;
-        view.more = Label(half, "More", "", 0, pagesY, HalfW - 300, 44, 26, MainScene.Ink, TextAnchor.MiddleLeft);
-        view.previous = MakeButton(half, "PreviousPage", "上一页", HalfW - 290, pagesY, 140, 44, 24, () => turn(-1));
-        view.next = MakeButton(half, "NextPage", "下一页", HalfW - 140, pagesY, 140, 44, 24, () => turn(1));
+        // (above the chart's axis line, which starts 40 units lower)
+        float pagesY = TableY - 150 + RowH * (ZzBattleReport.ItemRows + 1);
+        view.more = Label(half, "More", "", 0, pagesY, HalfW - 300, 40, 26, MainScene.Ink, TextAnchor.MiddleLeft);
+        view.previous = MakeButton(half, "PreviousPage", "上一页", HalfW - 290, pagesY, 140, 40, 24, () => turn(-1));
+        view.next = MakeButton(half, "NextPage", "下一页", HalfW - 140, pagesY, 140, 40, 24, () => turn(1));
         view.more.gameObject.SetActive(false);
         view.previous.gameObject.SetActive(false);
         view.next.gameObject.SetActive(false);

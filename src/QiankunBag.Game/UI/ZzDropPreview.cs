@@ -10,13 +10,13 @@ namespace QiankunBag.Game;
 /// </summary>
 public sealed class ZzDropPreview : Component
 {
-    /// <summary>Over the items and under the moving copy: the cells' looks.</summary>
+    /// <summary>Over the items and the moving copy: the cells' looks.</summary>
     public RectTransform? cellLayer;
     /// <summary>Above everything of the game screen: the outline.</summary>
     public RectTransform? outlineLayer;
     public BackgroundSprites sprites = new();
-    /// <summary>How strongly a cell's look shows over the item on it.</summary>
-    public float CellAlpha = 0.72f;
+    /// <summary>How strongly a cell's look shows over the item on it (and the copy): the item stays recognisable.</summary>
+    public float CellAlpha = 0.6f;
     /// <summary>The outline's thickness in layout units.</summary>
     public float Thickness = 6f;
 

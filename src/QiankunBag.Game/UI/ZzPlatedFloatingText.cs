@@ -36,7 +36,8 @@ public sealed class ZzPlatedFloatingText : FloatingTextObject
         float width = 0;
         foreach (var c in value) width += c < 128 ? 0.55f : 1f;
         float size = TargetText.fontSize;
-        plate.rectTransform.sizeDelta = new Float2(width * size + 2 * padding, size * 1.3f);
+        // nothing to read, nothing to put a plate under
+        plate.rectTransform.sizeDelta = value.Length == 0 ? Float2.Zero : new Float2(width * size + 2 * padding, size * 1.3f);
     }
 
     public override void SetOpacity(float opacity)
