@@ -58,7 +58,9 @@ public static class SnapshotServer
     private static WebApplication Build(string[] args, SnapshotServerOptions? options, string? defaultUrls)
     {
         options ??= new SnapshotServerOptions();
-        var builder = WebApplication.CreateBuilder(new WebApplicationOptions
+        // the slim builder: no hosting start-up assemblies or other reflection-driven extras, which the
+        // program compiled ahead of time could not carry
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
             Args = args,
             // Beside the binary, not the caller's folder: an embedding program must not pick
@@ -66,6 +68,8 @@ public static class SnapshotServer
             ContentRootPath = AppContext.BaseDirectory,
         });
         builder.Configuration.AddInMemoryCollection(Overrides(options));
+        // certificates named in the settings still serve https, as with the full builder
+        builder.WebHost.UseKestrelHttpsConfiguration();
 
         var urls = options.Urls ?? builder.Configuration[WebHostDefaults.ServerUrlsKey] ?? defaultUrls;
         if (urls is not null)
