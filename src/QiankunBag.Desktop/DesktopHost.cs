@@ -158,8 +158,8 @@ internal static class DesktopHost
         if (art.Replay != null)
         {
             var first = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            world.Screen.width = Math.Max(1, first.Width);
-            world.Screen.height = Math.Max(1, first.Height);
+            world.Screen.Width = Math.Max(1, first.Width);
+            world.Screen.Height = Math.Max(1, first.Height);
             if (stage.Open(art.Replay, ReplayStage.TitleOf(art.Replay)) is { } problem)
             {
                 Console.Error.WriteLine($"QiankunBag: {o.ReplayFile}: {problem}");
@@ -170,31 +170,21 @@ internal static class DesktopHost
 
         using var signals = QuitSignals.Listen(world);
         int frame = 0;
-        // the rehearsal starts beside the first frame, not after it: the code the second frame runs for the first
-        // time (the Starts of what the first frame made) is then compiled on its thread, not in that frame; the
-        // first frame takes as long as before. A screenshot shows no battle of the player's, so compiles nothing ahead.
-        Task<BattleRehearsal.Outcome>? rehearsal = null;
-        if (o.ScreenshotFile == null)
-        {
-            var opening = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            rehearsal = BattleRehearsal.Start(content, world.Log, opening.Width, opening.Height);
-        }
-        bool prepared = false;
-        bool trimmed = false;
-        bool fontsBusy = false;
+        var opening = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var warmUp = WarmUp.Start(content, fonts, world.Log, screenshot: o.ScreenshotFile != null, opening.Width, opening.Height);
         try
         {
             while (!Raylib.WindowShouldClose() && !world.QuitRequested)
             {
                 var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                world.Screen.width = Math.Max(1, box.Width);
-                world.Screen.height = Math.Max(1, box.Height);
+                world.Screen.Width = Math.Max(1, box.Width);
+                world.Screen.Height = Math.Max(1, box.Height);
                 // while a replay shows, its world runs, takes the input and is drawn; the game's stands still
                 var shown = stage.Current?.World ?? world;
                 if (shown != world)
                 {
-                    shown.Screen.width = world.Screen.width;
-                    shown.Screen.height = world.Screen.height;
+                    shown.Screen.Width = world.Screen.Width;
+                    shown.Screen.Height = world.Screen.Height;
                 }
                 if (probe == null)
                 {
@@ -223,12 +213,6 @@ internal static class DesktopHost
                 frame++;
                 probe?.EndFrame(renderer.LastFrame, renderer.Counts);
                 if (frame == 1) FirstFrameDrawn(o, world, scene, server, t);
-                // the sizes the rehearsal showed (the battle's among them) are rasterised before a battle asks for them
-                if (!prepared && rehearsal is { IsCompletedSuccessfully: true } done)
-                {
-                    prepared = true;
-                    fonts.Prepare(done.Result.Texts);
-                }
                 // a battle's picture counts from its opening; without an opponent after a minute it is taken anyway
                 bool due = demo == null ? frame >= o.Frames : demo.FramesSinceOpening >= o.Frames || frame >= o.Frames + 3600;
                 if (o.ScreenshotFile != null && due)
@@ -237,21 +221,7 @@ internal static class DesktopHost
                     Raylib.EndDrawing();
                     return ok ? ExitCodes.Ok : ExitCodes.Failed;
                 }
-                // once the start's work is done (pictures in, fonts rasterised, the server up, the rehearsal over);
-                // asked for just before the swap, whose wait for the rasteriser the collection then runs in
-                if (!trimmed && frame >= TrimAtFrame && o.ScreenshotFile == null && rehearsal is null or { IsCompleted: true })
-                {
-                    NativeHeap.Trim(world.Log);
-                    trimmed = true;
-                    fontsBusy = fonts.Busy;
-                }
-                // font sizes made since (the battle's, a resize's) freed their working memory: give it back
-                else if (trimmed)
-                {
-                    bool busy = fonts.Busy;
-                    if (fontsBusy && !busy) NativeHeap.TrimNative();
-                    fontsBusy = busy;
-                }
+                warmUp.Frame(frame);
                 Raylib.EndDrawing();
                 pacing.Update();
                 if (probe is { Done: true } || frame >= o.QuitAfterFrames) return ExitCodes.Ok;
@@ -269,8 +239,6 @@ internal static class DesktopHost
     }
 
     private static unsafe IntPtr GetWindowHandle() => (IntPtr)Raylib.GetWindowHandle();
-
-    private const int TrimAtFrame = 120;
 
     private static void FirstFrameDrawn(DesktopOptions o, World world, MainSceneRefs? scene, DeferredServer? server, StartupTimeline t)
     {

@@ -80,11 +80,11 @@ public class AdFlowTests
         var overlay = Provider(f).GetComponent<Canvas>()!;
         Assert.True(text.GetComponentInParent<Canvas>()!.sortingOrder > overlay.sortingOrder);
         var r = text.TargetText!.rectTransform.ScreenRect();
-        float width = text.TargetText.fontSize * AdsAssembly.SuccessText.Length * f.World.Screen.height / 1080f;
+        float width = text.TargetText.fontSize * AdsAssembly.SuccessText.Length * f.World.Screen.Height / 1080f;
         var c = r.center;
-        Assert.InRange(c.x - width / 2, 0, f.World.Screen.width);
-        Assert.InRange(c.x + width / 2, 0, f.World.Screen.width);
-        Assert.InRange(c.y, 0, f.World.Screen.height);
+        Assert.InRange(c.x - width / 2, 0, f.World.Screen.Width);
+        Assert.InRange(c.x + width / 2, 0, f.World.Screen.Width);
+        Assert.InRange(c.y, 0, f.World.Screen.Height);
     }
 
     [Fact]

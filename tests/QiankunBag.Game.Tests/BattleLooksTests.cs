@@ -71,7 +71,7 @@ public class BattleLooksTests
             Assert.Contains("七伤：" + meaning, tipText.text);
             // the box is on the screen and off the pointer
             var r = tip.rectTransform.ScreenRect();
-            Assert.True(r.x >= 0 && r.x + r.width <= f.World.Screen.width && r.y >= 0 && r.y + r.height <= f.World.Screen.height, r.ToString());
+            Assert.True(r.x >= 0 && r.x + r.width <= f.World.Screen.Width && r.y >= 0 && r.y + r.height <= f.World.Screen.Height, r.ToString());
             Assert.False(r.Contains(f.World.Input.PointerPosition), "the tip covers the pointer");
             // (the hover looks again within a twentieth of a second of a move)
             f.Host.MovePointerTo(new Float2(960, 540));
@@ -96,7 +96,7 @@ public class BattleLooksTests
         var tally = f.World.FindObjectsOfType<ZzLiveTally>().Single(t => t.side == BattleSide.Self);
 
         // the band keeps off the top bar's buttons, the panel under the portrait, the bag and the middle
-        float k = f.World.Screen.height / 1080f;
+        float k = f.World.Screen.Height / 1080f;
         var speed = Find(f, "SpeedButton").rectTransform.ScreenRect();
         var hp = f.S.InfoPanel.hpBar!.rectTransform.ScreenRect();
         var selfBand = ZzTextBand.Of(columns[0]);
@@ -104,7 +104,7 @@ public class BattleLooksTests
         Assert.True(selfBand.y > hp.y + hp.height, $"band {selfBand} reaches the health bar {hp}");
         Assert.True(selfBand.x >= 0 && selfBand.x + selfBand.width < f.S.Bag.minAbsPos.x, $"band {selfBand} reaches the bag");
         var enemyBand = ZzTextBand.Of(columns[1]);
-        Assert.True(enemyBand.x > b.EnemyBag.maxAbsPos.x && enemyBand.x + enemyBand.width <= f.World.Screen.width, $"enemy band {enemyBand}");
+        Assert.True(enemyBand.x > b.EnemyBag.maxAbsPos.x && enemyBand.x + enemyBand.width <= f.World.Screen.Width, $"enemy band {enemyBand}");
 
         int most = 0;
         bool tallied = false;

@@ -20,6 +20,9 @@ public class DropPreviewTests
         return f;
     }
 
+    private static GameObject Find(SceneFixture f, string name) =>
+        f.World.Roots.Select(r => r.name == name ? r : r.Find(name)).First(o => o != null)!;
+
     private static ZzDropPreview Preview(SceneFixture f) => f.World.FindObjectOfType<ZzDropPreview>()!;
 
     private static ZzInventoryItem At(SceneFixture f, int row, int col) => f.S.Bag.SlotAt(row, col)!.item!;
@@ -66,6 +69,18 @@ public class DropPreviewTests
         Assert.Empty(preview.ShownCells);
         Assert.Empty(preview.ShownEdges);
         Assert.Equal(1, At(f, 0, 0).ItemLevel);
+        // "升级成功" rises from the middle of the merged item, not its corner
+        var said = f.World.FindObjectsOfType<FloatingTextSpawner>().Single(s => s.Channel == ZzRefusalText.Channel).LiveTexts
+            .Single(t => t.TargetText!.text == ZzInventoryEquipmentDisplayGrid.UpgradeText);
+        Assert.True(cell.Contains(said.rectTransform.position), $"升级成功 at {said.rectTransform.position}, the item at {cell}");
+        // and stays below the top row of buttons all the way up
+        float below = Find(f, "IntroButton").rectTransform.ScreenRect().y;
+        for (int i = 0; i < 70; i++)
+        {
+            f.Host.Frame();
+            if (!EngineObject.Exists(said) || !said.isActiveAndEnabled) break;
+            Assert.True(said.rectTransform.position.y + 20 < below, $"升级成功 rose to {said.rectTransform.position}, the buttons start at {below}");
+        }
     }
 
     [Fact]

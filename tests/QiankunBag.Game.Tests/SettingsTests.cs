@@ -226,6 +226,9 @@ public class SettingsTests
         f.Host.Frame();
         var r = enemy.rectTransform.ScreenRect();
         Assert.True(r.x >= 0 && r.x + r.width <= 1920 && r.y >= 0, r.ToString());
+        // both panels lie over the rest of their sides, the battle's tallies included
+        foreach (var panel in new[] { f.S.PropertyPanel, enemy })
+            Assert.Same(panel, panel.Parent!.Children[^1]);
     }
 
     [Fact]

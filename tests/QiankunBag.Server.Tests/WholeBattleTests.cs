@@ -8,17 +8,21 @@ namespace QiankunBag.Server.Tests;
 
 public class WholeBattleTests
 {
-    [Fact]
-    public async Task A_battle_against_the_embedded_server_reaches_the_players_progression_and_the_save()
-    {
-        var content = GameContent.Load();
-        using var folder = new TempFolder();
-        await using var server = await SnapshotServer.StartAsync(new SnapshotServerOptions
+    /// <summary>The snapshot server the game embeds, on SQLite in the folder, with the game's own rules.</summary>
+    private static Task<RunningSnapshotServer> StartServer(GameContent content, TempFolder folder) =>
+        SnapshotServer.StartAsync(new SnapshotServerOptions
         {
             SqlitePath = folder.File("snapshots.db"),
             Rules = new GameSnapshotRules(content.Items),
             ConfigureLogging = logging => logging.ClearProviders(),
         });
+
+    [Fact]
+    public async Task A_battle_against_the_embedded_server_reaches_the_players_progression_and_the_save()
+    {
+        var content = GameContent.Load();
+        using var folder = new TempFolder();
+        await using var server = await StartServer(content, folder);
 
         var log = new GameLog();
         using var world = new World(SaveStore.InMemory(log), log, seed: 7) { RethrowComponentErrors = true };
@@ -85,12 +89,7 @@ public class WholeBattleTests
         var content = GameContent.Load();
         using var folder = new TempFolder();
         // no uploads: the opponent is the server's own, picked by battles it fought itself (FairOpponent)
-        await using var server = await SnapshotServer.StartAsync(new SnapshotServerOptions
-        {
-            SqlitePath = folder.File("snapshots.db"),
-            Rules = new GameSnapshotRules(content.Items),
-            ConfigureLogging = logging => logging.ClearProviders(),
-        });
+        await using var server = await StartServer(content, folder);
         var self = new OpponentBuilder(content.Items).Build(3, 1, 41).Snapshot;
         const int seed = 4242;
 

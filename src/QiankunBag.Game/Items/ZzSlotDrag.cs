@@ -331,7 +331,7 @@ public partial class ZzSlotDrag : Component, IHoverTarget, IPointerDownHandler, 
 
     private void RefreshScreenPixelScale()
     {
-        float h = World.Screen.height;
+        float h = World.Screen.Height;
         if (h > 0) ScreenPixelScale = new Float2(1080f / h, 1080f / h);
     }
 }

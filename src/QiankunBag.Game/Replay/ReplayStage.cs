@@ -55,7 +55,7 @@ public sealed class ReplayStage
         try
         {
             Current = new ReplayViewer(_content, replay, title, _host.Log, _host.Audio, UserSettings.ForWorld(_host),
-                _host.Screen.width, _host.Screen.height);
+                _host.Screen.Width, _host.Screen.Height);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -73,8 +73,8 @@ public sealed class ReplayStage
     {
         var viewer = Current;
         if (viewer == null) return;
-        viewer.World.Screen.width = _host.Screen.width;
-        viewer.World.Screen.height = _host.Screen.height;
+        viewer.World.Screen.Width = _host.Screen.Width;
+        viewer.World.Screen.Height = _host.Screen.Height;
         viewer.Frame(dt);
         if (viewer.Closed) Close();
     }

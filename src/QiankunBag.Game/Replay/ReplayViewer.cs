@@ -79,8 +79,8 @@ public sealed class ReplayViewer : IDisposable
         store.Save(SaveKeys.HasGuidedDone, true);
         _world = new World(store, log, seed: Replay.Seed) { Audio = _audio };
         _world.SetSingleton<IRunRestarter>(new NoRunRestart());
-        _world.Screen.width = Math.Max(1, width);
-        _world.Screen.height = Math.Max(1, height);
+        _world.Screen.Width = Math.Max(1, width);
+        _world.Screen.Height = Math.Max(1, height);
 
         _scene = MainScene.Build(_world, _content);
         FlowAssembly.FindStartMenu(_world)?.SetActive(false);
@@ -187,7 +187,7 @@ public sealed class ReplayViewer : IDisposable
     /// <summary>The same replay from its start.</summary>
     public void Restart()
     {
-        int w = _world.Screen.width, h = _world.Screen.height;
+        int w = _world.Screen.Width, h = _world.Screen.Height;
         DisposeWorld();
         _skipping = false;
         Paused = false;

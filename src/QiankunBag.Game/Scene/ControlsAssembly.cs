@@ -84,6 +84,9 @@ public static class ControlsAssembly
             }
         }
         Scale(refs.PlayerSide, refs.PropertyPanel, 1.25f);
+        // a shown property panel lies over everything of its side, the battle's tally (built later) included
+        refs.PropertyPanel.rectTransform.SetAsLastSibling();
+        refs.Battle.Enemy.PropertyPanel?.rectTransform.SetAsLastSibling();
         // the opponent's side sleeps between battles: its panel's scaler lives on the main canvas
         if (refs.Battle.Enemy.PropertyPanel is { } enemyProperties) Scale(refs.Canvas.gameObject, enemyProperties, 1.25f);
         // the character panels sit in narrow columns: their texts grow, not the panels

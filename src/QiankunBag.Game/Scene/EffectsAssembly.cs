@@ -15,6 +15,8 @@ public static class EffectsAssembly
     public const int HitTextChannel = 4;
 
     public static readonly Color HitFlash = Color.FromHex("#ff6a5a")!.Value;
+    /// <summary>Layout units from the top taken by the row of 加速, 介绍 and 菜单 (and the battle clock).</summary>
+    public const float TopBarHeight = 100f;
 
     public static void Build(World w, MainSceneRefs refs, GameContent content)
     {
@@ -26,6 +28,10 @@ public static class EffectsAssembly
         // the texts of the bag and over the characters move up here, so no button covers them
         refs.TextSpawner.rectTransform.SetParent(root, worldPositionStays: false);
         refs.TextSpawner.AvoidOverlap = true;
+        // the bag's texts (a merge, the breath, refusals) rise below the top row of buttons, never into it
+        var bagTexts = refs.TextSpawner.rectTransform;
+        bagTexts.sizeDelta = new Float2(0, -TopBarHeight);
+        bagTexts.anchoredPosition = new Float2(0, -TopBarHeight / 2f);
         var buffTexts = refs.Battle.BuffTextSpawner;
         buffTexts.rectTransform.SetParent(root, worldPositionStays: false);
         buffTexts.AvoidOverlap = true;

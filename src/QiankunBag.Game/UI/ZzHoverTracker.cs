@@ -164,7 +164,7 @@ public sealed class ZzHoverTracker : Component
         // below and to the right of the pointer, else where the screen has room, never over the pointer
         var p = World.Input.PointerPosition;
         float w = width * sx, h = height * sy, gap = TipGap * sx;
-        float screenW = World.Screen.width, screenH = World.Screen.height;
+        float screenW = World.Screen.Width, screenH = World.Screen.Height;
         // (left, top) corners to try, in order of preference
         Span<Float2> tries = stackalloc Float2[4];
         if (beside is { } b)
