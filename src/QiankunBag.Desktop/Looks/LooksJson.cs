@@ -11,11 +11,14 @@ namespace QiankunBag.Desktop;
 internal sealed partial class LooksJson : JsonSerializerContext
 {
     /// <summary>How the hand-edited files are read: comments and trailing commas allowed, unknown members refused.</summary>
-    public static readonly JsonSerializerOptions Reading = new()
+    // made on first use: a static field here would be set before the generated half's own fields are
+    public static JsonSerializerOptions Reading => _reading ??= new JsonSerializerOptions
     {
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
         TypeInfoResolver = Default,
     };
+
+    private static JsonSerializerOptions? _reading;
 }

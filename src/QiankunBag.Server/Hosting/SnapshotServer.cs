@@ -70,6 +70,10 @@ public static class SnapshotServer
         builder.Configuration.AddInMemoryCollection(Overrides(options));
         // certificates named in the settings still serve https, as with the full builder
         builder.WebHost.UseKestrelHttpsConfiguration();
+        // the slim builder fixes the console's format as plain lines; Logging:Console:FormatterName still chooses
+        var formatter = builder.Configuration["Logging:Console:FormatterName"];
+        if (!string.IsNullOrEmpty(formatter))
+            builder.Services.Configure<Microsoft.Extensions.Logging.Console.ConsoleLoggerOptions>(o => o.FormatterName = formatter);
 
         var urls = options.Urls ?? builder.Configuration[WebHostDefaults.ServerUrlsKey] ?? defaultUrls;
         if (urls is not null)
