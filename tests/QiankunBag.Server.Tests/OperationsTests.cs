@@ -124,7 +124,7 @@ public sealed class OperationsTests
     }
 
     /// <summary>Starts a server program and returns once it says where it listens.</summary>
-    private static async Task<(Process Process, string Address)> StartListeningAsync(string dll, string workingFolder, params string[] args)
+    internal static async Task<(Process Process, string Address)> StartListeningAsync(string dll, string workingFolder, params string[] args)
     {
         var info = new ProcessStartInfo("dotnet", [dll, "--urls=http://127.0.0.1:0", .. args])
         {
