@@ -37,18 +37,24 @@ async def closes(reader):
 async def pause(seconds, end):
     await asyncio.sleep(max(0.0, min(seconds, end - time.monotonic())))
 
+async def connect(host, port, source, end, stats):
+    """A connection from the source address, or None (counted, after a pause) when it could not be made."""
+    try:
+        return await asyncio.wait_for(asyncio.open_connection(host, port, local_addr=(source, 0)), 5)
+    except Exception:
+        stats["connect failed"] += 1
+        await pause(5, end)
+        return None
+
 async def trickle(host, port, source, end, stats):
     padded = BODY + b" " * (4000 - len(BODY))
     head = (f"POST /Lianqi/Qq/ HTTP/1.1\r\nHost: x\r\nContent-Type: application/json\r\n"
             f"Content-Length: {len(padded)}\r\n\r\n").encode()
     while time.monotonic() < end:
         wait = 0.1
-        try:
-            reader, writer = await asyncio.wait_for(asyncio.open_connection(host, port, local_addr=(source, 0)), 5)
-        except Exception:
-            stats["connect failed"] += 1
-            await pause(5, end)
+        if not (conn := await connect(host, port, source, end, stats)):
             continue
+        reader, writer = conn
         closed = asyncio.ensure_future(closes(reader))
         try:
             await asyncio.wait_for(asyncio.shield(closed), 0.2)
@@ -75,12 +81,9 @@ async def trickle(host, port, source, end, stats):
 async def silent(host, port, source, end, stats):
     while time.monotonic() < end:
         wait = 0.1
-        try:
-            reader, writer = await asyncio.wait_for(asyncio.open_connection(host, port, local_addr=(source, 0)), 5)
-        except Exception:
-            stats["connect failed"] += 1
-            await pause(5, end)
+        if not (conn := await connect(host, port, source, end, stats)):
             continue
+        reader, writer = conn
         start = time.monotonic()
         try:
             await asyncio.wait_for(closes(reader), max(0.1, end - time.monotonic()))
