@@ -7,7 +7,7 @@ namespace QiankunBag.Desktop.Tests;
 /// draw, and show the banner that progress cannot be saved, with the log on the console alone. Mounting
 /// needs root (or the capability); where that is impossible the tests are skipped.
 /// </summary>
-[Collection(RealWindow.Collection)]
+[Collection(RealWindow.Collection), Trait("Needs", "window")]
 public class HostileDiskTests
 {
     private static bool Sh(string file, params string[] args)

@@ -9,7 +9,7 @@ namespace QiankunBag.Desktop.Tests;
 /// Texts that stand still are drawn from one page of laid-out texts instead of glyph by glyph: in a real
 /// window, the same scene drawn both ways must come out the same to within a level or two per channel.
 /// </summary>
-[Collection(RealWindow.Collection)]
+[Collection(RealWindow.Collection), Trait("Needs", "window")]
 public unsafe partial class TextPageTests
 {
     private const int W = 640, H = 360;
@@ -50,8 +50,8 @@ public unsafe partial class TextPageTests
             using var sprites = new SpriteTextures(log);
             var world = new World(log: log);
             var box = Letterbox.Fit(W, H);
-            world.Screen.width = box.Width;
-            world.Screen.height = box.Height;
+            world.Screen.Width = box.Width;
+            world.Screen.Height = box.Height;
             var canvas = Canvas.Create(world);
             // a ground of two colours, so the texts blend over something that is neither black nor even
             Ground(world, canvas, 0, 0, 320, 360, new EColor(0.15f, 0.3f, 0.45f));

@@ -5,7 +5,8 @@ namespace QiankunBag.Engine;
 /// events (and from there to the nearest object, itself or a parent, that handles it); that widget keeps
 /// the pointer: it gets the start of drag once the pointer has moved <see cref="DragThreshold"/> pixels, every
 /// movement, the release and, last, the end of the drag. A press without movement gives press and release
-/// (and a click) only. Hosts and tests feed the same three calls.
+/// (and a click) only. Hosts and tests feed the same three calls. What the handlers of one call save (a drop
+/// that places an item, pays for it and redraws the stall) reaches the disk as one write.
 /// </summary>
 public sealed class EventSystem
 {
@@ -55,6 +56,15 @@ public sealed class EventSystem
 
     /// <summary>Whether any pointer was ever fed: a headless world that nobody points at has none.</summary>
     public bool HasPointer { get; private set; }
+
+    /// <summary>
+    /// Whether the pointer is over the window. Only a host with a window knows; it says so every frame, and
+    /// what shows while the pointer rests somewhere (hover information) closes when it leaves.
+    /// </summary>
+    public bool PointerInWindow { get; private set; } = true;
+
+    /// <summary>The host tells whether the pointer is over its window.</summary>
+    public void SetPointerInWindow(bool inside) => PointerInWindow = inside;
 
     /// <summary>Presses so far: a press and its release within one frame still count, though the pointer is up again.</summary>
     public long Presses { get; private set; }
@@ -121,6 +131,7 @@ public sealed class EventSystem
     /// <summary>The pointer moved to a screen position (pressed or not).</summary>
     public void PointerMove(Float2 screenPos)
     {
+        using var saves = _world.Save.Batch();
         HasPointer = true;
         var delta = screenPos - PointerPosition;
         PointerPosition = screenPos;
@@ -140,6 +151,7 @@ public sealed class EventSystem
     /// <summary>The pointer was pressed at a screen position.</summary>
     public void PointerDown(Float2 screenPos)
     {
+        using var saves = _world.Save.Batch();
         HasPointer = true;
         if (_down) PointerUp(screenPos);
         PointerPosition = screenPos;
@@ -157,6 +169,7 @@ public sealed class EventSystem
     /// <summary>The pointer was released at a screen position.</summary>
     public void PointerUp(Float2 screenPos)
     {
+        using var saves = _world.Save.Batch();
         if (!_down || _data == null) return;
         if (screenPos != PointerPosition) PointerMove(screenPos);
         _down = false;

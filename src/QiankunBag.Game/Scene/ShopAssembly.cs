@@ -24,9 +24,13 @@ public static class ShopAssembly
     private const float BottomRowY = 540f;
     // three items three cells wide fit side by side inside the frame drawn on the background
     private static readonly float[] ColumnX = [148f, 438f, 726f];
+    private static readonly float[] RowY = [TopRowY, BottomRowY];
     private const float NameHeight = 40f;
     private const float PriceHeight = 44f;
     public const string ItemNameName = "ItemName";
+
+    /// <summary>How many stalls the shop lays out: what a build made outside a game shops from as well.</summary>
+    public static int StallCount => RowY.Length * ColumnX.Length;
 
     public static void Build(World world, MainSceneRefs refs, GameContent content)
     {
@@ -42,11 +46,13 @@ public static class ShopAssembly
         shop.ZItems = content.Items;
         shop.player = refs.Character;
         shop.locations = new List<Float2>();
-        foreach (float y in new[] { TopRowY, BottomRowY })
+        foreach (float y in RowY)
             foreach (float x in ColumnX)
                 shop.locations.Add(new Float2(x, -y));
 
         new Prefab("ShopRefresh", (w, parent) => BuildRefresh(w, parent!, shop)).Instantiate(world, side);
+        // a tree of its own, so its effect wakes with it (made inside the control's build, it never did)
+        new Prefab("RefreshFail", (w, parent) => FailEffect(w, parent!, shop)).Instantiate(world, side);
     }
 
     /// <summary>The stall: its grid and item container on its upper-left corner, the price centred under it.</summary>
@@ -91,6 +97,8 @@ public static class ShopAssembly
         price.alignment = TextAnchor.MiddleCenter;
         price.wrap = false;
         stall.money = price;
+        stall.affordableColor = MainScene.GoldText;
+        stall.unaffordableColor = MainScene.CinnabarText;
         return go;
     });
 
@@ -119,43 +127,46 @@ public static class ShopAssembly
         label.text = text;
         label.manager = shop;
         label.str = RefreshLabel;
+        label.image = img;
+        // on the greyed control's mid grey a dark red reads best
+        label.unaffordableColor = Color.FromHex("#3d0804")!.Value;
 
         var success = rt.gameObject.AddComponent<FeedbackPlayer>();
         success.AddStep(new ScalePunchStep { Target = rt, Amplitude = 0.15f, PunchDuration = 0.2f });
         shop.RefreshSuccessFeedback = success;
-        shop.RefreshFailFeedback = FailEffect(w, side);
 
         var button = rt.gameObject.AddComponent<Button>();
         button.AddListener(() =>
         {
-            shop.CheckAndRefreshAndShowShop();
-            shop.AddRefreshMoney();
+            shop.PressRefresh();
             label.SetText(label.str);
         });
         return rt.gameObject;
     }
 
     /// <summary>"灵石不足" over the refresh control for a moment.</summary>
-    private static FeedbackPlayer FailEffect(World w, RectTransform side)
+    private static GameObject FailEffect(World w, RectTransform side, ZzShopManager shop)
     {
         var host = w.CreateObject("RefreshFailFeedback", side).rectTransform;
+        host.anchorMin = host.anchorMax = new Float2(0, 1);
+        host.pivot = new Float2(0, 1);
+        host.anchoredPosition = new Float2(40, -900);
+        host.sizeDelta = new Float2(270, 64);
         var player = host.gameObject.AddComponent<FeedbackPlayer>();
-        var textRt = w.CreateObject("RefreshFailText", side).rectTransform;
-        textRt.anchorMin = textRt.anchorMax = new Float2(0, 1);
-        textRt.pivot = new Float2(0, 1);
-        textRt.anchoredPosition = new Float2(40, -900);
-        textRt.sizeDelta = new Float2(270, 64);
+        var textRt = Stretch(host, "RefreshFailText");
         var t = textRt.gameObject.AddComponent<Text>();
         t.text = RefreshFailText;
         t.fontSize = 40;
         t.color = MainScene.Cinnabar;
         t.alignment = TextAnchor.MiddleCenter;
         t.wrap = false;
+        t.raycastTarget = false;
         textRt.gameObject.SetActive(false);
         player.AddStep(new SetActiveStep { TargetGameObject = textRt.gameObject, StateOnPlay = SetActiveState.Active });
         player.AddStep(new PauseStep(1f));
         player.AddStep(new SetActiveStep { TargetGameObject = textRt.gameObject, StateOnPlay = SetActiveState.Inactive });
-        return player;
+        shop.RefreshFailFeedback = player;
+        return host.gameObject;
     }
 
     }

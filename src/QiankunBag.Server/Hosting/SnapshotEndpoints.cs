@@ -32,7 +32,7 @@ internal static class SnapshotEndpoints
     /// <summary>Tells the game whether the opponent is another player's upload or generated for the rank.</summary>
     public const string SourceHeader = "X-Opponent-Source";
 
-    private static Task Download(
+    internal static Task Download(
         HttpContext http, string realm, string stage, ISnapshotStore store, GeneratedOpponents generated,
         ServerSettings settings, ServerMetrics metrics, ILogger<SnapshotRequestLog> log)
     {
@@ -56,7 +56,7 @@ internal static class SnapshotEndpoints
     }
 
     /// <summary>The envelope around the stored text, written as it is stored, without copying it.</summary>
-    private static Task WriteDataAsync(HttpResponse response, byte[] snapshot)
+    internal static Task WriteDataAsync(HttpResponse response, byte[] snapshot)
     {
         response.StatusCode = StatusCodes.Status200OK;
         response.ContentType = Envelope.ContentType;
@@ -154,7 +154,7 @@ internal static class SnapshotEndpoints
         return Envelope.Error(StatusCodes.Status413PayloadTooLarge, $"body larger than {MaxBodyBytes} bytes");
     }
 
-    private enum BodyRead
+    internal enum BodyRead
     {
         Whole,
         TooLarge,
@@ -168,7 +168,7 @@ internal static class SnapshotEndpoints
     /// hold a connection for as long as its body lasts. The deadline ends the pending read, not the
     /// connection, so the reader is left in a state the server can still answer and close from.
     /// </summary>
-    private static async Task<(BodyRead, byte[]?)> ReadBodyAsync(PipeReader reader, TimeSpan deadline, CancellationToken ct)
+    internal static async Task<(BodyRead, byte[]?)> ReadBodyAsync(PipeReader reader, TimeSpan deadline, CancellationToken ct)
     {
         using var timer = new CancellationTokenSource(deadline);
         using var stop = timer.Token.Register(static r => ((PipeReader)r!).CancelPendingRead(), reader);

@@ -96,6 +96,8 @@ public static class SnapshotServer
         else
             builder.Services.AddSingleton<ISnapshotStore>(sp => CreateStore(settings, sp.GetRequiredService<ILoggerFactory>(), sp.GetRequiredService<ServerMetrics>()));
         builder.Services.AddHostedService<StoreInitializer>();
+        var ladder = Ladder.LadderSetup.Add(builder.Services, builder.Configuration, (rules as GameSnapshotRules)?.Content,
+            settings.PostgresConnectionString, settings.SqlitePath, ownStore: options.Store is null);
 
         var forwarded = ForwardedFrom(builder.Configuration);
         builder.Services.AddSingleton(sp => new Listeners(settings, opsPorts, TrustedProxy(forwarded),
@@ -132,6 +134,8 @@ public static class SnapshotServer
         if (settings.MetricsEnabled)
             app.MapPrometheusScrapingEndpoint("/metrics");
         app.UseRateLimiter();
+        if (ladder)
+            Ladder.LadderSetup.Map(app);
         SnapshotEndpoints.Map(app);
         return app;
     }
