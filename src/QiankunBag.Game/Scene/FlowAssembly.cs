@@ -51,14 +51,14 @@ public static class FlowAssembly
         GameObject? inGameButtons = null;
         new Prefab(InGameButtonsName, (w, parent) =>
         {
-            inGameButtons = BuildInGameButtons(w, parent!);
+            inGameButtons = BuildInGameButtons(parent!);
             return inGameButtons;
         }).Instantiate(world, refs.Canvas.rectTransform);
 
         new Prefab(StartMenuCanvasName, (w, _) =>
         {
             var canvas = BuildStartMenu(w, manager, inGameButtons!);
-            BuildLifeZeroPanel(w, canvas.rectTransform, refs.Character);
+            BuildLifeZeroPanel(canvas.rectTransform, refs.Character);
             return canvas.gameObject;
         }).Instantiate(world, null);
 
@@ -83,7 +83,7 @@ public static class FlowAssembly
     /// Shown by the character's life-zero effect: revive through the rewarded video, or begin again. It sits
     /// on the start menu's canvas, above the game, and keeps presses from the game below.
     /// </summary>
-    private static void BuildLifeZeroPanel(World w, RectTransform root, ZzCharacterSelf character)
+    private static void BuildLifeZeroPanel(RectTransform root, ZzCharacterSelf character)
     {
         var panelRt = Stretch(root, LifeZeroPanelName);
         var dim = panelRt.gameObject.AddComponent<Image>();
@@ -207,7 +207,7 @@ public static class FlowAssembly
 
     // ---- the in-game buttons ----
 
-    private static GameObject BuildInGameButtons(World w, RectTransform mainCanvas)
+    private static GameObject BuildInGameButtons(RectTransform mainCanvas)
     {
         var group = TopLeft(mainCanvas, InGameButtonsName, 30, 24, 160, 64);
         var speedRt = TopLeft(group, "SpeedButton", 0, 0, 160, 64);
