@@ -7,6 +7,7 @@ internal static class Program
         var timeline = new StartupTimeline();
         NativeHeap.LimitArenas();
         timeline.Mark("runtime started");
+        if (args is [ReplayPlayback.Option, var replay, var output]) return ReplayPlayback.Run(replay, output);
         var parsed = OptionParser.Parse(args, Environment.GetEnvironmentVariable);
         if (parsed.Help) { Console.WriteLine(OptionParser.Usage); return 0; }
         if (parsed.Options == null)
