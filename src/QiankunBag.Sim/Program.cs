@@ -29,6 +29,7 @@ internal static class Program
                 "build" => Build(new Options(rest)),
                 "round-robin" => RoundRobinCommand(new Options(rest)),
                 "report" => Report(new Options(rest)),
+                "players" => Players(new Options(rest)),
                 "-h" or "--help" or "help" => Help(),
                 _ => throw new UsageException($"unknown command '{args[0]}'\n{Usage}"),
             };
@@ -49,7 +50,8 @@ internal static class Program
         usage: qiankun-sim battle A.json B.json [--seed N] [--log]
                qiankun-sim build --rank Lianqi/Qq [--seed N] [--out FILE]
                qiankun-sim round-robin --rank Lianqi/Qq [--builds N] [--seed N] [--threads N]
-               qiankun-sim report [--builds N] [--seed N] [--out docs/balance] [--threads N]
+               qiankun-sim report [--seeds A-B] [--builds N] [--out DIR] [--json FILE] [--threads N]
+               qiankun-sim players [--seeds A-B] [--players N] [--threads N] [--opponents MODEL]
         """;
 
     private static int Help()
@@ -184,6 +186,31 @@ internal static class Program
         AnsiConsole.MarkupLineInterpolated($"report written to [bold]{Path.Combine(output, "README.md")}[/]");
         return 0;
     }
+
+    // ---- players ----
+
+    private static int Players(Options o)
+    {
+        var seeds = SeedRange.Parse(o.Get("seeds") ?? "1-10");
+        int players = o.Int("players", PlayerClimb.PlayersPerSeed);
+        int threads = Threads(o);
+        PlayerModel? opponents = o.Get("opponents") is { } name
+            ? PlayerModels.Parse(name) ?? throw new UsageException($"--opponents wants first-timer, novice or regular, not '{name}'")
+            : null;
+        int ranks = o.Int("ranks", PlayerClimb.RankCount);
+        o.CheckAllUsed();
+        if (players < 1) throw new UsageException("--players must be at least 1");
+        if (ranks is < 1 or > PlayerClimb.RankCount) throw new UsageException($"--ranks must be 1 to {PlayerClimb.RankCount}");
+        var content = GameContent.Load();
+        var cells = RunPlayers(content, seeds, players, threads, opponents, ranks);
+        Tables.Players(cells);
+        return 0;
+    }
+
+    internal static IReadOnlyList<PlayerClimb.Cell> RunPlayers(GameContent content, SeedRange seeds, int players, int threads,
+        PlayerModel? opponents = null, int ranks = PlayerClimb.RankCount) =>
+        WithProgress($"player models climbing (seeds {seeds})", seeds.Count * PlayerModels.All.Count * players,
+            report => PlayerClimb.Run(content, seeds.All, players, ranks: ranks, opponents: opponents, progress: report, parallelism: threads));
 
     /// <summary>--threads N, at least 1; by default one per core this process may run on (a taskset is respected).</summary>
     private static int Threads(Options o)

@@ -25,4 +25,20 @@ internal static class Tables
             items.AddRow(Markup.Escape(i.Id), i.Holders.ToString(), i.Battles.ToString(), F(i.WinRate * 100, "F0") + "%", F(i.BoughtPerBuild, "F2"), F(i.DamagePerEnergy, "F2"));
         AnsiConsole.Write(items);
     }
+
+    /// <summary>The player models' win rates, one row per rank.</summary>
+    public static void Players(IReadOnlyList<PlayerClimb.Cell> cells)
+    {
+        var models = cells.Select(c => c.Model).Distinct().ToList();
+        var table = new Table().Title("player models against the generated opponents of a fresh server (win rate, battles)")
+            .AddColumn("rank");
+        foreach (var m in models) table.AddColumn(m.Name(), c => c.RightAligned());
+        foreach (var rank in cells.Select(c => c.At).Distinct())
+            table.AddRow(new[] { rank.ToString() }.Concat(models.Select(m =>
+            {
+                var c = cells.Single(x => x.At == rank && x.Model == m);
+                return c.Battles == 0 ? "–" : $"{F(c.WinRate * 100, "F0")}% ({c.Battles})";
+            })).ToArray());
+        AnsiConsole.Write(table);
+    }
 }

@@ -42,6 +42,9 @@ public sealed class OpponentBuilder
 
     public IReadOnlyList<ZzItemData> Items => _items;
 
+    /// <summary>Whether the catalogue's item of this id deals damage.</summary>
+    public bool IsWeapon(string id) => _items.Any(i => i.id == id && i.CouldDamage());
+
     /// <summary>How a simulated player earned its gold; a plain run wins every battle and takes no ad reward.</summary>
     public readonly record struct Path(int Losses = 0, int AdRewards = 0);
 
@@ -49,7 +52,12 @@ public sealed class OpponentBuilder
     public sealed record Result(ZzEnemySave Snapshot, IReadOnlyDictionary<string, int> Bought, int Refreshes, int GoldEarned);
 
     /// <summary>The build of a player standing at (realm, stage), before the battle at that rank.</summary>
-    public Result Build(int realm, int stage, ulong seed, Path path = default, CharacterTpye? career = null)
+    /// <remarks>
+    /// <paramref name="model"/> is how the player shops (<see cref="PlayerModel"/>); <paramref name="refuse"/> names an
+    /// item the player never buys, so that wherever it would have bought it, it takes its next choice instead.
+    /// </remarks>
+    public Result Build(int realm, int stage, ulong seed, Path path = default, CharacterTpye? career = null,
+        PlayerModel model = PlayerModel.Regular, string? refuse = null)
     {
         realm = Math.Clamp(realm, 0, _levelSizes.Count - 1);
         stage = Math.Clamp(stage, 0, ReachableRecord.StagesPerRealm - 1);
@@ -88,9 +96,13 @@ public sealed class OpponentBuilder
                 adTakenHere = true;
             }
             adOffered = false;
-            refreshes += Shop(state, ref gold, ref shopSeed, rng, taste, bought);
-            // before the battle the player rearranges the bag: the hungriest items where the breath enters
-            state.Repack(Hunger);
+            if (model == PlayerModel.Regular)
+            {
+                refreshes += Shop(state, ref gold, ref shopSeed, rng, taste, bought, refuse);
+                // before the battle the player rearranges the bag: the hungriest items where the breath enters
+                state.Repack(Hunger);
+            }
+            else PlainShop(model, state, ref gold, ref shopSeed, rng, bought, refuse);
             if (battle == results.Count) break;
             bool won = results[battle];
             gold += won ? RankEconomy.WinGold : RankEconomy.LossGold;
@@ -132,12 +144,13 @@ public sealed class OpponentBuilder
 
     // ---- one shop phase, before one battle ----
 
-    private int Shop(State state, ref int gold, ref ulong shopSeed, SplitMix64 rng, double[] taste, Dictionary<string, int> bought)
+    private int Shop(State state, ref int gold, ref ulong shopSeed, SplitMix64 rng, double[] taste, Dictionary<string, int> bought,
+        string? refuse)
     {
         int refreshCost = 0, refreshes = 0;
         for (int guard = 0; guard < 200; guard++)
         {
-            var best = BestOffer(state, gold, shopSeed, taste);
+            var best = BestOffer(state, gold, shopSeed, taste, refuse);
             if (best is { } b)
             {
                 gold -= b.Data.price;
@@ -158,9 +171,50 @@ public sealed class OpponentBuilder
         return refreshes;
     }
 
+    /// <summary>
+    /// The first-timer's and the novice's shopping (<see cref="PlayerModel"/>): no refresh, no rearranging, the
+    /// first free spot; the novice merges what it is offered again and wants a weapon first, then the dearest offer.
+    /// </summary>
+    private void PlainShop(PlayerModel model, State state, ref int gold, ref ulong shopSeed, SplitMix64 rng,
+        Dictionary<string, int> bought, string? refuse)
+    {
+        for (int guard = 0; guard < 200 && _items.Count > 0; guard++)
+        {
+            int pick = -1, mergeInto = -1;
+            Int2 at = default;
+            for (int stall = 0; stall < Stalls; stall++)
+            {
+                var data = _items[ZzShopManager.SeedDigit(shopSeed, stall) % _items.Count];
+                if (data.gridOccupy == null || data.price > gold || data.id == refuse) continue;
+                int merge = model == PlayerModel.Novice ? state.Placed.FindIndex(p => p.Data == data && p.Level < MaxItemLevel) : -1;
+                var spot = merge >= 0 ? null : state.FirstFreeSpot(data);
+                if (merge < 0 && spot == null) continue;
+                if (model == PlayerModel.FirstTimer)
+                {
+                    (pick, at) = (stall, spot!.Value);
+                    break;
+                }
+                // the novice: a merge beats everything, then a weapon while it has none, then the dearest
+                var current = pick < 0 ? null : _items[ZzShopManager.SeedDigit(shopSeed, pick) % _items.Count];
+                bool hasWeapon = state.Placed.Any(p => p.Data.CouldDamage());
+                int Rank(ZzItemData d, bool merges) => merges ? 2 : !hasWeapon && d.CouldDamage() ? 1 : 0;
+                int mine = Rank(data, merge >= 0), theirs = current == null ? -1 : Rank(current, mergeInto >= 0);
+                if (mine > theirs || mine == theirs && data.price > current!.price)
+                    (pick, mergeInto, at) = (stall, merge, spot ?? default);
+            }
+            if (pick < 0) return;
+            var bought1 = _items[ZzShopManager.SeedDigit(shopSeed, pick) % _items.Count];
+            gold -= bought1.price;
+            if (mergeInto >= 0) state.Placed[mergeInto] = state.Placed[mergeInto] with { Level = state.Placed[mergeInto].Level + 1 };
+            else state.Place(bought1, at);
+            bought[bought1.id] = bought.GetValueOrDefault(bought1.id) + 1;
+            shopSeed = Redraw(shopSeed, pick, rng);
+        }
+    }
+
     private readonly record struct Offer(int Stall, ZzItemData Data, int MergeInto, Int2 At, double Score);
 
-    private Offer? BestOffer(State state, int gold, ulong shopSeed, double[] taste)
+    private Offer? BestOffer(State state, int gold, ulong shopSeed, double[] taste, string? refuse)
     {
         if (_items.Count == 0) return null;
         bool hasWeapon = state.Placed.Any(p => p.Data.CouldDamage());
@@ -170,7 +224,7 @@ public sealed class OpponentBuilder
         {
             int index = ZzShopManager.SeedDigit(shopSeed, stall) % _items.Count;
             var data = _items[index];
-            if (data.gridOccupy == null || data.price > gold) continue;
+            if (data.gridOccupy == null || data.price > gold || data.id == refuse) continue;
             if (!hasWeapon && !data.CouldDamage()) continue;
             // a bag needs its attackers: weapons are wanted while they are fewer than two or less than 40% of the items
             bool wantWeapons = weapons < 2 || weapons < 0.4 * state.Placed.Count;
@@ -380,6 +434,15 @@ public sealed class OpponentBuilder
                     }
                 }
             return best;
+        }
+
+        /// <summary>The first place the item fits, top row first and left to right: where an unhurried hand puts it.</summary>
+        public Int2? FirstFreeSpot(ZzItemData data)
+        {
+            for (int x = 0; x < Size.x; x++)
+                for (int y = 0; y < Size.y; y++)
+                    if (Fits(data, new Int2(x, y))) return new Int2(x, y);
+            return null;
         }
 
         private bool Fits(ZzItemData data, Int2 at)
