@@ -158,32 +158,26 @@ internal static class Program
 
     private static int Report(Options o)
     {
+        var seeds = SeedRange.Parse(o.Get("seeds") ?? "1-10");
         int builds = o.Int("builds", 24);
-        int seed = o.Int("seed", 1);
+        int players = o.Int("players", PlayerClimb.PlayersPerSeed);
         var output = o.Get("out") ?? Path.Combine("docs", "balance");
+        var json = o.Get("json") ?? Path.Combine(output, "report.json");
         int threads = Threads(o);
         o.CheckAllUsed();
+        if (builds < 2) throw new UsageException("--builds must be at least 2");
+        if (players < 1) throw new UsageException("--players must be at least 1");
         var content = GameContent.Load();
         var ranks = BalanceReport.ReportRanks;
-        int perRank = builds * (builds - 1) / 2;
-        var runs = WithProgress("round robins", perRank * ranks.Count, report =>
-        {
-            var list = new List<RoundRobin.Result>();
-            int offset = 0;
-            foreach (var rank in ranks)
-            {
-                int before = offset;
-                list.Add(RoundRobin.Run(content, rank, builds, (ulong)seed, threads, (n, _) => report(before + n, perRank * ranks.Count)));
-                offset += perRank;
-            }
-            return list;
-        });
-        var fairness = WithProgress("fresh players against generated opponents", FreshPlayerCheck.Battles,
-            report => FreshPlayerCheck.Run(content, (ulong)seed, report, parallelism: threads));
-        var stats = new BalanceStats(runs, content.Items);
-        Tables.Print(stats);
-        BalanceReport.Write(output, content, stats, fairness, builds, seed, threads);
-        AnsiConsole.MarkupLineInterpolated($"report written to [bold]{Path.Combine(output, "README.md")}[/]");
+        var pool = WithProgress($"round robins (seeds {seeds})", BalancePool.BattlesPerRun(builds) * ranks.Count * seeds.Count,
+            report => BalancePool.Run(content, seeds.All, ranks, builds, threads, report,
+                measuring: what => { if (Console.IsOutputRedirected) Console.WriteLine($"measuring the lift of {what}"); }));
+        var players1 = RunPlayers(content, seeds, players, threads);
+        Tables.Ranks(pool);
+        Tables.Players(players1);
+        BalanceReport.Write(output, content, pool, players1, builds, seeds);
+        ReportJson.Write(json, content, pool, players1, seeds);
+        AnsiConsole.MarkupLineInterpolated($"report written to [bold]{Path.Combine(output, "README.md")}[/] and [bold]{json}[/]");
         return 0;
     }
 
