@@ -30,14 +30,15 @@ public class BalanceTests
         var planted = content.Items.GetItemById(Planted)!;
         planted.damage *= 2;
         planted.damageUpgrade *= 2;
-        var ranks = new RoundRobin.Rank[] { new(1, 1), new(2, 1) };
+        var ranks = new RoundRobin.Rank[] { new(2, 1), new(3, 1) };
         var pool = BalancePool.Run(content, Seeds, ranks, Builds);
         var misses = BalanceTargets.Misses(pool, bought: false);
-        Assert.Contains(misses, m => m.Contains($"item {Planted}:", StringComparison.Ordinal));
+        var figs = string.Join("\n", pool.Ranks.Select(r => r.Items.Single(i => i.Id == Planted)).Select(i => $"{i.Holders} {i.Battles} {i.HoldersWinRate} {i.Lift?.Lift}"));
+        Assert.True(misses.Any(m => m.Contains($"item {Planted}:", StringComparison.Ordinal)), figs);
     }
 
     // a weapon a good share of the builds of these ranks buy
-    private const string Planted = "雷火弹";
+    private const string Planted = "水火锋";
 
     [Fact]
     public void Simple_players_can_climb_the_first_ranks_and_a_stronger_one_wins_more()

@@ -156,7 +156,7 @@ public class SimulationTests
         {
             foreach (var model in new[] { PlayerModel.FirstTimer, PlayerModel.Novice })
             {
-                var save = builder.Build(1, 0, seed, model: model).Snapshot;
+                var save = builder.Build(0, 2, seed, model: model).Snapshot;
                 var cells = save.inventoryItems!.Select(e => e.leftUpLocation.x * save.GridSize.y + e.leftUpLocation.y).OrderBy(c => c).ToList();
                 Assert.Equal(Enumerable.Range(0, cells.Count), cells);
                 if (model == PlayerModel.FirstTimer) Assert.All(save.inventoryItems!, e => Assert.Equal(0, e.level));

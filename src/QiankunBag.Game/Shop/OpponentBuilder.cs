@@ -49,7 +49,14 @@ public sealed class OpponentBuilder
     public readonly record struct Path(int Losses = 0, int AdRewards = 0);
 
     /// <summary>A finished build: the snapshot and what was bought on the way.</summary>
-    public sealed record Result(ZzEnemySave Snapshot, IReadOnlyDictionary<string, int> Bought, int Refreshes, int GoldEarned);
+    /// <remarks>
+    /// <see cref="NextChoice"/>: for each item bought, what the player would have taken instead when it first bought
+    /// it (the best other offer on the stalls at that moment), where there was one.
+    /// </remarks>
+    public sealed record Result(ZzEnemySave Snapshot, IReadOnlyDictionary<string, int> Bought, int Refreshes, int GoldEarned)
+    {
+        public IReadOnlyDictionary<string, string> NextChoice { get; init; } = new Dictionary<string, string>();
+    }
 
     /// <summary>The build of a player standing at (realm, stage), before the battle at that rank.</summary>
     /// <remarks>
@@ -65,6 +72,8 @@ public sealed class OpponentBuilder
         // shops later, so it holds everything the lower rank's build held
         var rng = new SplitMix64(seed * 0x9E3779B97F4A7C15UL + 1);
         var taste = _items.Select(_ => 0.6 + 0.8 * rng.NextDouble()).ToArray();
+        // and a couple of favourites it buys whenever it can make them fit, whatever the crowd thinks of them
+        for (int f = 0; f < (int)X("favs", 3) && taste.Length > 0; f++) taste[rng.Next(taste.Length)] *= X("fav", 4);
         var chosenCareer = career ?? (CharacterTpye)rng.Next(8);
         // a player knows how much of the breath its career keeps per cell, and packs its bag accordingly
         var state = new State(_levelSizes[0], CareerEnergyKeep(chosenCareer)) { QuickBreath = CareerBreathInterval(chosenCareer) < QuickBreathInterval };
@@ -83,6 +92,7 @@ public sealed class OpponentBuilder
         // a run starts by redrawing every stall
         for (int i = 0; i < Stalls; i++) shopSeed = Redraw(shopSeed, i, rng);
         var bought = new Dictionary<string, int>(StringComparer.Ordinal);
+        var nextChoice = new Dictionary<string, string>(StringComparer.Ordinal);
         int refreshes = 0;
 
         for (int battle = 0; battle <= results.Count; battle++)
@@ -98,7 +108,7 @@ public sealed class OpponentBuilder
             adOffered = false;
             if (model == PlayerModel.Regular)
             {
-                refreshes += Shop(state, ref gold, ref shopSeed, rng, taste, bought, refuse);
+                refreshes += Shop(state, ref gold, ref shopSeed, rng, taste, bought, refuse, nextChoice);
                 // before the battle the player rearranges the bag: the hungriest items where the breath enters
                 state.Repack(Hunger);
             }
@@ -139,30 +149,44 @@ public sealed class OpponentBuilder
         var entries = state.Placed.Select(p => new ItemInfoInGrid(p.Data.id, p.Loc, p.Level)).ToList();
         entries.Sort(new ItemInfoComparer());
         var snapshot = new ZzEnemySave { characterInfo = info, inventoryItems = entries, GridSize = state.Size };
-        return new Result(snapshot, bought, refreshes, earned);
+        return new Result(snapshot, bought, refreshes, earned) { NextChoice = nextChoice };
     }
 
     // ---- one shop phase, before one battle ----
 
     private int Shop(State state, ref int gold, ref ulong shopSeed, SplitMix64 rng, double[] taste, Dictionary<string, int> bought,
-        string? refuse)
+        string? refuse, Dictionary<string, string> nextChoice)
     {
         int refreshCost = 0, refreshes = 0;
         for (int guard = 0; guard < 200; guard++)
         {
-            var best = BestOffer(state, gold, shopSeed, taste, refuse);
+            var best = BestOffer(state, gold, shopSeed, taste, refuse, out var runnerUp);
             if (best is { } b)
             {
+                if (runnerUp != null) nextChoice.TryAdd(b.Data.id, runnerUp.id);
                 gold -= b.Data.price;
                 if (b.MergeInto >= 0) state.Placed[b.MergeInto] = state.Placed[b.MergeInto] with { Level = state.Placed[b.MergeInto].Level + 1 };
+                else if (b.MergeInto == -2) state.RearrangeAround(b.Data, Hunger);
                 else state.Place(b.Data, b.At);
                 bought[b.Data.id] = bought.GetValueOrDefault(b.Data.id) + 1;
                 shopSeed = Redraw(shopSeed, b.Stall, rng);
                 continue;
             }
-            // nothing worth buying: refresh while the refresh and a cheap item are both affordable
+            // nothing fits that is worth it: make room for an offer clearly better than what it pushes out
+            if (Replacement(state, gold, shopSeed, taste, refuse) is { } r)
+            {
+                gold -= r.Data.price;
+                state.Trash(r.Out);
+                state.Place(r.Data, r.At);
+                bought[r.Data.id] = bought.GetValueOrDefault(r.Data.id) + 1;
+                shopSeed = Redraw(shopSeed, r.Stall, rng);
+                continue;
+            }
+            // nothing worth buying: refresh while the refresh and a cheap item are both affordable; a player with
+            // gold to spend and a full bag keeps looking for merges and better items
             int cheapest = _items.Count == 0 ? int.MaxValue : _items.Min(i => i.price);
-            if (refreshes >= MaxRefreshesPerShop || gold < refreshCost + cheapest) break;
+            int maxRefreshes = MaxRefreshesPerShop + (int)(Math.Max(0, gold - X("richgold", 20)) / X("goldperrefresh", 6));
+            if (refreshes >= maxRefreshes || gold < refreshCost + cheapest) break;
             gold -= refreshCost;
             refreshCost = Math.Min(refreshCost + 1, MaxRefreshCost);
             refreshes++;
@@ -214,28 +238,21 @@ public sealed class OpponentBuilder
 
     private readonly record struct Offer(int Stall, ZzItemData Data, int MergeInto, Int2 At, double Score);
 
-    private Offer? BestOffer(State state, int gold, ulong shopSeed, double[] taste, string? refuse)
+    private Offer? BestOffer(State state, int gold, ulong shopSeed, double[] taste, string? refuse, out ZzItemData? runnerUp)
     {
+        runnerUp = null;
         if (_items.Count == 0) return null;
         bool hasWeapon = state.Placed.Any(p => p.Data.CouldDamage());
         int weapons = state.Placed.Count(p => p.Data.CouldDamage());
         Offer? best = null;
+        double runnerScore = double.MinValue;
         for (int stall = 0; stall < Stalls; stall++)
         {
             int index = ZzShopManager.SeedDigit(shopSeed, stall) % _items.Count;
             var data = _items[index];
             if (data.gridOccupy == null || data.price > gold || data.id == refuse) continue;
             if (!hasWeapon && !data.CouldDamage()) continue;
-            // a bag needs its attackers: weapons are wanted while they are fewer than two or less than 40% of the items
-            bool wantWeapons = weapons < 2 || weapons < 0.4 * state.Placed.Count;
-            // a dearer item is a stronger one: with room and the breath both limited, strength per item is what counts
-            double t = taste[index] * (data.CouldDamage() && wantWeapons ? 1.6 : 1.0) * Math.Pow(data.price / _meanPrice, PriceWeight);
-            // an item that strengthens the breath feeds every other item: the fuller the bag, the more it is worth,
-            // and far more so to a career whose breath keeps little per cell (0.79 instead of 0.85 makes it 2.4x)
-            if (FeedsTheBreath(data)) t *= 1 + state.ItemCells / 12.0 * Math.Pow(0.85 / state.EnergyKeep, 12);
-            t *= CareerTaste(data, state.EnergyKeep);
-            // a career that already breathes quickly (七鹤) rarely pays for a quicker breath still
-            if (state.QuickBreath && data.buff.Any(b => b?.buff?._type == ZzBuffType.BreathTimeGap)) t *= 0.3;
+            double t = Appeal(state, data, taste[index], weapons);
 
             // a merge: the bought item dropped onto the same item in the bag (level 0 onto level 0 or 1); the
             // best-fed copy is the one worth raising
@@ -260,9 +277,77 @@ public sealed class OpponentBuilder
                 double score = t * state.RoomFactor(data) * state.Flow(at, data);
                 if (candidate == null || score > candidate.Value.Score) candidate = new Offer(stall, data, -1, at, score);
             }
-            if (candidate is { } c && (best == null || c.Score > best.Value.Score)) best = c;
+            else if (merge < 0 && state.FitsRearranged(data, Hunger))
+            {
+                // no room as the bag lies, but the bag rearranged around it would hold it: a big piece is worth that
+                double score = t * state.RoomFactor(data) * X("rearranged", 1);
+                if (candidate == null || score > candidate.Value.Score) candidate = new Offer(stall, data, -2, default, score);
+            }
+            if (candidate is not { } c) continue;
+            if (best == null || c.Score > best.Value.Score)
+            {
+                if (best is { } was && was.Data != c.Data) (runnerUp, runnerScore) = (was.Data, was.Score);
+                best = c;
+            }
+            else if (c.Data != best.Value.Data && (runnerUp == null || c.Score > runnerScore)) (runnerUp, runnerScore) = (c.Data, c.Score);
         }
         return best is { Score: > 0.2 } ? best : null;
+    }
+
+    /// <summary>What an item is worth to this player before where it would lie: its price, the build's taste, the career.</summary>
+    private double Appeal(State state, ZzItemData data, double taste, int weapons)
+    {
+        // a bag needs its attackers: weapons are wanted while they are fewer than two or less than 40% of the items
+        bool wantWeapons = weapons < 2 || weapons < 0.4 * state.Placed.Count;
+        // a dearer item is a stronger one: with room and the breath both limited, strength per item is what counts
+        double t = taste * (data.CouldDamage() && wantWeapons ? 1.6 : 1.0) * Math.Pow(data.price / _meanPrice, PriceWeight);
+        // an item that strengthens the breath feeds every other item: the fuller the bag, the more it is worth,
+        // and far more so to a career whose breath keeps little per cell (0.79 instead of 0.85 makes it 2.4x)
+        if (FeedsTheBreath(data)) t *= 1 + state.ItemCells / 12.0 * Math.Pow(0.85 / state.EnergyKeep, 12);
+        // in the small bags of the first realms few cells share a breath, and its thinness hardly shows
+        t *= Math.Pow(CareerTaste(data, state.EnergyKeep), Math.Clamp((state.Size.x * state.Size.y - X("bag0", 9)) / 11.0, X("bagmin", 0), 1));
+        int cells = Math.Max(1, State.Cells(data, Int2.Zero).Count());
+        t *= Math.Pow(cells, X("cellexp", 0.5) * (data.CouldDamage() ? X("cellw", 1) : 1));
+        if (state.EnergyKeep < ThinBreathKeep) t *= Math.Pow(1.0 / cells, X("shapeexp", -2));
+        // a career that already breathes quickly (七鹤) rarely pays for a quicker breath still
+        if (state.QuickBreath && data.buff.Any(b => b?.buff?._type == ZzBuffType.BreathTimeGap)) t *= 0.3;
+        return t;
+    }
+
+    /// <summary>How much more an offer must be worth than what it pushes out before a full bag makes room for it.</summary>
+    private static readonly double ReplaceMargin = X("margin", 1.15);
+
+    /// <summary>
+    /// A full bag and gold to spend: the best offer worth clearly more than the least item whose cells it could take
+    /// (an item's worth counts every purchase merged into it) goes in, and that item goes to the trash. Weapons make
+    /// room only for weapons, so the bag keeps its attackers.
+    /// </summary>
+    private (int Stall, ZzItemData Data, int Out, Int2 At)? Replacement(State state, int gold, ulong shopSeed, double[] taste, string? refuse)
+    {
+        int weapons = state.Placed.Count(p => p.Data.CouldDamage());
+        (int Stall, ZzItemData Data, int Out, Int2 At)? best = null;
+        double bestGain = ReplaceMargin;
+        for (int stall = 0; stall < Stalls; stall++)
+        {
+            int index = ZzShopManager.SeedDigit(shopSeed, stall) % _items.Count;
+            var data = _items[index];
+            if (data.gridOccupy == null || data.price > gold || data.id == refuse) continue;
+            double appeal = Appeal(state, data, taste[index], weapons);
+            for (int k = 0; k < state.Placed.Count; k++)
+            {
+                var p = state.Placed[k];
+                if (p.Data == data || p.Data.CouldDamage() && !data.CouldDamage()) continue;
+                int pi = _items.IndexOf(p.Data);
+                double worth = Appeal(state, p.Data, pi < 0 ? 1 : taste[pi], weapons) * (p.Level + 1);
+                double gain = appeal / Math.Max(1e-9, worth);
+                if (gain <= bestGain) continue;
+                var at = state.SpotWithout(k, data);
+                if (at == null) continue;
+                best = (stall, data, k, at.Value);
+                bestGain = gain;
+            }
+        }
+        return best;
     }
 
     /// <summary>A breath keeping less than this per cell is a thin one (望风's).</summary>
@@ -275,11 +360,14 @@ public sealed class OpponentBuilder
     /// charge (they fill even on the thin shares far from the entry, where the rearranged bag puts them, while
     /// the few hungry ones take the front) and, above all, the items that make the breath keep more.
     /// </summary>
+    internal static double X(string name, double fallback) =>
+        Environment.GetEnvironmentVariable("QB_" + name) is { } v ? double.Parse(v, System.Globalization.CultureInfo.InvariantCulture) : fallback;
+
     private static double CareerTaste(ZzItemData data, double energyKeep)
     {
         if (energyKeep >= ThinBreathKeep) return 1;
-        double taste = Math.Min(2.5, Math.Pow(SmallNeed / Math.Max(1, data.energyNeed), 0.75));
-        if (data.buff.Any(b => b?.buff?._type == ZzBuffType.EnergyDecay)) taste *= 2;
+        double taste = Math.Min(2.5, Math.Pow(SmallNeed / Math.Max(1, data.energyNeed), X("needexp", 0.75)));
+        if (data.buff.Any(b => b?.buff?._type == ZzBuffType.EnergyDecay)) taste *= X("decaymul", 2);
         return taste;
     }
 
@@ -379,6 +467,69 @@ public sealed class OpponentBuilder
                 foreach (var cell in Cells(p.Data, spot.Value)) _taken[cell.x, cell.y] = true;
                 Placed.Add(p with { Loc = spot.Value });
             }
+        }
+
+        /// <summary>Whether the bag, rearranged with this item placed first, holds every item and this one.</summary>
+        public bool FitsRearranged(ZzItemData data, Func<Placement, double> priority)
+        {
+            if (Cells(data, Int2.Zero).Count() > FreeCells) return false;
+            var old = Placed.ToList();
+            var oldTaken = _taken;
+            bool fits = RearrangeAround(data, priority);
+            Placed.Clear();
+            Placed.AddRange(old);
+            _taken = oldTaken;
+            return fits;
+        }
+
+        /// <summary>
+        /// Rearranges the bag with the new item placed first (where the breath enters) and the others after it,
+        /// highest priority first; when they do not all fit, the bag stays as it was. True when it was done.
+        /// </summary>
+        public bool RearrangeAround(ZzItemData data, Func<Placement, double> priority)
+        {
+            var old = Placed.ToList();
+            var oldTaken = _taken;
+            _taken = new bool[Size.x, Size.y];
+            Placed.Clear();
+            var first = BestSpot(data);
+            if (first != null)
+            {
+                Place(data, first.Value);
+                foreach (var p in old.Select((p, k) => (p, k)).OrderByDescending(x => priority(x.p)).ThenBy(x => x.k).Select(x => x.p))
+                {
+                    var spot = BestSpot(p.Data);
+                    if (spot == null)
+                    {
+                        first = null;
+                        break;
+                    }
+                    foreach (var cell in Cells(p.Data, spot.Value)) _taken[cell.x, cell.y] = true;
+                    Placed.Add(p with { Loc = spot.Value });
+                }
+            }
+            if (first != null) return true;
+            Placed.Clear();
+            Placed.AddRange(old);
+            _taken = oldTaken;
+            return false;
+        }
+
+        /// <summary>The item at index k goes to the trash.</summary>
+        public void Trash(int k)
+        {
+            foreach (var cell in Cells(Placed[k].Data, Placed[k].Loc)) _taken[cell.x, cell.y] = false;
+            Placed.RemoveAt(k);
+        }
+
+        /// <summary>Where the item would fit best with the item at index k gone.</summary>
+        public Int2? SpotWithout(int k, ZzItemData data)
+        {
+            var cells = Cells(Placed[k].Data, Placed[k].Loc).ToList();
+            foreach (var cell in cells) _taken[cell.x, cell.y] = false;
+            var spot = BestSpot(data);
+            foreach (var cell in cells) _taken[cell.x, cell.y] = true;
+            return spot;
         }
 
         public void Place(ZzItemData data, Int2 at)
