@@ -11,7 +11,7 @@ scripts/ensure-packages.sh "The game" "${packages[@]}"
 program=src/QiankunBag.Desktop/bin/Release/net10.0/QiankunBag
 stale() {
   [ -x "$program" ] || return 0
-  [ -n "$(find src Directory.Build.props -newer "$program" \( -name '*.cs' -o -name '*.csproj' -o -name '*.props' -o -name '*.json' \) \
+  [ -n "$(find src Directory.Build.props Directory.Packages.props global.json -newer "$program" \( -name '*.cs' -o -name '*.csproj' -o -name '*.props' -o -name '*.json' \) \
       -not -path '*/bin/*' -not -path '*/obj/*' -print -quit)" ]
 }
 if stale; then

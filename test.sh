@@ -1,23 +1,42 @@
 #!/usr/bin/env bash
 # Builds the solution once and runs every test project. Ends with one line "N passed, N failed".
+#   ./test.sh          everything: the real window under Xvfb, PostgreSQL, nginx, the package
+#   ./test.sh --fast   the rest, for the loop after each change: no window, no database server, no package
 set -euo pipefail
 cd "$(dirname "$0")"
 
-packages=(fonts-lxgw-wenkai libgl1 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 xvfb xauth xdotool postgresql python3 nginx curl)
+fast=0
+case "${1:-}" in
+  "") ;;
+  --fast) fast=1 ;;
+  *) echo "usage: ./test.sh [--fast]" >&2; exit 2 ;;
+esac
+
+packages=(fonts-lxgw-wenkai libgl1 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1)
+[ "$fast" -eq 1 ] || packages+=(xvfb xauth xdotool postgresql python3 nginx curl)
 
 scripts/ensure-packages.sh "The test run" "${packages[@]}"
 
 dotnet build QiankunBag.slnx -c Release
 
 log=$(mktemp)
-# a throwaway PostgreSQL for the server's store tests, with a state file of this run's own; stopped
-# whatever happens, and a failed start stops the run here instead of skipping those tests
-export QIANKUN_PG_STATE="$PWD/.test-data/pg-test.$$.state"
-trap 'scripts/pg-test.sh stop >/dev/null 2>&1 || true; rm -f "$log"' EXIT
-pg_env=$(scripts/pg-test.sh start)
-eval "$pg_env"
+filter=()
+if [ "$fast" -eq 1 ]; then
+  # the classes that need one of these carry [Trait("Needs", ...)]; an unmarked test that starts an X
+  # server fails in this pass and says so
+  filter=(--filter 'Needs!=window&Needs!=database&Needs!=package')
+  export QIANKUN_TEST_FAST=1
+  trap 'rm -f "$log"' EXIT
+else
+  # a throwaway PostgreSQL for the server's store tests, with a state file of this run's own; stopped
+  # whatever happens, and a failed start stops the run here instead of skipping those tests
+  export QIANKUN_PG_STATE="$PWD/.test-data/pg-test.$$.state"
+  trap 'scripts/pg-test.sh stop >/dev/null 2>&1 || true; rm -f "$log"' EXIT
+  pg_env=$(scripts/pg-test.sh start)
+  eval "$pg_env"
+fi
 set +e
-dotnet test QiankunBag.slnx -c Release --no-build 2>&1 | tee "$log"
+dotnet test QiankunBag.slnx -c Release --no-build "${filter[@]}" 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}
 set -e
 

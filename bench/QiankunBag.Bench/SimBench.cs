@@ -67,19 +67,14 @@ internal static class SimBench
     {
         var save = builder.Build(7, 0, seed).Snapshot;
         var size = save.GridSize;
-        var taken = new bool[size.x, size.y];
+        var bag = new BagModel<BagItem>(size);
         foreach (var e in save.inventoryItems!)
-        {
-            var shape = content.Items.GetItemById(e.id)!.gridOccupy!;
-            for (int c = 0; c < shape.GetLength(0); c++)
-                for (int r = 0; r < shape.GetLength(1); r++)
-                    if (shape[c, r]) taken[e.leftUpLocation.x + r, e.leftUpLocation.y + c] = true;
-        }
+            bag.Cover(new BagItem(content.Items.GetItemById(e.id)!, e.leftUpLocation, e.level), e.leftUpLocation);
         var singles = content.Items.items.Where(i => i.gridOccupy is { Length: 1 }).ToList();
         int k = (int)seed;
         for (int x = 0; x < size.x; x++)
             for (int y = 0; y < size.y; y++)
-                if (!taken[x, y]) save.inventoryItems.Add(new ItemInfoInGrid(singles[k++ % singles.Count].id, new Int2(x, y), k % 3));
+                if (bag.At(new Int2(x, y)) == null) save.inventoryItems.Add(new ItemInfoInGrid(singles[k++ % singles.Count].id, new Int2(x, y), k % 3));
         return save;
     }
 }

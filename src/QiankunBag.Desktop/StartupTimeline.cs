@@ -36,12 +36,25 @@ internal sealed class StartupTimeline
     {
         try
         {
-            foreach (var line in File.ReadLines("/proc/self/status"))
-                if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
-                    return double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024;
+            if (ResidentKilobytes(File.ReadLines("/proc/self/status")) is { } kb) return kb / 1024;
         }
-        catch (IOException) { }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         return Environment.WorkingSet / 1048576.0;
+    }
+
+    /// <summary>
+    /// The "VmRSS:" line's amount in kB, or null when there is none that reads. The kernel separates the
+    /// fields with a tab and pads the number with spaces, so the line is split on any whitespace.
+    /// </summary>
+    internal static double? ResidentKilobytes(IEnumerable<string> statusLines)
+    {
+        foreach (var line in statusLines)
+        {
+            if (!line.StartsWith("VmRSS:", StringComparison.Ordinal)) continue;
+            var fields = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            return fields.Length >= 2 && double.TryParse(fields[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var kb) ? kb : null;
+        }
+        return null;
     }
 
     /// <summary>One line per step: when it ended and how long it took since the step before.</summary>

@@ -1,7 +1,7 @@
 namespace QiankunBag.Desktop.Tests;
 
 /// <summary>The real window in the middle of a battle, at the two sizes players use most.</summary>
-[Collection(RealWindow.Collection)]
+[Collection(RealWindow.Collection), Trait("Needs", "window")]
 public class BattleScreenshotTests
 {
     [Theory]

@@ -7,7 +7,7 @@ namespace QiankunBag.Desktop.Tests;
 /// draw, and show the banner that progress cannot be saved, with the log on the console alone. Mounting
 /// needs root (or the capability); where that is impossible the tests are skipped.
 /// </summary>
-[Collection(RealWindow.Collection)]
+[Collection(RealWindow.Collection), Trait("Needs", "window")]
 public class HostileDiskTests
 {
     private static bool Sh(string file, params string[] args)
@@ -42,7 +42,7 @@ public class HostileDiskTests
         }
     }
 
-    private static void StartsAndSaysItCannotSave(string data, string because)
+    private static void StartsAndSaysItCannotSave(string data, string because, string? logSays = "cannot write")
     {
         var shotDir = Directory.CreateTempSubdirectory("qb-disk-shot-").FullName;
         try
@@ -53,8 +53,11 @@ public class HostileDiskTests
                 ["--data", data, "--size", "1280x720", "--server", "http://127.0.0.1:9", "--screenshot", shot, "--frames", "30"],
                 new Dictionary<string, string> { ["DISPLAY"] = x.Display }, timeoutSeconds: 120);
             Assert.True(code == 0, $"exit {code}; output:\n{output}");
-            Assert.Contains("logging to the console only", output);
-            Assert.Contains("cannot write", output);
+            if (logSays != null)
+            {
+                Assert.Contains("logging to the console only", output);
+                Assert.Contains(logSays, output);
+            }
 
             // the banner: a dark red band in the top row, between 介绍 and 菜单
             var png = Png.Read(shot);
@@ -70,6 +73,21 @@ public class HostileDiskTests
         using var m = new Mount("ro,size=1m");
         Skip.IfNot(m.Mounted, "cannot mount a tmpfs here (needs root or CAP_SYS_ADMIN)");
         StartsAndSaysItCannotSave(m.Path, "read-only");
+    }
+
+    [Fact]
+    public void A_save_that_links_to_dev_zero_starts_and_shows_the_banner()
+    {
+        var data = Directory.CreateTempSubdirectory("qb-zero-").FullName;
+        try
+        {
+            // its size says 0 bytes and its reading never ends
+            File.CreateSymbolicLink(System.IO.Path.Combine(data, "save.json"), "/dev/zero");
+            StartsAndSaysItCannotSave(data, "/dev/zero", logSays: null);
+            Assert.Contains("not a regular file", File.ReadAllText(System.IO.Path.Combine(data, "qiankun-bag.log")));
+            Assert.Equal("/dev/zero", new FileInfo(System.IO.Path.Combine(data, "save.json")).LinkTarget);
+        }
+        finally { Directory.Delete(data, true); }
     }
 
     [SkippableFact]

@@ -7,7 +7,7 @@ namespace QiankunBag.Desktop.Tests;
 /// under a private X server with a clean HOME and no way to a .NET SDK: it must start on its own runtime,
 /// find its own font and content, and draw the start menu.
 /// </summary>
-[Collection(RealWindow.Collection)]
+[Collection(RealWindow.Collection), Trait("Needs", "window"), Trait("Needs", "package")]
 public class PackageTests
 {
     private static string RepoRoot()

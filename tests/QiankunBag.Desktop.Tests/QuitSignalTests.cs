@@ -3,7 +3,7 @@ using System.Diagnostics;
 namespace QiankunBag.Desktop.Tests;
 
 /// <summary>A polite kill closes the game as its close button does, instead of being swallowed by the embedded server.</summary>
-[Collection(RealWindow.Collection)]
+[Collection(RealWindow.Collection), Trait("Needs", "window")]
 public class QuitSignalTests
 {
     [Theory]

@@ -8,7 +8,7 @@ namespace QiankunBag.Desktop.Tests;
 /// the y flip to the game's pointer events. Clicks are made both held and with no hold at all, as a quick
 /// click or a touchpad tap arrives: press and release between two frames.
 /// </summary>
-[Collection(RealWindow.Collection)]
+[Collection(RealWindow.Collection), Trait("Needs", "window")]
 public class RealWindowInputTests
 {
     /// <summary>The game at 1280 x 720 on a private X server, with a data folder of its own.</summary>

@@ -8,7 +8,7 @@ namespace QiankunBag.Desktop.Tests;
 /// the controls, keys must respect the overlays as clicks do, and resting the pointer on a stall's item
 /// must show its information without any press.
 /// </summary>
-[Collection(RealWindow.Collection)]
+[Collection(RealWindow.Collection), Trait("Needs", "window")]
 public class RealWindowKeysTests
 {
     private static int Count(string text, string what)

@@ -9,7 +9,7 @@ namespace QiankunBag.Desktop.Tests;
 /// Texts that stand still are drawn from one page of laid-out texts instead of glyph by glyph: in a real
 /// window, the same scene drawn both ways must come out the same to within a level or two per channel.
 /// </summary>
-[Collection(RealWindow.Collection)]
+[Collection(RealWindow.Collection), Trait("Needs", "window")]
 public unsafe partial class TextPageTests
 {
     private const int W = 640, H = 360;

@@ -3,7 +3,7 @@ using System.Diagnostics;
 namespace QiankunBag.Desktop.Tests;
 
 /// <summary>Opens the real window on a private X server and checks the picture it writes.</summary>
-[Collection(RealWindow.Collection)]
+[Collection(RealWindow.Collection), Trait("Needs", "window")]
 public class WindowScreenshotTests
 {
     [Fact]

@@ -3,7 +3,7 @@ using System.Diagnostics;
 namespace QiankunBag.Desktop.Tests;
 
 /// <summary>The window opens as it was left, a bad remembered size falls back, and a resize or move by hand is remembered.</summary>
-[Collection(RealWindow.Collection)]
+[Collection(RealWindow.Collection), Trait("Needs", "window")]
 public class WindowSettingsTests
 {
     private static string Settings(string data) => Path.Combine(data, "userSettings.json");

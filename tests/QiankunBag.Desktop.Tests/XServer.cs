@@ -16,6 +16,11 @@ internal sealed class XServer : IDisposable
 
     public static XServer Start()
     {
+        // ./test.sh --fast leaves out the classes marked as needing a window; one that opens a window
+        // unmarked would make the quick pass slow and need an X server
+        if (Environment.GetEnvironmentVariable("QIANKUN_TEST_FAST") == "1")
+            throw new InvalidOperationException(
+                "this test opens a window: mark its class [Trait(\"Needs\", \"window\")] so that ./test.sh --fast leaves it out");
         var xvfb = FindOnPath("Xvfb") ?? throw new InvalidOperationException(
             "Xvfb is not installed; the window test needs it (./test.sh installs it: apt-get install xvfb xauth)");
         // Xvfb picks a free display itself and writes its number once it accepts clients: two servers

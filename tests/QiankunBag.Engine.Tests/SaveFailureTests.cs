@@ -121,6 +121,81 @@ public sealed class SaveFailureTests : IDisposable
         Assert.Equal(30, store.Load<int>("Gold"));
     }
 
+    /// <summary>(what, the "Character" entry's value) of the right type tag that does not read as the record.</summary>
+    public static TheoryData<string, string> UnreadableValues => new()
+    {
+        { "a word for gold", """{"gold": "lots", "level": 2, "leftLife": 2, "winCount": 7}""" },
+        { "a fraction for lives", """{"gold": 500, "leftLife": 1.5}""" },
+        { "a number beyond int", """{"gold": 99999999999}""" },
+        { "an array for the record", "[1, 2]" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnreadableValues))]
+    public void A_value_of_the_right_type_that_does_not_read_is_kept_aside_as_the_file_was_read(string what, string value)
+    {
+        var original = "{\"Character\": {\"type\": \"TestCharacter\", \"value\": " + value + "}, \"Gold\": {\"type\": \"int\", \"value\": 30}}";
+        File.WriteAllText(SavePath, original);
+
+        var store = SaveStore.InFolder(_folder, _log);
+        // this session writes the file before the record is read: the copy is still of the file as it was
+        store.Save("Gold", 31);
+        store.WaitForWrites();
+        Assert.False(store.TryLoad<TestCharacter>("Character", out _), what);
+        Assert.Null(store.Load<TestCharacter>("Character"));
+        store.Save("Character", new TestCharacter { gold = 1 });
+        store.WaitForWrites();
+
+        var copy = Assert.Single(Directory.GetFiles(_folder, "save.json.damaged-*"));
+        Assert.Equal(original, File.ReadAllText(copy));
+        Assert.Equal([copy], store.KeptCopies);
+        Assert.Contains(_log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("cannot be read as TestCharacter") && e.Message.Contains(copy));
+        var again = SaveStore.InFolder(_folder, new GameLog());
+        Assert.Equal(1, again.Load<TestCharacter>("Character").gold);
+        Assert.Equal(31, again.Load<int>("Gold"));
+    }
+
+    [Fact]
+    public void A_save_that_is_a_device_or_a_pipe_is_neither_read_nor_written_over()
+    {
+        var pipe = Path.Combine(_folder, "pipe");
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [pipe])) mkfifo.WaitForExit();
+        Assert.True(File.Exists(pipe), "mkfifo made no pipe");
+        foreach (var target in new[] { "/dev/zero", pipe })
+        {
+            File.Delete(SavePath);
+            File.CreateSymbolicLink(SavePath, target);
+            var log = new GameLog();
+            var store = SaveStore.InFolder(_folder, log);
+
+            // reading /dev/zero would never end, opening the pipe would wait for a writer for ever
+            Assert.False(store.KeyExists("Gold"), target);
+            store.Save("Gold", 9);
+            store.WaitForWrites();
+            Assert.Equal(9, store.Load<int>("Gold"));
+            Assert.Equal(SaveStore.NotAFileProblem, store.WriteProblem);
+            Assert.Equal(target, new FileInfo(SavePath).LinkTarget);
+            Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("not a regular file"));
+        }
+        Assert.Empty(Directory.GetFiles(_folder, "save.json.damaged-*"));
+    }
+
+    [Fact]
+    public void A_file_whose_size_says_nothing_is_read_no_further_than_the_limit()
+    {
+        // files of /proc say they are empty and are not: only the reading can tell how much they hold
+        File.CreateSymbolicLink(SavePath, "/proc/self/status");
+        Assert.Equal(0, new FileInfo("/proc/self/status").Length);
+        var store = SaveStore.InFolder(_folder, _log);
+        store.MaxFileBytes = 64;
+
+        Assert.False(store.KeyExists("Gold"));
+        store.Save("Gold", 9);
+        Assert.Equal(SaveStore.TooLargeProblem, store.WriteProblem);
+        Assert.Equal("/proc/self/status", new FileInfo(SavePath).LinkTarget);
+        Assert.Contains(_log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("over the limit"));
+    }
+
     [Fact]
     public void TryLoad_tells_absent_from_wrong_and_reads_the_right_type()
     {

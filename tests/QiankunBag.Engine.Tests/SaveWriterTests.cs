@@ -127,4 +127,42 @@ public sealed class SaveWriterTests : IDisposable
         Assert.Equal(9, OnDisk("Key9", "userSettings"));
         Assert.False(File.Exists(PathOf(SaveStore.DefaultFile)));
     }
+
+    private sealed class Spender : Component
+    {
+        public int Gold = 10;
+
+        // one act that saves two values: neither may reach the disk without the other
+        public void Buy()
+        {
+            World.Save.Save("Bag", "ring");
+            World.Save.Save("Gold", --Gold);
+        }
+
+        protected internal override void Update()
+        {
+            if (Gold == 10) Buy();
+        }
+    }
+
+    [Fact]
+    public void What_a_frame_or_a_key_press_saves_is_handed_to_the_writer_once()
+    {
+        var store = SaveStore.InFolder(_folder, _log);
+        var handed = new List<string>();
+        store.HandedOver += (path, bytes) => handed.Add(System.Text.Encoding.UTF8.GetString(bytes));
+        var world = new World(store, _log);
+        var spender = world.CreateObject("spender").AddComponent<Spender>();
+        world.RunFrame(1f / 60);
+        var one = Assert.Single(handed);
+        Assert.Contains("ring", one);
+        Assert.Contains("9", one);
+
+        handed.Clear();
+        world.Events.Subscribe<KeyPressEvent>(_ => spender.Buy());
+        KeyPressEvent.Press(world, GameKey.Space);
+        Assert.Single(handed);
+        world.Dispose();
+        Assert.Equal(8, OnDisk("Gold"));
+    }
 }

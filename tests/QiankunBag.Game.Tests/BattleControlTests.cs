@@ -26,37 +26,36 @@ public class BattleControlTests
         Assert.Equal(expected.Select(c => new Int2(0, c)), flood.nextToVisit);
     }
 
-    [Fact]
-    public void Breaths_come_on_the_first_frame_at_or_after_the_interval_and_the_next_is_timed_from_it()
+    [Theory]
+    [InlineData(0.02f, 1f)]
+    [InlineData(1f / 144f, 1f)]
+    [InlineData(1f / 30f, 3f)]
+    public void Breaths_come_on_the_first_step_at_or_after_the_interval_whatever_the_frames(float frame, float speed)
     {
         using var f = new BattleFixture();
-        f.Host.Step = 0.02f;
+        f.Host.Step = frame;
+        f.World.Time.timeScale = speed;
         var c = f.Plain();
         c.recieveSpeedUse = 8.5f;
         var side = Side(f, c, 3, 3, "bag");
         var manager = f.World.CreateObject("battle").AddComponent<ZzBattle>();
-        side.StartBattle(manager);
+        manager.selfControl = side;
+        manager.BeginBattle();
 
-        var breaths = new List<float>();
-        float last = side.lastBreathTime;
-        while (f.Now < 40f)
+        var breaths = new List<int>();
+        int last = side.lastBreathTime;
+        while (manager.StepCount < 2000)
         {
             f.Frame();
             if (side.lastBreathTime != last) breaths.Add(last = side.lastBreathTime);
         }
 
-        Assert.Equal(5, breaths.Count);
-        // the first breath of the component's first battle comes at once
-        Assert.True(breaths[0] <= 0.021f, $"first breath at {breaths[0]}");
-        for (int i = 1; i < breaths.Count; i++)
-        {
-            float gap = breaths[i] - breaths[i - 1];
-            Assert.InRange(gap, 8.5f - 1e-3f, 8.52f + 1e-3f);
-        }
+        // the first in the battle's first step, then every 425 steps (8.5 s): the frames only decide when it is shown
+        Assert.Equal(new[] { 1, 426, 851, 1276, 1701 }, breaths);
     }
 
     [Fact]
-    public void A_second_battle_soon_after_the_first_waits_out_the_interval_since_the_last_breath()
+    public void A_second_battle_soon_after_the_first_draws_its_first_breath_at_once()
     {
         using var f = new BattleFixture();
         f.Host.Step = 0.02f;
@@ -64,32 +63,36 @@ public class BattleControlTests
         c.recieveSpeedUse = 8.5f;
         var side = Side(f, c, 3, 3, "bag");
         var manager = f.World.CreateObject("battle").AddComponent<ZzBattle>();
+        manager.selfControl = side;
 
-        side.StartBattle(manager);
-        f.Frame();
-        float first = side.lastBreathTime;
+        manager.BeginBattle();
         f.Host.RunFor(1f);
+        Assert.Equal(1, side.lastBreathTime);
+        manager.inBattle = false;
         side.StopBattle();
         f.Host.RunFor(1f);
 
-        side.StartBattle(manager);
-        f.Host.RunFor(5f);
-        Assert.Equal(first, side.lastBreathTime);
-        f.Host.RunUntil(() => side.lastBreathTime != first, 5f);
-        Assert.InRange(side.lastBreathTime - first, 8.5f - 1e-3f, 8.52f + 1e-3f);
+        // the breath rhythm belongs to the battle: time in the shop must not change the next one
+        side.BattleInit(f.Plain());
+        manager.BeginBattle();
+        Assert.Equal(0, manager.StepCount);
+        f.Frame();
+        Assert.Equal(1, side.lastBreathTime);
+        Assert.Single(side.queue.ToOrderedList());
     }
 
     [Theory]
-    [InlineData(true, CharacterStatus.BattleLose)]
-    [InlineData(false, CharacterStatus.BattleWin)]
-    public void When_both_fall_in_one_frame_the_side_that_updates_first_loses(bool playerFirst, CharacterStatus result)
+    [InlineData(true)]
+    [InlineData(false)]
+    public void When_both_fall_in_one_step_the_player_whose_side_acts_first_loses(bool playerCreatedFirst)
     {
         using var f = new BattleFixture();
+        f.Host.Step = 0.02f;
         var self = f.Plain();
         var foe = f.Plain();
-        // creation order is update order
+        // whatever order the scene holds them in
         ZzBattleControl selfSide, enemySide;
-        if (playerFirst)
+        if (playerCreatedFirst)
         {
             selfSide = Side(f, self, 3, 3, "self");
             enemySide = Side(f, foe, 3, 3, "enemy");
@@ -105,9 +108,8 @@ public class BattleControlTests
         var results = new List<CharacterStatus>();
         f.World.Events.Subscribe<ZzCharacterStateEvent>(e => results.Add(e.type));
 
-        manager.inBattle = true;
-        selfSide.StartBattle(manager);
-        enemySide.StartBattle(manager);
+        f.Frame(); // the manager's first frame starts it
+        manager.BeginBattle();
         self.currentHp = 0;
         foe.currentHp = 0;
         f.Frame();
@@ -115,8 +117,9 @@ public class BattleControlTests
         Assert.False(manager.InBattle);
         Assert.False(selfSide.InBattle);
         Assert.False(enemySide.InBattle);
+        Assert.Equal(1, manager.StepCount);
         f.Host.RunFor(3.1f);
-        Assert.Equal(new[] { result }, results);
+        Assert.Equal(new[] { CharacterStatus.BattleLose }, results);
     }
 
     [Fact]

@@ -40,6 +40,31 @@ public sealed class BattleFixture : IDisposable
     public HeadlessHost Host => Grids.Host;
     public float Now => World.Time.time;
 
+    /// <summary>A battle clock the test moves by hand; hand it to the sides and characters that should follow it.</summary>
+    public readonly BattleClock Clock = new(1);
+
+    /// <summary>Moves <see cref="Clock"/> on by n steps, each with the sides' parts and the routines due, as a battle's step does.</summary>
+    public void Steps(int n, params ZzBattleControl[] sides)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            Clock.Advance();
+            foreach (var s in sides) s.BattleStep();
+            Clock.RunRoutines();
+        }
+    }
+
+    /// <summary>Moves <see cref="Clock"/> on by n steps, each running <paramref name="each"/> and the routines due.</summary>
+    public void Steps(int n, Action each)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            Clock.Advance();
+            each();
+            Clock.RunRoutines();
+        }
+    }
+
     public static ZzBuff Buff(ZzBuffType type, ZzBuffTime time, ZzBuffValue kind, float value = 0, float continueTime = 0,
         int times = 0, float prop = 1) => new()
     {

@@ -112,10 +112,13 @@ public class BattleFromButtonTests
 
         // the enemy falls while its next breath is due: found dead, it draws none
         fight.B.Enemy.CurrentHp = 0;
-        fight.Foe.lastBreathTime = -100;
-        f.Host.Frame();
+        fight.Foe.lastBreathTime = ZzBattleControl.NotYet;
+        // a frame of 1/60 s may hold no step: the next step is the one that finds it
+        int step = fight.B.Battle.StepCount;
+        Assert.True(f.Host.RunUntil(() => fight.B.Battle.StepCount > step, 0.1f));
 
-        Assert.Equal(-100, fight.Foe.lastBreathTime);
+        Assert.Equal(step + 1, fight.B.Battle.StepCount);
+        Assert.Equal(ZzBattleControl.NotYet, fight.Foe.lastBreathTime);
         Assert.False(fight.B.Battle.InBattle);
         Assert.False(fight.Foe.InBattle);
         Assert.True(f.Host.RunUntil(() => fight.Results.Count > 0, 10f));

@@ -49,15 +49,18 @@ public class BattleRecordTests
         // what the characters lose, watched from outside the damage code
         var seen = new[] { 0f, 0f };
         var last = new[] { f.Character.CurrentHp, b.Enemy.CurrentHp };
+        // a frame runs several steps: the one that closes the record may also hold the last hits
+        bool closed = false;
         Assert.True(f.Host.RunUntil(() =>
         {
             var now = new[] { f.Character.CurrentHp, b.Enemy.CurrentHp };
             for (int i = 0; i < 2; i++)
             {
-                if (!record.Finished) seen[i] += last[i] - now[i];
+                if (!closed) seen[i] += last[i] - now[i];
                 last[i] = now[i];
             }
-            return record.Finished;
+            closed = record.Finished;
+            return closed;
         }, 900f), $"the battle never ended: {f.Character.CurrentHp} {b.Enemy.CurrentHp} {f.World.Time.timeScale} {record.Hits.Count} {b.Battle.InBattle} {f.World.Time.time}");
 
         Assert.False(b.Battle.InBattle);

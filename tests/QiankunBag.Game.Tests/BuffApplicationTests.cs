@@ -53,21 +53,27 @@ public class BuffApplicationTests
     {
         using var f = new BattleFixture();
         var c = f.Character();
+        c.battleClock = f.Clock;
         c.InitBattle(Array.Empty<ZzInventoryItem>());
         var yiSui = Buff(ZzBuffType.YiSui, ZzBuffTime.Time, ZzBuffValue.EnemyStatus, continueTime: 2);
         c.SetBuff(yiSui, null);
-        f.Host.RunFor(1f);
+        f.Steps(50, c.RemoveExpiredTimeBuffs);
         c.SetBuff(yiSui, null);
         c.SetBuff(Buff(ZzBuffType.HurtAll, ZzBuffTime.Time, ZzBuffValue.SelfStatus, continueTime: 10), null);
         Assert.Equal(2f, c.TimeBuffs[ZzBuffType.YiSui].for_value);
         Assert.Equal("七伤 易碎 ", c.GetStatusStr());
 
-        f.Host.RunUntil(() => c.TimeBuffs[ZzBuffType.YiSui].for_value < 2);
-        Assert.True(f.Now > 2f);
+        // 2 s are 100 steps; a status ends in the first step after them
+        f.Steps(50, c.RemoveExpiredTimeBuffs);
+        Assert.Equal(2f, c.TimeBuffs[ZzBuffType.YiSui].for_value);
+        f.Steps(1, c.RemoveExpiredTimeBuffs);
+        Assert.Equal(1f, c.TimeBuffs[ZzBuffType.YiSui].for_value);
         Assert.True(c.HasStatus(ZzBuffType.YiSui));
 
-        f.Host.RunUntil(() => !c.HasStatus(ZzBuffType.YiSui));
-        Assert.True(f.Now > 3f);
+        f.Steps(49, c.RemoveExpiredTimeBuffs);
+        Assert.True(c.HasStatus(ZzBuffType.YiSui));
+        f.Steps(1, c.RemoveExpiredTimeBuffs);
+        Assert.False(c.HasStatus(ZzBuffType.YiSui));
         Assert.True(c.TimeBuffs.ContainsKey(ZzBuffType.YiSui)); // the entry stays, at 0
         Assert.Equal("七伤 ", c.GetStatusStr());
     }
@@ -77,16 +83,15 @@ public class BuffApplicationTests
     {
         using var f = new BattleFixture();
         var c = f.Character();
+        c.battleClock = f.Clock;
         c.InitBattle(Array.Empty<ZzInventoryItem>());
-        f.World.Time.timeScale = 2f; // game time, not real time
         c.SetBuff(Buff(ZzBuffType.BreathTimeGap, ZzBuffTime.Time, ZzBuffValue.Value, -1, continueTime: 5), null);
-        float start = f.Now;
         Assert.Equal(7.5f, c.RecieveSpeedUse, Tol);
 
-        f.Host.RunUntil(() => f.Now >= start + 4.9f);
+        // 5 s of battle are 250 steps; the value returns in the step after them
+        f.Steps(250, c.RemoveExpiredTimeBuffs);
         Assert.Equal(7.5f, c.RecieveSpeedUse, Tol);
-        f.Host.RunUntil(() => c.RecieveSpeedUse > 8f, 3f);
-        Assert.InRange(f.Now - start, 5f, 5.1f);
+        f.Steps(1, c.RemoveExpiredTimeBuffs);
         Assert.Equal(8.5f, c.RecieveSpeedUse, Tol);
         Assert.Equal(new[] { "-1.0引气间隔", "+1.0引气间隔" }, f.Texts);
     }
@@ -250,12 +255,13 @@ public class BuffApplicationTests
     {
         using var f = new BattleFixture();
         var c = f.Character();
+        c.battleClock = f.Clock;
         c.InitBattle(Array.Empty<ZzInventoryItem>());
         var step = c.BuffFeedback!.GetFeedbackOfType<ZzFloatingText>()!;
         c.SetBuff(Buff(ZzBuffType.Critical, ZzBuffTime.Time, ZzBuffValue.Percent, 0.1f, continueTime: 0.5f), null);
         Assert.True(step.buffOn);
         Assert.Equal("+10%暴击率", step.text);
-        f.Host.RunFor(1f);
+        f.Steps(50, c.RemoveExpiredTimeBuffs);
         Assert.False(step.buffOn);
         Assert.Equal("-10%暴击率", step.text);
     }

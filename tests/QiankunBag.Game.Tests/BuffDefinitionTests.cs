@@ -112,9 +112,9 @@ public class BuffDefinitionTests
     public void Store_records_start_as_given()
     {
         var b = new ZzBuff();
-        var c = new CBuff(b, 12.5f);
+        var c = new CBuff(b, 625);
         Assert.Same(b, c.GetBuff());
-        Assert.Equal(12.5f, c.GetRemoveTime());
+        Assert.Equal(625, c.GetRemoveTime());
         var once = new OnceBuffStore(ZzBuffValue.Percent, 0.2f, 3);
         Assert.Equal((ZzBuffValue.Percent, 0.2f, 3), (once.valueType, once.value, once.times));
         var sums = new OneBuffValue();

@@ -35,7 +35,7 @@ public class FloodTests
         {
             frontiers.Add(flood.nextToVisit.ToArray());
             float before = item.CurrentScore;
-            var set = flood.StepAt(f.Now);
+            var set = flood.StepAt(0);
             charged.Add(item.CurrentScore - before);
             Assert.Equal(before == item.CurrentScore ? 0 : 1, set.Count);
         }
@@ -149,40 +149,39 @@ public class FloodTests
     private static Sprite? Look(Side s, int r, int c) => GridFixture.Look(s.Grid, r, c);
 
     [Fact]
-    public void A_new_flood_steps_in_its_first_frame_and_then_once_per_gap_with_the_cells_shown_and_restored()
+    public void A_new_flood_steps_in_its_first_step_and_then_once_the_gap_is_passed_with_the_cells_shown_and_restored()
     {
         using var f = new BattleFixture();
         var s = NewSide(f);
+        s.Control.clock = f.Clock;
         var sprites = f.Grids.Sprites;
-        f.Host.RunFor(1f);
+        f.Steps(50, () => { });
         s.Control.AddOnceFlood(new[] { new Int2(0, 1) });
         s.Control.Flood();
         Assert.Equal(sprites.WorkSprite, Look(s, 0, 1));
         Assert.Equal(1, s.Control.queue.Count);
-        float first = s.Control.queue.Peek().LastStepTime;
-        Assert.Equal(f.Now, first);
+        int first = s.Control.queue.Peek().LastStepTime;
+        Assert.Equal(f.Clock.Steps, first);
         s.Control.Flood();
-        Assert.Single(s.Control.queue.Peek().lastWork); // not a second step in the same frame
+        Assert.Single(s.Control.queue.Peek().lastWork); // not a second spread in the same step
 
-        float gap = s.Character.WorkSpeedUse;
+        // 0.8 s is 40 steps; "more than the gap" is the 41st
+        s.Character.workSpeedUse = 0.8f;
         var flood = s.Control.queue.Peek();
-        var stepTimes = new List<float> { first };
+        var stepTimes = new List<int> { first };
         while (flood.CouldNextStep())
         {
-            f.Frame();
-            s.Control.Flood();
+            f.Steps(1, () => s.Control.Flood());
             if (flood.LastStepTime == stepTimes[^1]) continue;
             stepTimes.Add(flood.LastStepTime);
             Assert.Equal(sprites.EmptySprite, Look(s, 0, 1)); // the previous step's cells are restored
         }
         Assert.Equal(0, s.Control.queue.Count);
-        Assert.Equal(4, stepTimes.Count);
-        for (int i = 1; i < stepTimes.Count; i++)
-            Assert.InRange(stepTimes[i] - stepTimes[i - 1], gap, gap + 1 / 60f + 1e-4f);
+        Assert.Equal(new[] { 41, 41, 41 }, stepTimes.Zip(stepTimes.Skip(1), (a, b) => b - a));
 
-        // the last frontier keeps its look for one gap, then fades
+        // the last frontier keeps its look for one gap of game time, then fades
         Assert.Equal(sprites.WorkSprite, Look(s, 2, 0));
-        f.Host.RunFor(gap - 0.1f);
+        f.Host.RunFor(0.8f - 0.1f);
         Assert.Equal(sprites.WorkSprite, Look(s, 2, 2));
         f.Host.RunFor(0.2f);
         Assert.Equal(sprites.EmptySprite, Look(s, 2, 2));

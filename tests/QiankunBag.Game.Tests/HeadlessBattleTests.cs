@@ -5,31 +5,36 @@ namespace QiankunBag.Game.Tests;
 public class HeadlessBattleTests
 {
     /// <summary>
-    /// Just enough of a battle's per-side driving to run one: breath on the interval from the middle of the
-    /// top row, floods every frame, and the first side found without health loses.
+    /// Just enough of a battle's per-side driving to run one: a step clock, breath on the interval from the
+    /// middle of the top row, floods every step, and the first side found without health loses.
     /// </summary>
     private sealed class MiniBattle : Component
     {
         public ZzBattleControl[] Sides = Array.Empty<ZzBattleControl>();
-        public readonly float[] LastBreath = { -100, -100 };
+        public readonly BattleClock Clock = new(5);
+        public readonly int[] LastBreath = { ZzBattleControl.NotYet, ZzBattleControl.NotYet };
         public readonly int[] Breaths = new int[2];
         public ZzCharacter? Loser;
 
-        protected override void Update()
+        protected override void FixedUpdate()
         {
             if (Loser != null) return;
+            Clock.Advance();
             for (int i = 0; i < Sides.Length; i++)
             {
                 var side = Sides[i];
+                side.clock = Clock;
                 var c = side.character!;
+                c.battleClock = Clock;
                 if (c.CurrentHp <= 0)
                 {
                     Loser = c;
                     return;
                 }
-                if (World.Time.time >= LastBreath[i] + c.RecieveSpeedUse)
+                c.RemoveExpiredTimeBuffs();
+                if (Clock.Steps - LastBreath[i] >= BattleClock.StepsAtLeast(c.RecieveSpeedUse))
                 {
-                    LastBreath[i] = World.Time.time;
+                    LastBreath[i] = Clock.Steps;
                     Breaths[i]++;
                     int cols = side.grid!.size.y;
                     var start = new List<Int2> { new(0, cols / 2) };
@@ -38,6 +43,7 @@ public class HeadlessBattleTests
                 }
                 side.Flood();
             }
+            Clock.RunRoutines();
         }
     }
 

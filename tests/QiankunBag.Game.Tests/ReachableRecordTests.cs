@@ -24,7 +24,7 @@ public class ReachableRecordTests
             var save = f.S.Battle.SelfControl.BuildSelfSnapshot()!;
             var info = save.characterInfo!;
             var cost = save.inventoryItems!.Sum(e => ReachableRecord.LeastCost(prices[e.id], e.level));
-            Assert.Null(ReachableRecord.Problem((int)info.level, (int)info.littleLevel, info.gold, info.leftLife, info.winCount, cost));
+            Assert.Null(ReachableRecord.Problem((int)info.level, (int)info.littleLevel, info.gold, info.leftLife, info.winCount, cost, info.moneyUpTime));
             checkedRealms.Add(info.level);
 
             // mostly wins, now and then a loss, never the last life

@@ -57,20 +57,20 @@ public sealed class SaveWarningTests : IDisposable
         Assert.False(Banner(f).activeInHierarchy);
     }
 
-    [Fact]
-    public void A_character_record_of_the_wrong_kind_is_kept_aside_and_said()
+    [Theory]
+    [InlineData("of another kind", "\"type\": \"string\", \"value\": \"a record written by something else\"")]
+    [InlineData("whose gold does not read", "\"type\": \"CharacterInfo\", \"value\": {\"gold\": \"lots\", \"level\": 3, \"leftLife\": 2, \"winCount\": 9}")]
+    public void A_character_record_that_does_not_read_is_kept_aside_and_said(string what, string entry)
     {
-        var first = SaveStore.InFolder(_folder, new GameLog());
-        first.Save(SaveKeys.Character, "a record written by something else");
-        first.Save(SaveKeys.MaxDefeat, 9);
-        first.WaitForWrites();
-        var before = File.ReadAllText(Path.Combine(_folder, "save.json"));
+        var path = Path.Combine(_folder, "save.json");
+        var before = "{\"Character\": {" + entry + "}, \"MaxDefeat\": {\"type\": \"int\", \"value\": 9}}";
+        File.WriteAllText(path, before);
 
         using var f = new SceneFixture(SaveStore.InFolder(_folder, new GameLog()));
         f.Start();
         f.Host.Frame();
         var copy = Assert.Single(Directory.GetFiles(_folder, "save.json.damaged-*"));
-        Assert.Equal(before, File.ReadAllText(copy));
+        Assert.True(before == File.ReadAllText(copy), what);
         Assert.True(Banner(f).activeInHierarchy);
         Assert.Equal(ZzSaveWarning.CopyKeptText, BannerText(f));
         f.Host.RunFor(ZzSaveWarning.CopyNoticeSeconds + 0.5f);

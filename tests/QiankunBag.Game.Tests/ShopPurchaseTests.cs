@@ -358,4 +358,38 @@ public class ShopPurchaseTests
         Assert.False(trash.activeSelf || backup.activeSelf);
         Assert.All(s.Shop.Shops, st => Assert.True(st.gameObject.activeSelf));
     }
+
+    /// <summary>
+    /// Builds made outside a game buy through a session; it must take, refuse, merge and place exactly as a drag
+    /// from a stall on screen does, and charge the same.
+    /// </summary>
+    [Theory]
+    [InlineData(3, "", 0, 1, 2)]                    // exactly the price, into a free cell
+    [InlineData(2, "", 0, 1, 2)]                    // a gold short
+    [InlineData(30, Ring + "@0,0:0", 0, 0, 0)]      // corner on corner: merged
+    [InlineData(30, Ring + "@0,0:1", 3, 0, 0)]      // level 0 onto level 1
+    [InlineData(30, Fist + "@0,0:2", 2, 0, 0)]      // onto a top-level item: refused
+    [InlineData(30, Ring + "@1,0:0", 1, 0, 0)]      // the sword's lower cell lands on the ring
+    [InlineData(30, Fist + "@0,0:0", 2, 1, 1)]      // on a cell of the fist that is not its corner: no merge, no room
+    [InlineData(30, "", 2, 2, 2)]                   // would stick out of the bag
+    public void A_session_buys_as_a_drag_from_a_stall_does(int gold, string bag, int stall, int row, int col)
+    {
+        var lying = bag.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(e =>
+        {
+            var p = e.Split('@', ',', ':');
+            return (p[0], int.Parse(p[1]), int.Parse(p[2]), int.Parse(p[3]));
+        }).ToArray();
+        using var s = new Stalls(gold, lying);
+        s.Buy(stall, s.BagCell(row, col));
+
+        var session = new ShopSession(SceneFixture.Content.Items, new Int2(3, 3), gold, new SplitMix64(1));
+        session.Rules.Seed = Seed;
+        Assert.Equal(lying.Length, session.Load(lying.Select(i => new ItemInfoInGrid(i.Item1, new Int2(i.Item2, i.Item3), i.Item4))));
+        bool bought = session.Buy(stall, new Int2(row, col));
+
+        Assert.Equal(s.Paid.Count == 1, bought);
+        Assert.Equal(s.F.Info.gold, session.Gold);
+        Assert.Equal(s.Items(), string.Join(" ", session.Items.Select(i => $"{i.Data.id}@{i.Location.x},{i.Location.y}:{i.Level}").Order(StringComparer.Ordinal)));
+        Assert.Equal(bought, session.Rules.Seed != Seed);
+    }
 }

@@ -197,6 +197,34 @@ public class ShopSeedTests
         Assert.All(r.Shop.Shops, s => Assert.False(s.gameObject.activeSelf));
     }
 
+    /// <summary>
+    /// Builds made outside a game refresh through a session; it must charge as the control on screen does,
+    /// which raises the cost only when the gold left after paying still covers it.
+    /// </summary>
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(2, 1)]
+    [InlineData(3, 2)]   // pays 2, and the 1 left does not cover the next: the cost stays 2
+    [InlineData(1, 2)]
+    [InlineData(9, 3)]
+    public void A_session_charges_a_refresh_as_the_control_on_screen_does(int gold, int cost)
+    {
+        using var r = new Refreshing(gold);
+        r.Shop.shopRefreshMoney = cost;
+        var seed = r.Shop.shopSeed;
+        r.Press();
+
+        var session = new ShopSession(SceneFixture.Content.Items, new Int2(3, 3), gold, new SplitMix64(1));
+        session.Rules.RefreshCost = cost;
+        var sessionSeed = session.Rules.Seed;
+        bool paid = session.Refresh();
+
+        Assert.Equal(r.Paid.Count == 1, paid);
+        Assert.Equal(seed != r.Shop.shopSeed, sessionSeed != session.Rules.Seed);
+        Assert.Equal(r.F.Info.gold, session.Gold);
+        Assert.Equal(r.Shop.ShopRefreshMoney(), session.RefreshCost);
+    }
+
     [Theory]
     [InlineData(0, 0, true)]   // free even with no gold
     [InlineData(2, 2, true)]   // exactly enough

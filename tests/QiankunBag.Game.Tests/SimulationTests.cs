@@ -71,22 +71,14 @@ public class SimulationTests
                     Assert.Equal((CharacterLevel)realm, save.characterInfo!.level);
 
                     // every cell at most once, inside the bag
-                    var taken = new bool[save.GridSize.x, save.GridSize.y];
+                    var bag = new BagModel<BagItem>(save.GridSize);
                     int spent = 0;
                     foreach (var e in save.inventoryItems!)
                     {
                         var data = Content.Items.GetItemById(e.id)!;
                         Assert.InRange(e.level, 0, 2);
                         spent += data.price * (e.level + 1);
-                        for (int c = 0; c < data.gridOccupy!.GetLength(0); c++)
-                            for (int row = 0; row < data.gridOccupy.GetLength(1); row++)
-                            {
-                                if (!data.gridOccupy[c, row]) continue;
-                                int x = e.leftUpLocation.x + row, y = e.leftUpLocation.y + c;
-                                Assert.True(x < save.GridSize.x && y < save.GridSize.y, at);
-                                Assert.False(taken[x, y], $"{at}: {e.id} overlaps");
-                                taken[x, y] = true;
-                            }
+                        Assert.True(bag.TryAdd(new BagItem(data, e.leftUpLocation, e.level), e.leftUpLocation), $"{at}: {e.id} at {e.leftUpLocation} is outside or overlaps");
                     }
                     // merges are of bought items only: every level is one more copy bought
                     foreach (var g in save.inventoryItems.GroupBy(e => e.id))
@@ -94,7 +86,7 @@ public class SimulationTests
                     Assert.True(spent + save.characterInfo.gold <= RankEconomy.GoldEarned(realm, stage), at);
                     // a record the game could have reached, so the server takes it like any upload
                     var info = save.characterInfo;
-                    Assert.Null(ReachableRecord.Problem(realm, stage, info.gold, info.leftLife, info.winCount, spent));
+                    Assert.Null(ReachableRecord.Problem(realm, stage, info.gold, info.leftLife, info.winCount, spent, info.moneyUpTime));
                     Assert.Contains(save.inventoryItems, e => Content.Items.GetItemById(e.id)!.CouldDamage());
                 }
 
@@ -156,7 +148,7 @@ public class SimulationTests
         {
             foreach (var model in new[] { PlayerModel.FirstTimer, PlayerModel.Novice })
             {
-                var save = builder.Build(0, 2, seed, model: model).Snapshot;
+                var save = builder.Build(0, 2, seed, shopper: model.Shopper()).Snapshot;
                 var cells = save.inventoryItems!.Select(e => e.leftUpLocation.x * save.GridSize.y + e.leftUpLocation.y).OrderBy(c => c).ToList();
                 Assert.Equal(Enumerable.Range(0, cells.Count), cells);
                 if (model == PlayerModel.FirstTimer) Assert.All(save.inventoryItems!, e => Assert.Equal(0, e.level));
@@ -169,5 +161,44 @@ public class SimulationTests
             Assert.DoesNotContain(builder.Build(1, 1, seed, refuse: "锤").Snapshot.inventoryItems!, e => e.id == "锤");
         }
         Assert.True(merged, "the novice never merged an item it was offered again");
+    }
+
+    /// <summary>Buys the first offer it can pay for, at its first free place, and never merges.</summary>
+    private sealed class FirstOffer : IShopper
+    {
+        public void Shop(ShopSession shop)
+        {
+            for (bool bought = true; bought;)
+            {
+                bought = false;
+                foreach (var (stall, _) in shop.Offers())
+                    if (shop.CanAfford(stall) && shop.FirstFreeSpot(stall) is { } at && shop.WouldDrop(stall, at).Place)
+                    {
+                        bought = shop.Buy(stall, at);
+                        break;
+                    }
+            }
+        }
+    }
+
+    [Fact]
+    public void Another_player_shops_through_the_session_and_its_build_keeps_the_shop_rules()
+    {
+        var builder = new OpponentBuilder(Content.Items);
+        var r = builder.Build(2, 1, 5, shopper: new FirstOffer());
+        var save = r.Snapshot;
+        // what it bought is what lies in the bag, unmerged, paid out of what the run earned
+        Assert.NotEmpty(save.inventoryItems!);
+        Assert.All(save.inventoryItems!, e => Assert.Equal(0, e.level));
+        Assert.Equal(r.Bought.Values.Sum(), save.inventoryItems!.Count);
+        int spent = save.inventoryItems!.Sum(e => Content.Items.GetItemById(e.id)!.price);
+        Assert.Equal(r.GoldEarned - spent, save.characterInfo!.gold);
+        Assert.Equal(0, r.Refreshes);
+        // a build the game would show as it is
+        var shown = SnapshotSanitizer.Sanitize(save, Content.Items);
+        Assert.Equal(BagHelper.Serialize(save), BagHelper.Serialize(shown));
+        // the same seed, the same build; and the builder's own player still shops its own way
+        Assert.Equal(BagHelper.Serialize(save), BagHelper.Serialize(builder.Build(2, 1, 5, shopper: new FirstOffer()).Snapshot));
+        Assert.NotEqual(BagHelper.Serialize(save), BagHelper.Serialize(builder.Build(2, 1, 5).Snapshot));
     }
 }

@@ -10,6 +10,7 @@ namespace QiankunBag.Server.Tests;
 /// One instance is killed with kill -9 three times during a stream of uploads; no upload that was
 /// acknowledged may be missing afterwards.
 /// </summary>
+[Trait("Needs", "database")]
 public sealed class ClusterTests
 {
     private static readonly string Root = FindRoot();

@@ -9,7 +9,7 @@ internal sealed class FailingStore : ISnapshotStore
 
     public Task AddAsync(Rank rank, string json, string uploader = "", CancellationToken cancellationToken = default) => throw new IOException("disk gone");
 
-    public byte[]? PickRandom(Rank rank) => throw new IOException("disk gone");
+    public byte[]? PickRandom(Rank rank, int minUploaders = 1) => throw new IOException("disk gone");
 
     public Task<int> CountAsync(Rank rank, CancellationToken cancellationToken = default) => throw new IOException("disk gone");
 

@@ -6,8 +6,8 @@ namespace QiankunBag.Server.Tests;
 internal static class Json
 {
     /// <summary>A record as a run reaches it: the wins that lead to the rank, unless given.</summary>
-    public static string Character(int level, int little, int gold = 12, int career = 3, int? wins = null, int lives = 3) =>
-        $$$"""{"gold":{{{gold}}},"level":{{{level}}},"littleLevel":{{{little}}},"career":{{{career}}},"leftLife":{{{lives}}},"inBattle":false,"winCount":{{{wins ?? (level >= 7 ? 21 : level * 3 + little)}}},"moneyUpTime":1}""";
+    public static string Character(int level, int little, int gold = 12, int career = 3, int? wins = null, int lives = 3, int moneyUpTime = 1) =>
+        $$$"""{"gold":{{{gold}}},"level":{{{level}}},"littleLevel":{{{little}}},"career":{{{career}}},"leftLife":{{{lives}}},"inBattle":false,"winCount":{{{wins ?? (level >= 7 ? 21 : level * 3 + little)}}},"moneyUpTime":{{{moneyUpTime}}}}""";
 
     public static string Item(string id, int x, int y, int level = 0) =>
         $$$"""{"id":"{{{id}}}","leftUpLocation":{"x":{{{x}}},"y":{{{y}}}},"level":{{{level}}}}""";

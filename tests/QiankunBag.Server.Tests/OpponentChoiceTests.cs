@@ -16,7 +16,7 @@ public sealed class OpponentChoiceTests
     [Fact]
     public async Task Downloads_spread_over_the_uploads_of_that_rank_only()
     {
-        await using var server = await ServerUnderTest.StartAsync();
+        await using var server = await ServerUnderTest.StartAsync(o => o.MinUploaders = 1);
         for (var gold = 1; gold <= 8; gold++)
             Assert.Equal(200, (await server.PostAsync("/Zhuji/Zq/", Json.Snapshot(Json.Character(1, 1, gold), 3, 4))).Status);
         await server.PostAsync("/Zhuji/Hq/", Json.Snapshot(Json.Character(1, 2, gold: 999), 3, 4));
@@ -33,7 +33,11 @@ public sealed class OpponentChoiceTests
     public async Task Only_the_newest_uploads_are_kept()
     {
         // The cap comes in as a command-line setting, as it would for the stand-alone server.
-        await using var server = await ServerUnderTest.StartAsync(o => o.Args = ["--Store:MaxPerRank=3"]);
+        await using var server = await ServerUnderTest.StartAsync(o =>
+        {
+            o.Args = ["--Store:MaxPerRank=3"];
+            o.MinUploaders = 1;
+        });
         for (var gold = 1; gold <= 6; gold++)
             await server.PostAsync("/Yuanying/Qq/", Json.Snapshot(Json.Character(3, 0, gold), 4, 5));
 
@@ -47,7 +51,11 @@ public sealed class OpponentChoiceTests
     [Fact]
     public async Task Empty_rank_gets_the_generated_opponents_until_someone_uploads()
     {
-        await using var server = await ServerUnderTest.StartAsync(o => o.OpponentSeed = 42);
+        await using var server = await ServerUnderTest.StartAsync(o =>
+        {
+            o.OpponentSeed = 42;
+            o.MinUploaders = 1;
+        });
         var expected = new OpponentGenerator(FixtureRules.Instance, 42).Pool(new Rank(5, 1));
 
         var (status, reply) = await server.GetAsync("/Heti/Zq/");

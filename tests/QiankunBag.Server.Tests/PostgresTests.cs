@@ -10,7 +10,7 @@ public sealed class PostgresCollection
     public const string Name = "PostgreSQL";
 }
 
-[Collection(PostgresCollection.Name)]
+[Collection(PostgresCollection.Name), Trait("Needs", "database")]
 public sealed class PostgresTests
 {
     [SkippableFact]
@@ -36,6 +36,7 @@ public sealed class PostgresTests
             {
                 o.PostgresConnectionString = cs;
                 o.Args = ["--Store:RefreshMilliseconds=50"];
+                o.MinUploaders = 1;
             }))
             .ToList();
         await using var first = await starting[0];

@@ -41,6 +41,7 @@ public sealed class ProxyAndFairRankTests
         {
             o.UploadsPerWindow = 40;
             o.Args = ["--ForwardedHeaders:KnownProxies:0=127.0.0.1"];
+            o.MinUploaders = 1;
         });
         var path = "/Zhuji/Zq/";
 
@@ -58,6 +59,48 @@ public sealed class ProxyAndFairRankTests
             golds.Add(await GoldOfDownload(server, path));
         Assert.Subset(new HashSet<int> { 1, 137, 138, 139 }, golds.ToHashSet());
         Assert.InRange(golds.Count(g => g == 1), 65, 135);
+    }
+
+    private static async Task<(int Uploaded, int Generated)> SourcesOfDownloads(ServerUnderTest server, string path, int downloads)
+    {
+        var (uploaded, generated) = (0, 0);
+        for (var i = 0; i < downloads; i++)
+        {
+            using var response = await server.Client.GetAsync(path);
+            Assert.Equal(System.Net.HttpStatusCode.OK, response.StatusCode);
+            var source = response.Headers.GetValues(Hosting.SnapshotEndpoints.SourceHeader).Single();
+            if (source == "uploaded") uploaded++;
+            else generated++;
+        }
+        return (uploaded, generated);
+    }
+
+    [Fact]
+    public async Task A_fresh_rank_serves_each_uploader_no_more_than_its_share_until_enough_have_uploaded()
+    {
+        await using var server = await ServerUnderTest.StartAsync(o =>
+        {
+            o.DownloadsPerWindow = 100_000;
+            o.Args = ["--ForwardedHeaders:KnownProxies:0=127.0.0.1"];
+        });
+        var path = "/Jiedan/Zq/";
+        var build = Json.Snapshot(2, 1, 4, 4);
+
+        // one hostile build on an empty rank: a fifth of the draw (the default is five uploaders), not all of it
+        Assert.Equal(200, await PostAsAsync(server, path, build, "198.51.100.1"));
+        var (alone, generated) = await SourcesOfDownloads(server, path, 500);
+        Assert.InRange(alone, 50, 150);
+        Assert.Equal(500, alone + generated);
+
+        // uploading again from the same address buys no larger share
+        for (var i = 0; i < 3; i++)
+            Assert.Equal(200, await PostAsAsync(server, path, Json.Snapshot(Json.Character(2, 1, gold: 20 + i), 4, 4), "198.51.100.1"));
+        Assert.InRange((await SourcesOfDownloads(server, path, 500)).Uploaded, 50, 150);
+
+        // five uploaders and the generated opponents step aside
+        for (var n = 2; n <= 5; n++)
+            Assert.Equal(200, await PostAsAsync(server, path, build, $"198.51.100.{n}"));
+        Assert.Equal((300, 0), await SourcesOfDownloads(server, path, 300));
     }
 
     [Theory]

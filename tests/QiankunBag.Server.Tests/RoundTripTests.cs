@@ -6,7 +6,8 @@ public sealed class RoundTripTests : IAsyncLifetime
 {
     private ServerUnderTest _server = null!;
 
-    public async Task InitializeAsync() => _server = await ServerUnderTest.StartAsync();
+    // a lone upload comes back every time, not only in its share of a fresh rank's draw
+    public async Task InitializeAsync() => _server = await ServerUnderTest.StartAsync(o => o.MinUploaders = 1);
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 

@@ -67,6 +67,9 @@ public sealed class UploadValidationTests : IAsyncLifetime
             Enumerable.Range(0, 9).Select(i => Json.Item("gourd", i / 3, i % 3, 2)).ToArray()), 422, "the bag costs at least 81" },
         { "no lives left", "/Lianqi/Qq/", Json.Snapshot(Json.Character(0, 0, lives: 0), 3, 3), 422, "leftLife 0" },
         { "more lives than the life table", "/Xian/Qq/", Json.Snapshot(Json.Character(7, 0, lives: 6), 6, 7), 422, "leftLife 6 is outside 1..5" },
+        { "the smallest int as moneyUpTime", "/Lianqi/Qq/", Json.Snapshot(Json.Character(0, 0, moneyUpTime: int.MinValue), 3, 3), 422, "moneyUpTime -2147483648 is outside 0..1" },
+        { "more gold ads than a realm offers", "/Zhuji/Zq/", Json.Snapshot(Json.Character(1, 1, moneyUpTime: 8), 3, 4), 422, "moneyUpTime 8 is outside 0..1" },
+        { "a gold ad below none", "/Xian/Qq/", Json.Snapshot(Json.Character(7, 0, lives: 5, moneyUpTime: -1), 6, 7), 422, "moneyUpTime -1" },
         { "wins that do not lead to the stage", "/Jiedan/Zq/", Json.Snapshot(Json.Character(2, 1, wins: 40), 4, 4), 422, "winCount 40 is not the 7 wins" },
     };
 
@@ -94,6 +97,7 @@ public sealed class UploadValidationTests : IAsyncLifetime
         { "early enlargement at Lianqi", "/Lianqi/Zq/", Json.Snapshot(0, 1, 4, 4, Json.Item("gourd", 3, 3)) },
         { "enlarged one realm ago", "/Zhuji/Hq/", Json.Snapshot(1, 2, 4, 4) },
         { "early enlargement at Zhuji", "/Zhuji/Qq/", Json.Snapshot(1, 0, 4, 5) },
+        { "the realm's gold ad taken", "/Huashen/Zq/", Json.Snapshot(Json.Character(4, 1, moneyUpTime: 0), 5, 5) },
         { "Xian has one size", "/Xian/Hq/", Json.Snapshot(7, 2, 6, 7, Json.Item("gourd", 5, 6)) },
         { "no item list", "/Heti/Zq/", """{"characterInfo":{"level":5,"littleLevel":1,"winCount":16},"GridSize":{"x":5,"y":6}}""" },
         { "members in another order, extras ignored", "/Dujie/Qq/", """{"GridSize":{"y":6,"x":6},"extra":[1,2],"characterInfo":{"littleLevel":0,"level":6,"note":"x","winCount":18}}""" },

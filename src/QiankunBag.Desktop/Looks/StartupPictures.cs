@@ -106,7 +106,7 @@ internal sealed unsafe class StartupPictures
     }
 
     // texture uploads per frame once the game runs, so the item pictures arriving together spread over a
-    // few frames instead of making one long one (a megabyte in one frame, six pictures, made it over 4 ms)
+    // few frames instead of making one long one (six pictures arriving together were a megabyte in one frame)
     private const long FrameUploadBytes = 1 << 19;
 
     /// <summary>Takes the pictures that are ready into textures (main thread), at most about half a megabyte unless told to take all.</summary>

@@ -144,7 +144,7 @@ internal sealed partial class Renderer
     private const int ResetPause = 120;
     private long _frame, _lastReset = long.MinValue / 2;
 
-    /// <summary>Page pixels composed at most in a frame (about 0.1 ms); texts beyond wait a frame, drawn glyph by glyph.</summary>
+    /// <summary>Page pixels composed at most in a frame, so composing never makes a long frame; texts beyond wait a frame, drawn glyph by glyph.</summary>
     private const int PageBudget = 20000;
     private readonly List<TextPage.Texels> _texels = new();
     private int _budget;

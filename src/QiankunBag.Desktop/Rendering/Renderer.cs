@@ -39,7 +39,7 @@ internal sealed partial class Renderer : IDisposable
     // a battle's standing texts fill some 0.8 Mpx in 30 s at 1280 x 720 (texts that changed leave their old
     // slots until the page is emptied) and fill it once at 1920 x 1080; one byte a pixel, 1 MB. Not a power of
     // two high, like the cropped font atlases: the software renderer then draws it with the code it made for
-    // them, where a texture of its own kind cost 30-50 ms of compiling in its first frame (shader cache empty)
+    // them, where a texture of its own kind made it compile new code in its first frame (a long frame)
     private const int PageWidth = 1024, PageHeight = 1000;
 
     /// <summary>What the last frame asked of raylib: draw calls (each texture or shader change starts one) and batch flushes (scissor, blend and shader changes, and the end).</summary>
@@ -57,7 +57,7 @@ internal sealed partial class Renderer : IDisposable
         {
             _page = new TextPage(pageSize?.width ?? PageWidth, pageSize?.height ?? PageHeight);
             // the page's code first runs when the menu's texts have stood still a moment; compiled then, on the
-            // main thread, it made a frame of 4-6 ms
+            // main thread, it made that frame a long one
             Task.Run(CompilePageCode);
         }
         _sprites = sprites;

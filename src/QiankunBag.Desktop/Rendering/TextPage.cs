@@ -11,7 +11,7 @@ namespace QiankunBag.Desktop;
 /// the text's colour paints what its glyphs would have painted.
 /// Slots are composed on the CPU from the atlases' coverage, sampled as the GPU samples them when it draws
 /// a glyph (bilinear, at each pixel's centre), and uploaded: drawing them on the GPU into a render texture
-/// and taking that in would make the frame wait for the software rasteriser (1-2 ms each time).
+/// and taking that in would make the frame wait for the software rasteriser to finish drawing it.
 /// Slots are packed in shelves; when the page is full it is emptied and texts composed again as shown.
 /// </summary>
 internal sealed unsafe partial class TextPage : IDisposable

@@ -6,8 +6,8 @@ namespace QiankunBag.Desktop;
 /// <summary>
 /// A battle fought once, unseen, on a worker thread soon after the start: a throw-away headless world of
 /// the real main scene, two full bags, until one side falls. The first hit of a session otherwise compiles
-/// some hundred and seventy methods of the battle's rules, numbers and tallies on the main thread (about
-/// 9 ms, one long frame a second into the player's first battle); afterwards they are compiled already.
+/// some hundred and seventy methods of the battle's rules, numbers and tallies on the main thread (one
+/// long frame a second into the player's first battle); afterwards they are compiled already.
 /// The world is the rehearsal's own, with its own content and an in-memory save, so nothing of the
 /// player's game is touched. It also notes the font size (in pixels at the window's height) and the string
 /// of every text it shows, so the window can have those sizes rasterised before the battle needs them.
@@ -24,7 +24,7 @@ internal static class BattleRehearsal
 
     private const int MaxTexts = 4000, NoteEveryFrames = 15;
     // three more battles, each after a pause longer than the runtime's wait before it counts calls, each kept
-    // going for 40 s of battle time: about a second on this thread, done before a player can reach a battle
+    // going for 40 s of battle time, short enough on this thread to be over before a player can reach a battle
     private const int WarmPasses = 3, WarmPauseMs = 300;
     private const float WarmSeconds = 40f;
 

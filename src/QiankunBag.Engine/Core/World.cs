@@ -251,10 +251,12 @@ public sealed class World : IDisposable
 
     /// <summary>
     /// Runs one frame of dt unscaled seconds: queued main-thread work, fixed steps, Start, Update, routines,
-    /// LateUpdate, then the destructions asked for during the frame.
+    /// LateUpdate, then the destructions asked for during the frame. What the frame saves goes to the disk
+    /// in one write when it ends, so a game killed at any moment never keeps half of what the frame did.
     /// </summary>
     public void RunFrame(float dt)
     {
+        using var saves = Save.Batch();
         Time.Advance(dt);
         MainThread.Run(Log);
         Save.DeliverWrites();

@@ -5,7 +5,8 @@ namespace QiankunBag.Engine;
 /// events (and from there to the nearest object, itself or a parent, that handles it); that widget keeps
 /// the pointer: it gets the start of drag once the pointer has moved <see cref="DragThreshold"/> pixels, every
 /// movement, the release and, last, the end of the drag. A press without movement gives press and release
-/// (and a click) only. Hosts and tests feed the same three calls.
+/// (and a click) only. Hosts and tests feed the same three calls. What the handlers of one call save (a drop
+/// that places an item, pays for it and redraws the stall) reaches the disk as one write.
 /// </summary>
 public sealed class EventSystem
 {
@@ -121,6 +122,7 @@ public sealed class EventSystem
     /// <summary>The pointer moved to a screen position (pressed or not).</summary>
     public void PointerMove(Float2 screenPos)
     {
+        using var saves = _world.Save.Batch();
         HasPointer = true;
         var delta = screenPos - PointerPosition;
         PointerPosition = screenPos;
@@ -140,6 +142,7 @@ public sealed class EventSystem
     /// <summary>The pointer was pressed at a screen position.</summary>
     public void PointerDown(Float2 screenPos)
     {
+        using var saves = _world.Save.Batch();
         HasPointer = true;
         if (_down) PointerUp(screenPos);
         PointerPosition = screenPos;
@@ -157,6 +160,7 @@ public sealed class EventSystem
     /// <summary>The pointer was released at a screen position.</summary>
     public void PointerUp(Float2 screenPos)
     {
+        using var saves = _world.Save.Batch();
         if (!_down || _data == null) return;
         if (screenPos != PointerPosition) PointerMove(screenPos);
         _down = false;

@@ -6,6 +6,10 @@ namespace QiankunBag.Engine;
 /// </summary>
 public readonly record struct KeyPressEvent(GameKey Key)
 {
-    /// <summary>Hands one key press to the world.</summary>
-    public static void Press(World world, GameKey key) => world.Events.Publish(new KeyPressEvent(key));
+    /// <summary>Hands one key press to the world; what its listeners save reaches the disk as one write.</summary>
+    public static void Press(World world, GameKey key)
+    {
+        using var saves = world.Save.Batch();
+        world.Events.Publish(new KeyPressEvent(key));
+    }
 }

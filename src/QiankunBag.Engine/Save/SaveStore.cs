@@ -7,13 +7,16 @@ namespace QiankunBag.Engine;
 /// The key-value save store: typed values under keys, in named files (the default file and others, such as
 /// the settings file). A folder-backed store keeps one JSON file per name (<c>save.json</c>,
 /// <c>userSettings.json</c>), reads a file the first time one of its keys is touched, keeps it in memory
-/// from then on and rewrites it atomically whenever a value changes. The value is encoded at once, on the
+/// from then on and rewrites it atomically whenever a value changes (once for all the changes of a
+/// <see cref="Batch"/>, which is how one act's values reach the disk together). The value is encoded at once, on the
 /// caller's thread, and the file written by <see cref="SaveWriter"/> on a thread of its own; what became of
 /// the write is taken in by <see cref="DeliverWrites"/> (the world does so at the start of every frame), and
 /// <see cref="WaitForWrites"/> waits until every change is on disk or known to have failed. Reads are
 /// served from memory, so they always see the latest value. Failures are logged, never thrown:
 /// a missing key or a key read as the wrong type gives the type's default, and a damaged file is moved
-/// aside and replaced by an empty one.
+/// aside and replaced by an empty one. A value that does not read keeps a copy of the file as it was read.
+/// A save that is not a regular file, or holds more than <see cref="MaxFileBytes"/>, is not read and
+/// not written over.
 /// </summary>
 public sealed class SaveStore
 {
@@ -65,6 +68,9 @@ public sealed class SaveStore
 
     /// <summary>The <see cref="WriteProblem"/> of a file that would grow past <see cref="MaxFileBytes"/>.</summary>
     public const string TooLargeProblem = "存档过大";
+
+    /// <summary>The <see cref="WriteProblem"/> of a save that is a device, a pipe or a folder rather than a file.</summary>
+    public const string NotAFileProblem = "存档不是普通文件";
 
     /// <summary>A store that keeps everything in memory (values still go through the same typed encoding).</summary>
     public static SaveStore InMemory(GameLog log) => new(null, log);
@@ -142,14 +148,27 @@ public sealed class SaveStore
                        + (copy != null ? $" (the file as it was is kept as {copy})" : ""));
             return default!;
         }
+        return TryRead<T>(f, key, entry, out var value) ? value : default!;
+    }
+
+    /// <summary>
+    /// Reads a value of the right type tag. One that does not read (a word where a number belongs) is as good as
+    /// lost once the caller saves a fresh value over it, so the file is kept aside first, as a damaged one is.
+    /// </summary>
+    private bool TryRead<T>(StoreFile f, string key, Entry entry, out T value)
+    {
         try
         {
-            return entry.Value.Deserialize<T>(ValueOptions)!;
+            value = entry.Value.Deserialize<T>(ValueOptions)!;
+            return true;
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or FormatException)
         {
-            _log.Error($"SaveStore: \"{key}\" in {f.Name} cannot be read as {wanted} ({e.Message}); using the default");
-            return default!;
+            var copy = KeepCopy(f);
+            _log.Error($"SaveStore: \"{key}\" in {f.Name} cannot be read as {entry.Type} ({e.Message}); using the default"
+                       + (copy != null ? $" (the file as it was is kept as {copy})" : ""));
+            value = default!;
+            return false;
         }
     }
 
@@ -162,13 +181,13 @@ public sealed class SaveStore
         value = default!;
         if (!KeyExists(key, file)) return false;
         var f = Open(file);
-        if (f.Keys[key].Type != SaveTypeTag.Of(typeof(T)))
+        var entry = f.Keys[key];
+        if (entry.Type != SaveTypeTag.Of(typeof(T)))
         {
             Load<T>(key, file);
             return false;
         }
-        value = Load<T>(key, file);
-        return true;
+        return TryRead(f, key, entry, out value);
     }
 
     // ---- what could not be written ----
@@ -204,6 +223,12 @@ public sealed class SaveStore
 
     /// <summary>Files handed to the writer this session (the frame probe counts them per frame).</summary>
     public long WritesQueued { get; private set; }
+
+    /// <summary>
+    /// Told of every file handed to the writer, with its path and the bytes it will hold. Any hand-over may be
+    /// the last one on disk when the game is killed, so a test can read each one back as a later start would.
+    /// </summary>
+    public event Action<string, byte[]>? HandedOver;
 
     /// <summary>Writes the writer carried out for this store, done or failed (tests count them).</summary>
     internal int WritesDone => Volatile.Read(ref _writesDone);
@@ -322,7 +347,16 @@ public sealed class SaveStore
         try
         {
             if (!File.Exists(path)) return;
-            if (new FileInfo(path).Length > MaxFileBytes)
+            if (!SaveFileKind.IsRegular(path))
+            {
+                // a link to a device or a pipe: reading it could block or never end, writing it could harm what it is
+                f.Writable = false;
+                f.Problem = NotAFileProblem;
+                _log.Error($"SaveStore: {path} is not a regular file; it is not read, left as it is, and changes to {f.Name} are not written this session");
+                return;
+            }
+            var read = ReadAtMost(path, MaxFileBytes);
+            if (read == null)
             {
                 // never a file this game wrote: leave it as it is rather than read it all or write over it
                 f.Writable = false;
@@ -330,7 +364,7 @@ public sealed class SaveStore
                 _log.Error($"SaveStore: {path} is over the limit of {MaxFileBytes} bytes; it is left untouched and changes to {f.Name} are not written this session");
                 return;
             }
-            bytes = File.ReadAllBytes(path);
+            bytes = read;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -341,9 +375,32 @@ public sealed class SaveStore
             return;
         }
 
-        if (TryParse(bytes, f.Keys, out var problem)) return;
+        if (TryParse(bytes, f.Keys, out var problem))
+        {
+            f.Original = bytes;
+            return;
+        }
         f.Keys.Clear();
         MoveAside(f, path, problem);
+    }
+
+    /// <summary>
+    /// The file's bytes, or null when it holds more than <paramref name="limit"/>: what its size says is not
+    /// trusted, the reading itself stops one byte past the limit.
+    /// </summary>
+    private static byte[]? ReadAtMost(string path, long limit)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 1);
+        var buffer = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        while (true)
+        {
+            var want = (int)Math.Min(chunk.Length, limit + 1 - buffer.Length);
+            var n = stream.Read(chunk, 0, want);
+            if (n == 0) return buffer.ToArray();
+            buffer.Write(chunk, 0, n);
+            if (buffer.Length > limit) return null;
+        }
     }
 
     private static bool TryParse(byte[] bytes, Dictionary<string, Entry> keys, out string problem)
@@ -380,18 +437,31 @@ public sealed class SaveStore
         }
     }
 
-    // A copy of the file as it is on disk, beside it as a damaged file would be moved; once per file and session.
+    // A copy of the file as it was read at the start of the session, beside it as a damaged file would be moved;
+    // once per file and session.
     private string? KeepCopy(StoreFile f)
     {
         if (f.Path == null || f.CopyKept) return null;
-        // the copy is of the file as it stands once this session's writes of it are done, as it always was
-        SaveWriter.Shared.WaitFor(f.Path);
-        if (!File.Exists(f.Path)) return null;
+        // the bytes read, not the file as it is now: this session may have written it since
+        var original = f.Original;
+        if (original == null)
+        {
+            // nothing was read (the file came this session): the file once this session's writes of it are done
+            SaveWriter.Shared.WaitFor(f.Path);
+            if (!File.Exists(f.Path)) return null;
+        }
         var target = AsideName(f.Path);
         try
         {
-            File.Copy(f.Path, target);
+            if (original == null) File.Copy(f.Path, target);
+            else
+            {
+                using var stream = new FileStream(target, FileMode.CreateNew, FileAccess.Write);
+                stream.Write(original);
+                stream.Flush(flushToDisk: true);
+            }
             f.CopyKept = true;
+            f.Original = null;
             _keptCopies.Add(target);
             return target;
         }
@@ -456,7 +526,10 @@ public sealed class SaveStore
 
     /// <summary>
     /// Holds the writing of changed files back until the returned scope ends, then encodes and writes each of
-    /// them once: several values saved together cost one encoding of their file instead of one each.
+    /// them once. One act of the player or of the game saves several values (a purchase: the bag, the gold and
+    /// the offers); saved in one batch they reach the disk in one atomic write per file, so a game killed at any
+    /// moment keeps the act whole or not at all. The frame, every pointer event and every key press are batches;
+    /// scopes nest, and the outermost one writes.
     /// </summary>
     public BatchScope Batch()
     {
@@ -477,7 +550,7 @@ public sealed class SaveStore
 
     private void EndBatch()
     {
-        if (_batchDepth == 0 || --_batchDepth > 0) return;
+        if (_batchDepth == 0 || --_batchDepth > 0 || _batched.Count == 0) return;
         var files = _batched.ToArray();
         _batched.Clear();
         foreach (var f in files) Persist(f);
@@ -518,6 +591,7 @@ public sealed class SaveStore
         // the writer writes beside the file, pushes it to the disk, then swaps it in: a crash leaves either the
         // old or the new file; saves of this file before it gets there write only the latest bytes
         WritesQueued++;
+        HandedOver?.Invoke(f.Path, bytes);
         SaveWriter.Shared.Enqueue(new SaveWriter.Job(this, f, f.Path, Folder!, bytes, f.Version));
         UpdateWriteProblem();
     }
@@ -556,6 +630,8 @@ public sealed class SaveStore
         public string? Problem { get; set; }
         /// <summary>A copy of the file from before this session's changes lies beside it.</summary>
         public bool CopyKept { get; set; }
+        /// <summary>The bytes the file held when it was read, until a copy of them has been kept aside.</summary>
+        public byte[]? Original { get; set; }
         /// <summary>The number of the latest bytes handed to the writer.</summary>
         public long Version { get; set; }
     }

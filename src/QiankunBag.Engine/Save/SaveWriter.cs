@@ -1,8 +1,8 @@
 namespace QiankunBag.Engine;
 
 /// <summary>
-/// Writes save files on a thread of its own, so that the disk's wait (the flush to the disk is 10-15 ms on a
-/// slow one) never lands in a frame. One writer serves every store of the process: a store that opens a file
+/// Writes save files on a thread of its own, so that the disk's wait (a flush to a slow disk can take
+/// longer than a whole frame) never lands in a frame. One writer serves every store of the process: a store that opens a file
 /// waits for the writes of that path first, so it reads what was saved last, whichever store saved it.
 /// A file saved again before its write began is written once, with the latest bytes. Each write, done or
 /// failed, comes back to the store that asked for it (<see cref="SaveStore.DeliverWrites"/> takes it in on

@@ -26,8 +26,12 @@ public sealed class BattleRecord
     public SideRecord Enemy { get; }
     public IReadOnlyList<HitRecord> Hits => _hits;
 
-    /// <summary>Battle time now, in seconds of game time since the first breath; kept by the battle manager.</summary>
+    /// <summary>Battle time now, in seconds of game time since the first step; kept by the battle manager.</summary>
     public float Clock { get; set; }
+    /// <summary>The battle's step now (the number of steps taken), then the steps the battle lasted.</summary>
+    public int Steps { get; set; }
+    /// <summary>The seed of the battle's own random generator.</summary>
+    public int Seed { get; init; }
     /// <summary>Battle time when the battle closed.</summary>
     public float Duration { get; private set; }
     public bool Finished { get; private set; }
@@ -63,6 +67,23 @@ public sealed class BattleRecord
         Winner = winner;
         Duration = duration;
         Clock = duration;
+    }
+
+    /// <summary>
+    /// Where this battle first parts from <paramref name="other"/>, in words (the winner and length, the first
+    /// hit that differs, then each side's totals and items); null when both are the same to the bit.
+    /// </summary>
+    public string? FirstDifference(BattleRecord other)
+    {
+        if (Winner != other.Winner || Steps != other.Steps)
+            return $"winner {Name(Winner)} after {Steps} steps, against {Name(other.Winner)} after {other.Steps} steps";
+        int n = Math.Min(_hits.Count, other._hits.Count);
+        for (int i = 0; i < n; i++)
+            if (!_hits[i].Equals(other._hits[i])) return $"hit {i + 1}: {_hits[i]} against {other._hits[i]}";
+        if (_hits.Count != other._hits.Count) return $"{_hits.Count} hits against {other._hits.Count}";
+        return Self.FirstDifference(other.Self) ?? Enemy.FirstDifference(other.Enemy);
+
+        static string Name(BattleSide? s) => s?.ToString() ?? "none";
     }
 
     /// <summary>

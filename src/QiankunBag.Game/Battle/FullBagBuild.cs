@@ -14,43 +14,22 @@ public static class FullBagBuild
     {
         var rng = new Random(seed);
         var items = catalogue.items.Where(i => i.gridOccupy != null).OrderBy(_ => rng.Next()).ToList();
-        var taken = new bool[rows, cols];
+        var bag = new BagModel<BagItem>(new Int2(rows, cols));
         var list = new List<ItemInfoInGrid>();
 
-        bool Fits(bool[,] s, int row, int col)
+        void Place(ZzItemData item)
         {
-            for (int c = 0; c < s.GetLength(0); c++)
-                for (int r = 0; r < s.GetLength(1); r++)
-                {
-                    if (!s[c, r]) continue;
-                    int x = row + r, y = col + c;
-                    if (x >= rows || y >= cols || taken[x, y]) return false;
-                }
-            return true;
-        }
-
-        bool Place(ZzItemData item)
-        {
-            var s = item.gridOccupy!;
-            for (int row = 0; row < rows; row++)
-                for (int col = 0; col < cols; col++)
-                {
-                    if (!Fits(s, row, col)) continue;
-                    for (int c = 0; c < s.GetLength(0); c++)
-                        for (int r = 0; r < s.GetLength(1); r++)
-                            if (s[c, r]) taken[row + r, col + c] = true;
-                    list.Add(new ItemInfoInGrid(item.id, new Int2(row, col), rng.Next(0, 3)));
-                    return true;
-                }
-            return false;
+            if (bag.FirstPlace(item.gridOccupy) is not { } at) return;
+            var piece = new BagItem(item, at, rng.Next(0, 3));
+            bag.TryAdd(piece, at);
+            list.Add(piece.ToEntry());
         }
 
         foreach (var pass in new[] { 3, 3, 2, 2, 1, 1 })
             foreach (var item in items)
-                if (Cells(item.gridOccupy!) >= pass) Place(item);
+                if (BagModel.CellCount(item.gridOccupy) >= pass) Place(item);
 
-        int free = 0;
-        foreach (var t in taken) if (!t) free++;
+        int free = bag.FreeCells;
         if (free > 0) throw new InvalidOperationException($"{free} cells of a {rows}x{cols} bag left empty");
         return list;
     }
@@ -75,11 +54,4 @@ public static class FullBagBuild
         inventoryItems = Pack(catalogue, rows, cols, seed),
         GridSize = new Int2(rows, cols),
     };
-
-    private static int Cells(bool[,] s)
-    {
-        int n = 0;
-        foreach (var b in s) if (b) n++;
-        return n;
-    }
 }

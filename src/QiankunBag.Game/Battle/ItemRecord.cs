@@ -45,6 +45,11 @@ public sealed class ItemRecord
     /// <summary>Statuses the item put on a character (the enemy's five-element statuses, own or enemy statuses).</summary>
     public int StatusesApplied { get; internal set; }
 
+    /// <summary>Everything the record holds of the item, for comparing two battles.</summary>
+    internal (string, int, Int2, (int, int, int, int, int), (float, float, float, float), (int, int)) Figures() =>
+        (ItemId, Level, Location, (TimesWorked, Attacks, Hits, Crits, Dodged), (HealthDamage, ShieldDamage, Healed, ShieldGained),
+            (BuffsApplied, StatusesApplied));
+
     /// <summary>Everything the enemy lost to this item, shield and health.</summary>
     public float DamageDealt => HealthDamage + ShieldDamage;
 }

@@ -27,12 +27,13 @@ public class OnceFlood<TCell> where TCell : class, IFloodCell
     public float startEnergy;
     /// <summary>How many item-bearing cells this flood has charged (not how many steps it took).</summary>
     public int stepNum;
-    public float lastStepTime;
+    /// <summary>The battle step of the last spread.</summary>
+    public int lastStepTime;
 
     public OnceFlood(TCell?[,] grid, IReadOnlyList<Int2> startPoint, ZzCharacter character)
     {
         // a new flood is due at once
-        lastStepTime = -100;
+        lastStepTime = ZzBattleControl.NotYet;
         this.character = character;
         startEnergy = character.OnceEnergyUse;
         this.grid = grid;
@@ -48,7 +49,7 @@ public class OnceFlood<TCell> where TCell : class, IFloodCell
         }
     }
 
-    public float LastStepTime
+    public int LastStepTime
     {
         get => lastStepTime;
         set => lastStepTime = value;
@@ -70,7 +71,7 @@ public class OnceFlood<TCell> where TCell : class, IFloodCell
     public bool CouldNextStep() => nextToVisit.Count > 0;
 
     /// <summary>Processes the frontier; returns each item it charged once, in the order first charged.</summary>
-    public List<ZzInventoryItem> StepAt(float time)
+    public List<ZzInventoryItem> StepAt(int time)
     {
         lastStepTime = time;
         temp.Clear();

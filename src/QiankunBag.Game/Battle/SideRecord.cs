@@ -62,6 +62,36 @@ public sealed class SideRecord
     /// <summary>Everything the enemy's attacks took from this side, shield and health.</summary>
     public float DamageTaken => HealthLost + ShieldAbsorbed - SelfDamage;
 
+    // ---- comparing ----
+
+    /// <summary>Where this side's record first parts from the same side of another battle; null when none.</summary>
+    internal string? FirstDifference(SideRecord other)
+    {
+        var mine = Totals();
+        var theirs = other.Totals();
+        if (!mine.Equals(theirs)) return $"{Side} totals {mine} against {theirs}";
+        if (_items.Count != other._items.Count) return $"{Side} has {_items.Count} items against {other._items.Count}";
+        for (int i = 0; i < _items.Count; i++)
+        {
+            var a = _items[i].Figures();
+            var b = other._items[i].Figures();
+            if (!a.Equals(b)) return $"{Side} item {i}: {a} against {b}";
+        }
+        int n = Math.Min(_health.Count, other._health.Count);
+        for (int i = 0; i < n; i++)
+            if (!_health[i].Equals(other._health[i])) return $"{Side} health point {i}: {_health[i]} against {other._health[i]}";
+        if (_health.Count != other._health.Count) return $"{Side} has {_health.Count} health points against {other._health.Count}";
+        if (_statuses.Count != other._statuses.Count || _statuses.Any(kv => !other._statuses.TryGetValue(kv.Key, out var v) || v != kv.Value))
+            return $"{Side} statuses differ";
+        return null;
+    }
+
+    private (CharacterTpye, CharacterLevel, float, float, float, (int, int, int, int, int, int), (float, float, float, float, float, float, float, float), (int, int)) Totals() =>
+        (Career, Realm, MaxHp, StartHp, EndHp,
+            (TimesWorked, Attacks, Hits, Crits, Dodges, Missed),
+            (HealthDamageDealt, ShieldDamageDealt, HealthLost, ShieldAbsorbed, SelfDamage, SelfHealthLost, Healed, ShieldGained),
+            (BuffsApplied, StatusesApplied));
+
     // ---- filling ----
 
     internal void Begin(ZzCharacter c)
@@ -130,7 +160,7 @@ public sealed class SideRecord
             item.HealthDamage += healthDamage;
             item.ShieldDamage += shieldDamage;
         }
-        Battle.AddHit(new HitRecord(Battle.Clock, Side, item?.Index ?? -1, kind, healthDamage, shieldDamage, multiplier));
+        Battle.AddHit(new HitRecord(Battle.Clock, Battle.Steps, Side, item?.Index ?? -1, kind, healthDamage, shieldDamage, multiplier));
     }
 
     internal void Recoiled(float healthLost, float shieldLost)

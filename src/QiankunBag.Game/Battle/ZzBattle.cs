@@ -9,6 +9,8 @@ namespace QiankunBag.Game;
 /// The battle manager: asks the server for an opponent, turns a usable answer into a battle between the
 /// two sides, keeps the battle clock with its sudden-death multiplier, and when a side falls stops both,
 /// maybe uploads the player's build, and after a pause hands the result to the player's progression.
+/// A battle runs in whole fixed steps of game time (<see cref="BattleClock"/>): in each, the clock moves on,
+/// then the player's side acts, then the enemy's, then the battle's routines; the frames only show it.
 /// </summary>
 public class ZzBattle : Component
 {
@@ -40,6 +42,21 @@ public class ZzBattle : Component
     /// <summary>The record of the battle under way, or of the last one after it closed; null before the first.</summary>
     public BattleRecord? Record { get; private set; }
 
+    /// <summary>The step clock and generator of the battle under way (or the last one); null before the first.</summary>
+    public BattleClock? Clock { get; private set; }
+
+    /// <summary>
+    /// The seed the next battle's generator starts from, when it must be a given one (a replay, a test); left
+    /// null the battle draws its seed from the world's generator as it opens. Used once.
+    /// </summary>
+    public int? NextSeed { get; set; }
+
+    /// <summary>The seed of the battle under way (or the last one): with the two snapshots it gives the same battle.</summary>
+    public int Seed => Clock?.Seed ?? 0;
+
+    /// <summary>Steps the battle under way has taken (or the last one took).</summary>
+    public int StepCount => Clock?.Steps ?? 0;
+
     public bool InBattle { get => inBattle; set => inBattle = value; }
     public float BattleContinueTime { get => battleContinueTime; set => battleContinueTime = value; }
 
@@ -56,16 +73,35 @@ public class ZzBattle : Component
         if (_onResponse != null) World.Events.Unsubscribe(_onResponse);
     }
 
+    protected override void FixedUpdate()
+    {
+        var clock = Clock;
+        if (clock == null) return;
+        if (inBattle) Step(clock);
+        // buffs under way when the battle closed still finish on the battle's steps
+        else if (clock.PendingRoutines > 0) clock.RunRoutines();
+    }
+
+    /// <summary>One step: the clock first, then the player's side, then the enemy's, then the routines due.</summary>
+    private void Step(BattleClock clock)
+    {
+        clock.Advance();
+        battleContinueTime = clock.Seconds;
+        if (Record != null)
+        {
+            Record.Clock = battleContinueTime;
+            Record.Steps = clock.Steps;
+            Record.NoteMultiplier(GlobalDmgUp);
+        }
+        selfControl?.BattleStep();
+        enemyControl?.BattleStep();
+        clock.RunRoutines();
+    }
+
     protected override void Update()
     {
         if (!inBattle) return;
-        battleContinueTime += World.Time.deltaTime;
         float t = battleContinueTime;
-        if (Record != null)
-        {
-            Record.Clock = t;
-            Record.NoteMultiplier(GlobalDmgUp);
-        }
         if (timeText == null) return;
         // the text changes once a second (or once a sudden-death step): only then is it rebuilt
         int second = (int)MathF.Min(t, int.MaxValue / 2f);
@@ -210,27 +246,42 @@ public class ZzBattle : Component
     }
 
     /// <summary>
-    /// The opening's preparation: both sides ready to fight each other (charges 0, battle values, battle-start
-    /// buffs, full health) and a new record begun. The simulator calls it as the opening does.
+    /// The opening's preparation: the enemy's bag complete, the battle's clock and generator begun from its
+    /// seed, both sides ready to fight each other (charges 0, battle values, battle-start buffs, full health)
+    /// and a new record begun. The simulator calls it as the opening does.
     /// </summary>
     public void PrepareSides()
     {
         var self = selfControl?.character;
         var foe = enemyControl?.character;
         if (self == null || foe == null) return;
-        selfControl!.BattleInit(foe);
-        enemyControl!.BattleInit(self);
+        // every item of the opponent's bag takes part from the first step, battle-start buffs included
+        selfControl!.grid?.CompleteSnapshotLoad();
+        enemyControl!.grid?.CompleteSnapshotLoad();
+        int seed = NextSeed ?? World.Random.Range(int.MinValue, int.MaxValue);
+        NextSeed = null;
+        var clock = Clock = new BattleClock(seed);
+        selfControl.clock = clock;
+        enemyControl.clock = clock;
+        selfControl.BattleInit(foe);
+        enemyControl.BattleInit(self);
         var info = self.Info;
-        Record = new BattleRecord(info.level, info.littleLevel) { OpponentUploaded = _opponentUploaded };
+        Record = new BattleRecord(info.level, info.littleLevel) { OpponentUploaded = _opponentUploaded, Seed = seed };
         _opponentUploaded = null;
         selfControl.BeginRecord(Record.Self);
         enemyControl.BeginRecord(Record.Enemy);
     }
 
-    /// <summary>The opening's last step: the clock starts at 0 and both sides start battling.</summary>
+    /// <summary>The opening's last step: the clock starts at 0 and both sides start battling from the next step.</summary>
     public void BeginBattle()
     {
         battleContinueTime = 0;
+        // a battle begun without its preparation (a test, a probe) still gets a clock of its own
+        if (Clock == null || Clock.Steps > 0)
+        {
+            Clock = new BattleClock(NextSeed ?? World.Random.Range(int.MinValue, int.MaxValue));
+            NextSeed = null;
+        }
         inBattle = true;
         selfControl?.StartBattle(this);
         enemyControl?.StartBattle(this);
@@ -278,6 +329,9 @@ public class ZzBattle : Component
     /// <summary>Called by a driver with its own character as the loser; both sides stop before it returns.</summary>
     public void StopBattle(ZzCharacter loser)
     {
+        // the stopped sides clear the in-battle flag, the result is saved with it and the refresh cost resets:
+        // one write, so a game killed now neither dodges a loss nor loses a win
+        using var saves = World.Save.Batch();
         inBattle = false;
         var self = selfControl?.character;
         bool won = loser != self;
@@ -344,8 +398,7 @@ public class ZzBattle : Component
         var bag = selfControl?.grid;
         if (bag == null || after.level == before) return;
         var s = self.GetLevelSize(after.level);
-        if (s.x > bag.size.x || s.y > bag.size.y)
-            World.Save.Save(bag.getInventoryKey(SaveKeys.InvSize), new Int2(Math.Max(s.x, bag.size.x), Math.Max(s.y, bag.size.y)));
+        if (s.x > bag.size.x || s.y > bag.size.y) bag.SaveSizeAhead(s);
     }
 
     /// <summary>The win effect's first pause decides the wait, after a loss too.</summary>

@@ -5,8 +5,8 @@ namespace QiankunBag.Game;
 
 /// <summary>
 /// One side of a battle: its character, its bag and the energy floods running through that bag. Floods wait
-/// in a queue keyed by the time of their last step; since every flood of a side steps after the same gap,
-/// the front of the queue is always the first one due.
+/// in a queue keyed by the step of their last spread; since every flood of a side spreads after the same gap,
+/// the front of the queue is always the first one due. Times here are steps of the battle's clock.
 /// </summary>
 public class ZzBattleControl : Component, IInBattle
 {
@@ -18,8 +18,15 @@ public class ZzBattleControl : Component, IInBattle
     /// <summary>The opposing side's character, set when the side is prepared for a battle.</summary>
     public ZzCharacter? enemy;
     public FloatPriorityQueue<OnceFlood<ZzInventorySlot>> queue = new();
-    /// <summary>Never reset, so the breath rhythm carries over from one battle to the next.</summary>
-    public float lastBreathTime = -100;
+    /// <summary>
+    /// The battle step of the last breath. It starts afresh with every battle, so the first breath comes in
+    /// the battle's first step whatever happened before it.
+    /// </summary>
+    public int lastBreathTime = NotYet;
+    /// <summary>A step long before any battle's first one: whatever waits from it is due at once.</summary>
+    public const int NotYet = int.MinValue / 2;
+    /// <summary>The step clock of the battle this side is prepared for.</summary>
+    public BattleClock? clock;
     /// <summary>Played on each start cell of a new flood.</summary>
     public FeedbackPlayer? AddOnceFloodFeedback;
     public ZzFloatingText? textGenerator;
@@ -36,25 +43,36 @@ public class ZzBattleControl : Component, IInBattle
     protected override void Update()
     {
         if (!inBattle || character == null) return;
-        // checked before this side acts: a side found dead loses even if its own floods would have won the frame
+        character.UpdateUI();
+    }
+
+    /// <summary>
+    /// This side's part of one battle step: the death check, the timed buffs that ran out, a breath when it
+    /// is due, and the floods that are due.
+    /// </summary>
+    public void BattleStep()
+    {
+        if (!inBattle || character == null) return;
+        // checked before this side acts: a side found dead loses even if its own floods would have won the step
         if (character.currentHp <= 0)
         {
             if (battleManager != null) battleManager.StopBattle(character);
             else inBattle = false;
             return;
         }
+        character.RemoveExpiredTimeBuffs();
         AddBreathToQueue();
         Flood();
-        character.UpdateUI();
     }
 
-    /// <summary>Draws breath when the interval since the last one has passed; at most one per frame.</summary>
+    private int Now => clock?.Steps ?? 0;
+
+    /// <summary>Draws breath when the interval since the last one has passed; at most one per step.</summary>
     public void AddBreathToQueue()
     {
         if (character == null || grid == null) return;
-        float interval = character.RecieveSpeedUse;
-        float now = World.Time.time;
-        if (now < lastBreathTime + interval) return;
+        int now = Now;
+        if (now - lastBreathTime < BattleClock.StepsAtLeast(character.RecieveSpeedUse)) return;
         lastBreathTime = now;
         AddOnceFlood(StartCells(grid.size.y));
     }
@@ -75,6 +93,8 @@ public class ZzBattleControl : Component, IInBattle
         enemy = c;
         // the floods of an earlier battle are simply forgotten; their cells were restored when it stopped
         queue.Clear();
+        lastBreathTime = NotYet;
+        if (character != null) character.battleClock = clock;
         var items = grid?.GetEquippedItems() ?? new List<ZzInventoryItem>();
         foreach (var item in items)
         {
@@ -108,6 +128,8 @@ public class ZzBattleControl : Component, IInBattle
     {
         inBattle = true;
         battleManager = manager;
+        if (manager != null) clock = manager.Clock ?? clock;
+        if (character != null) character.battleClock = clock;
         RecordCharacterStatus();
     }
 
@@ -213,16 +235,17 @@ public class ZzBattleControl : Component, IInBattle
         }
     }
 
-    /// <summary>Steps every flood that is due, each at most once; called once per frame while battling.</summary>
+    /// <summary>Spreads every flood that is due, each at most once; called once per step while battling.</summary>
     public void Flood()
     {
         if (character == null) return;
+        int now = Now;
         while (queue.Count > 0)
         {
             var flood = queue.Peek();
             float gap = character.WorkSpeedUse;
-            float now = World.Time.time;
-            if (!(now > flood.LastStepTime + gap)) return;
+            // due once more than the gap has passed since its last spread
+            if (now - flood.LastStepTime < BattleClock.StepsBeyond(gap)) return;
             queue.Dequeue();
             flood.ClearLastWorkInGrid();
             var charged = flood.StepAt(now);

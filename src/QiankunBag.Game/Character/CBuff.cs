@@ -1,12 +1,12 @@
 namespace QiankunBag.Game;
 
-/// <summary>A timed buff waiting for its end, at game time <see cref="removeTime"/>.</summary>
+/// <summary>A timed buff waiting for its end, at the battle step <see cref="removeTime"/>.</summary>
 public class CBuff
 {
     public ZzBuff buff;
-    public float removeTime;
+    public int removeTime;
 
-    public CBuff(ZzBuff buff, float removeTime)
+    public CBuff(ZzBuff buff, int removeTime)
     {
         this.buff = buff;
         this.removeTime = removeTime;
@@ -14,5 +14,5 @@ public class CBuff
 
     public ZzBuff GetBuff() => buff;
 
-    public float GetRemoveTime() => removeTime;
+    public int GetRemoveTime() => removeTime;
 }

@@ -73,6 +73,12 @@ public static class ReachableRecord
                + (wins + losses) * CoinGoldPerBattle;
     }
 
+    /// <summary>
+    /// Gold ad rewards still open in the realm: 1 at the start and after every realm advance, 0 once the realm's
+    /// one reward is taken (the ad control hides itself at 0, so it never goes lower).
+    /// </summary>
+    public const int MostMoneyUpTime = 1;
+
     /// <summary>The least gold that buys an item of this level: one purchase per level and one more.</summary>
     public static long LeastCost(int price, int level) => (long)Math.Max(0, price) * (Math.Max(0, level) + 1);
 
@@ -80,8 +86,10 @@ public static class ReachableRecord
     /// Why a record of this realm and stage, holding this gold, lives and win count and a bag whose
     /// items cost at least <paramref name="leastBuildCost"/>, is out of reach; null when it is not.
     /// </summary>
-    public static string? Problem(int realm, int stage, int gold, int leftLife, int winCount, long leastBuildCost)
+    public static string? Problem(int realm, int stage, int gold, int leftLife, int winCount, long leastBuildCost, int moneyUpTime = MostMoneyUpTime)
     {
+        if (moneyUpTime is < 0 or > MostMoneyUpTime)
+            return $"moneyUpTime {moneyUpTime} is outside 0..{MostMoneyUpTime}";
         if (leftLife < 1 || leftLife > MaxLives(realm))
             return $"leftLife {leftLife} is outside 1..{MaxLives(realm)}";
         if (!WinCountPossible(realm, stage, winCount))

@@ -8,9 +8,13 @@ namespace QiankunBag.Game;
 // five elements put statuses on the enemy.
 public partial class ZzCharacter
 {
-    private float Now => World.Time.time;
+    /// <summary>The clock of the battle this character is prepared for: its steps time the buffs, its generator rolls them.</summary>
+    public BattleClock? battleClock;
 
-    private float Draw() => World.Random.Range(0f, 1f);
+    private int Now => battleClock?.Steps ?? 0;
+
+    // outside a battle (a tooltip's preview, a test) there is no battle generator to draw from
+    private float Draw() => (battleClock?.Random ?? World.Random).Range(0f, 1f);
 
     /// <summary>Applies one buff to this character; <paramref name="enemy"/> is the opposing one. False when the roll failed.</summary>
     public bool SetBuff(ZzBuff zBuf, ZzCharacter? enemy)
@@ -101,7 +105,7 @@ public partial class ZzCharacter
         if (!zBuf.IsTimeBuff() || !TypeOf(zBuf, out var type)) return;
         AddToSums(TimeEntry(type), zBuf, 1f);
         SetBattleValues(type);
-        float end = Now + zBuf.continueTime;
+        int end = Now + BattleClock.StepsAtLeast(zBuf.continueTime);
         TimeBuffsToRemove.Enqueue(new CBuff(zBuf, end), end);
     }
 
@@ -131,16 +135,14 @@ public partial class ZzCharacter
         }
     }
 
-    /// <summary>Ends the timed buffs whose time has passed; runs every frame of a battle.</summary>
+    /// <summary>Ends the timed buffs whose time has passed; runs in every step of a battle, on the character's side.</summary>
     public void RemoveExpiredTimeBuffs()
     {
         if (!inBattle) return;
-        float now = Now;
+        int now = Now;
         while (TimeBuffsToRemove.Count > 0 && TimeBuffsToRemove.Peek().removeTime < now)
             RemoveTimeBuffHandle(TimeBuffsToRemove.Dequeue().buff);
     }
-
-    protected override void Update() => RemoveExpiredTimeBuffs();
 
     public void SetThroughBuffHandle(ZzBuff zBuf)
     {
@@ -263,6 +265,7 @@ public partial class ZzCharacter
         FillHealth();
         UpdateUI();
         inBattle = false;
+        battleClock = null;
     }
 
     private void ClearBuffStores()

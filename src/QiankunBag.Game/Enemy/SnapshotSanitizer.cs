@@ -42,7 +42,7 @@ public static class SnapshotSanitizer
             GridSize = size,
         };
 
-        var taken = new bool[size.x, size.y];
+        var bag = new BagModel<BagItem>(size, maxLevel);
         int capacity = size.x * size.y;
         // every item covers at least one cell, so a list much longer than the bag can only be padding;
         // looking at all of it would freeze the game for a hostile answer of a hundred thousand entries
@@ -62,12 +62,13 @@ public static class SnapshotSanitizer
                 log?.Info($"snapshot entry {Shown(e)} dropped: unknown item");
                 continue;
             }
-            if (!TryTake(taken, data, e.leftUpLocation))
+            var piece = new BagItem(data, e.leftUpLocation, Math.Clamp(e.level, 0, Math.Max(0, maxLevel)));
+            if (!bag.TryAdd(piece, piece.Location))
             {
                 log?.Info($"snapshot entry {Shown(e)} dropped: it does not fit the bag");
                 continue;
             }
-            result.inventoryItems.Add(new ItemInfoInGrid(e.id, e.leftUpLocation, Math.Clamp(e.level, 0, Math.Max(0, maxLevel))));
+            result.inventoryItems.Add(piece.ToEntry());
         }
         return result;
     }
@@ -87,25 +88,6 @@ public static class SnapshotSanitizer
         winCount = info.winCount,
         moneyUpTime = info.moneyUpTime,
     };
-
-    /// <summary>Marks the shape's cells at leftUp as taken when all of them are inside and free.</summary>
-    internal static bool TryTake(bool[,] taken, ZzItemData data, Int2 leftUp)
-    {
-        var shape = data.gridOccupy;
-        if (shape == null) return false;
-        int rows = taken.GetLength(0), cols = taken.GetLength(1);
-        for (int c = 0; c < shape.GetLength(0); c++)
-            for (int r = 0; r < shape.GetLength(1); r++)
-            {
-                if (!shape[c, r]) continue;
-                long x = (long)leftUp.x + r, y = (long)leftUp.y + c;
-                if (x < 0 || y < 0 || x >= rows || y >= cols || taken[x, y]) return false;
-            }
-        for (int c = 0; c < shape.GetLength(0); c++)
-            for (int r = 0; r < shape.GetLength(1); r++)
-                if (shape[c, r]) taken[leftUp.x + r, leftUp.y + c] = true;
-        return true;
-    }
 
     /// <summary>An entry as the log shows it: a downloaded id is cut short and cannot start lines of its own.</summary>
     private static string Shown(ItemInfoInGrid e)

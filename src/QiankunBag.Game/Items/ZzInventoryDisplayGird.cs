@@ -36,6 +36,22 @@ public class ZzInventoryDisplayGird : Component
     /// <summary>Shared by all grids of the game; null until the first registration.</summary>
     public List<ZzInventoryDisplayGird>? RegisteredInventories => Shared.RegisteredInventories;
 
+    private BagModel<ZzInventoryItem>? _cells;
+
+    /// <summary>
+    /// The bag rules over this grid's own cells: the slots stay the one record of what lies where, the model
+    /// answers what fits, what a shape covers and what would merge.
+    /// </summary>
+    public BagModel<ZzInventoryItem> Cells
+    {
+        get
+        {
+            int max = World.Shared<ItemSharedValues>().MaxLevel;
+            if (_cells == null || _cells.MaxLevel != max) _cells = new BagModel<ZzInventoryItem>(new SlotCells(this), max);
+            return _cells;
+        }
+    }
+
     // ---- lifecycle ----
 
     protected override void Awake()
@@ -232,10 +248,7 @@ public class ZzInventoryDisplayGird : Component
     public virtual bool AllItemInGrid(ZzInventoryItem? item, Int2 leftUp)
     {
         if (item == null || item.itemData == null) return false;
-        if (!ColRowValid(leftUp)) return false;
-        var wh = item.itemData.GridSize();
-        int x = leftUp.x + wh.y - 1, y = leftUp.y + wh.x - 1;
-        return x >= 0 && y >= 0 && x < size.x && y < size.y;
+        return Cells.RectangleInside(item.itemData.gridOccupy, leftUp);
     }
 
     /// <summary>
@@ -245,18 +258,7 @@ public class ZzInventoryDisplayGird : Component
     public virtual bool CouldPlaceItem(ZzInventoryItem? item, Int2 leftUp)
     {
         if (item == null || item.itemData == null) return false;
-        var shape = item.itemData.gridOccupy;
-        if (shape == null) return true;
-        for (int c = 0; c < shape.GetLength(0); c++)
-            for (int r = 0; r < shape.GetLength(1); r++)
-            {
-                if (!shape[c, r]) continue;
-                int x = leftUp.x + r, y = leftUp.y + c;
-                if (!RowColValid(x, y)) return false;
-                var slot = SlotAt(x, y);
-                if (slot == null || !slot.SlotValid(item)) return false;
-            }
-        return true;
+        return Cells.Fits(item, leftUp);
     }
 
     /// <summary>
@@ -270,11 +272,7 @@ public class ZzInventoryDisplayGird : Component
         if (ItemContainer != null) rt.SetParent(ItemContainer, false);
         rt.anchoredPosition = GetItemAnchoredPosition(leftUp);
         item.Location = leftUp;
-        var shape = item.itemData?.gridOccupy;
-        if (shape == null) return true;
-        for (int c = 0; c < shape.GetLength(0); c++)
-            for (int r = 0; r < shape.GetLength(1); r++)
-                if (shape[c, r]) SlotAt(leftUp.x + r, leftUp.y + c)?.SetItem(item, new Int2(r, c));
+        Cells.Cover(item, leftUp);
         return true;
     }
 
@@ -284,24 +282,7 @@ public class ZzInventoryDisplayGird : Component
     /// Frees the cells of the item whose upper-left cell is (row, col). Only cells that item covers are
     /// freed, so a wrong corner can never empty a neighbour's cells. The item object stays where it is.
     /// </summary>
-    public virtual void RemoveItem(int row, int col)
-    {
-        var t = SlotAt(row, col)?.item;
-        if (t == null) return;
-        var shape = t.itemData?.gridOccupy;
-        if (shape == null)
-        {
-            SlotAt(row, col)?.RemoveItem();
-            return;
-        }
-        for (int c = 0; c < shape.GetLength(0); c++)
-            for (int r = 0; r < shape.GetLength(1); r++)
-            {
-                if (!shape[c, r]) continue;
-                var s = SlotAt(row + r, col + c);
-                if (s != null && s.item == t) s.RemoveItem();
-            }
-    }
+    public virtual void RemoveItem(int row, int col) => Cells.Remove(new Int2(row, col));
 
     public void RemoveItem(Int2 leftUp) => RemoveItem(leftUp.x, leftUp.y);
 
@@ -329,28 +310,20 @@ public class ZzInventoryDisplayGird : Component
     /// </summary>
     public virtual void DragMoveBackgroundDisplay(bool[,]? shape, Int2 posInItem, Int2 cell, ZzInventoryItem? dragItem)
     {
-        if (shape == null) return;
         int maxLevel = World.Shared<ItemSharedValues>().MaxLevel;
-        for (int i = 0; i < shape.GetLength(0); i++)
-            for (int j = 0; j < shape.GetLength(1); j++)
-            {
-                int b = cell.x + j - posInItem.x, a = cell.y + i - posInItem.y;
-                if (!RowColValid(b, a) || !shape[i, j]) continue;
-                var slot = SlotAt(b, a);
-                if (slot == null) continue;
-                var t = slot.item;
-                if (CouldMergeLook(t, dragItem, maxLevel)) slot.SetUpdateSprite(dragItem);
-                else slot.SetDragMoveSprite(dragItem);
-                SlotsLastFrame.Add(new Int2(b, a));
-            }
-    }
-
-    private static bool CouldMergeLook(ZzInventoryItem? t, ZzInventoryItem? dragItem, int maxLevel)
-    {
-        if (t == null || dragItem == null || t == dragItem) return false;
-        if (t.itemData == null || dragItem.itemData == null || t.itemData.id != dragItem.itemData.id) return false;
-        if (t.ItemLevel >= 1 && dragItem.ItemLevel >= 1) return false;
-        return t.ItemLevel < maxLevel && dragItem.ItemLevel < maxLevel;
+        var leftUp = cell - posInItem;
+        foreach (var o in BagModel.Covered(shape))
+        {
+            int b = leftUp.x + o.x, a = leftUp.y + o.y;
+            if (!RowColValid(b, a)) continue;
+            var slot = SlotAt(b, a);
+            if (slot == null) continue;
+            var t = slot.item;
+            // unlike the drop, the look does not ask for corner on corner: it only says a merge is possible
+            if (t != null && dragItem != null && t != dragItem && BagModel.CanMerge(dragItem, t, maxLevel)) slot.SetUpdateSprite(dragItem);
+            else slot.SetDragMoveSprite(dragItem);
+            SlotsLastFrame.Add(new Int2(b, a));
+        }
     }
 
     /// <summary>Restores the cells previews coloured; positions left over from a larger size are skipped.</summary>
@@ -386,5 +359,28 @@ public class ZzInventoryDisplayGird : Component
         if (list == null || list.Count == 0) return;
         for (int k = list.Count - 1; k >= 0; k--)
             if (list[k] == null || ReferenceEquals(list[k], this)) list.RemoveAt(k);
+    }
+
+    /// <summary>The grid's slots as a bag model's cells; a destroyed item covers nothing.</summary>
+    private sealed class SlotCells(ZzInventoryDisplayGird grid) : IBagCells<ZzInventoryItem>
+    {
+        public Int2 Size => grid.size;
+
+        public bool TryGet(int row, int col, out BagCell<ZzInventoryItem> cell)
+        {
+            var s = grid.SlotAt(row, col);
+            if (s == null)
+            {
+                cell = default;
+                return false;
+            }
+            var item = s.item;
+            cell = new BagCell<ZzInventoryItem>(s.state, item == null ? null : item, s.locationInItem);
+            return true;
+        }
+
+        public void Cover(int row, int col, ZzInventoryItem piece, Int2 inPiece) => grid.SlotAt(row, col)?.SetItem(piece, inPiece);
+
+        public void Free(int row, int col) => grid.SlotAt(row, col)?.RemoveItem();
     }
 }

@@ -25,7 +25,12 @@ public class ZzInventoryEquipmentDisplayGrid : ZzInventoryDisplayGird
     public ZzAllItems? ItemCatalog;
 
     private Routine? _snapshotLoad;
+    // the snapshot entries being shown one by one, and the next one's place in the list
+    private List<ItemInfoInGrid>? _snapshotPending;
+    private int _snapshotNext;
     private bool _filledFromSnapshot;
+    // the size a decided win promised, saved before the bag grows to it after the banner
+    private Int2 _sizeAhead;
 
     private SaveStore Store => World.Save;
 
@@ -107,21 +112,7 @@ public class ZzInventoryEquipmentDisplayGrid : ZzInventoryDisplayGird
     /// Whether dropping d with its upper-left corner at leftUp merges it into the item there. Only the
     /// corners are compared, not d's whole shape: a merge never lays d's shape into the bag.
     /// </summary>
-    public bool CouldUpdateItem(ZzInventoryItem? d, Int2 leftUp)
-    {
-        int max = MaxItemLevel;
-        if (d == null || d.ItemLevel >= max) return false;
-        if (d.itemData == null) return false;
-        if (!ColRowValid(leftUp)) return false;
-        var slot = SlotAt(leftUp.x, leftUp.y);
-        var t = slot?.item;
-        if (slot == null || t == null || t == d) return false;
-        if (slot.locationInItem != Int2.Zero) return false;
-        if (t.ItemLevel >= 1 && d.ItemLevel >= 1) return false;
-        if (t.itemData == null || !string.Equals(t.itemData.id, d.itemData.id, StringComparison.Ordinal)) return false;
-        if (t.ItemLevel >= max) return false;
-        return d.ItemLevel < max;
-    }
+    public bool CouldUpdateItem(ZzInventoryItem? d, Int2 leftUp) => d != null && d.itemData != null && Cells.MergeTarget(d, leftUp) != null;
 
     /// <summary>The merge's result on the item that stays: its new level, the rising text, a save.</summary>
     public virtual void UpdateItem(string id, Int2 loc, int level)
@@ -153,7 +144,17 @@ public class ZzInventoryEquipmentDisplayGrid : ZzInventoryDisplayGird
     {
         if (!PersistentInventory) return;
         Store.Save(getInventoryKey(SaveKeys.InvItems), GetSaveList());
-        Store.Save(getInventoryKey(SaveKeys.InvSize), size);
+        Store.Save(getInventoryKey(SaveKeys.InvSize), new Int2(Math.Max(size.x, _sizeAhead.x), Math.Max(size.y, _sizeAhead.y)));
+    }
+
+    /// <summary>
+    /// A decided win into a new realm saves the size the bag grows to after the banner, so that a game left
+    /// during the banner comes back with the larger bag; saves made before the bag has grown keep that size.
+    /// </summary>
+    public void SaveSizeAhead(Int2 grown)
+    {
+        _sizeAhead = new Int2(Math.Max(_sizeAhead.x, grown.x), Math.Max(_sizeAhead.y, grown.y));
+        SaveEquipContent();
     }
 
     /// <summary>
@@ -182,7 +183,7 @@ public class ZzInventoryEquipmentDisplayGrid : ZzInventoryDisplayGird
                 World.Log.Error($"bag '{inventoryName}': saved item {e} is not in the catalogue; dropped");
                 continue;
             }
-            if (!CellsFree(data, e.leftUpLocation))
+            if (!Cells.CanAdd(data.gridOccupy, e.leftUpLocation))
             {
                 World.Log.Error($"bag '{inventoryName}': saved item {e} does not fit at its place; dropped");
                 continue;
@@ -213,51 +214,64 @@ public class ZzInventoryEquipmentDisplayGrid : ZzInventoryDisplayGird
 
     public IEnumerator AddItemsToGrid(List<ItemInfoInGrid> entries)
     {
-        foreach (var e in entries)
+        _snapshotPending = entries;
+        _snapshotNext = 0;
+        while (_snapshotPending == entries && _snapshotNext < entries.Count)
         {
-            if (e == null) continue;
-            var data = LookUp(e.id);
-            if (data == null) continue;
-            yield return new WaitForSeconds(SnapshotItemInterval);
-            // checked at placement time: an earlier entry may have taken the cells meanwhile
-            if (!CellsFree(data, e.leftUpLocation))
+            var e = entries[_snapshotNext];
+            if (e == null || LookUp(e.id) == null)
             {
-                World.Log.Error($"bag '{inventoryName}': snapshot item {e} does not fit at its place; skipped");
+                _snapshotNext++;
                 continue;
             }
-            if (itemToPlace == null) continue;
-            var item = ItemTemplates.NewItem(World, itemToPlace, ItemContainer, data, e.level);
-            base.PlaceItem(item, e.leftUpLocation);
+            yield return new WaitForSeconds(SnapshotItemInterval);
+            if (_snapshotPending != entries) yield break;
+            _snapshotNext++;
+            PlaceSnapshotEntry(e);
         }
         _snapshotLoad = null;
+        _snapshotPending = null;
+    }
+
+    /// <summary>
+    /// Places at once the snapshot items still waiting for their turn, so a battle starts with the whole bag
+    /// however large it is; the one-by-one filling is only the look of the opening.
+    /// </summary>
+    public void CompleteSnapshotLoad()
+    {
+        var entries = _snapshotPending;
+        if (entries == null) return;
+        StopSnapshotLoad();
+        while (_snapshotNext < entries.Count) PlaceSnapshotEntry(entries[_snapshotNext++]);
+    }
+
+    private void PlaceSnapshotEntry(ItemInfoInGrid? e)
+    {
+        if (e == null) return;
+        var data = LookUp(e.id);
+        if (data == null) return;
+        // checked at placement time: an earlier entry may have taken the cells meanwhile
+        if (!Cells.CanAdd(data.gridOccupy, e.leftUpLocation))
+        {
+            World.Log.Error($"bag '{inventoryName}': snapshot item {e} does not fit at its place; skipped");
+            return;
+        }
+        if (itemToPlace == null) return;
+        var item = ItemTemplates.NewItem(World, itemToPlace, ItemContainer, data, e.level);
+        base.PlaceItem(item, e.leftUpLocation);
     }
 
     /// <summary>A fresh empty list, and the stored size forgotten; the caller rebuilds the cells.</summary>
     public void ResetEquipContent()
     {
         inventoryItems = new List<ItemInfoInGrid>();
+        _sizeAhead = default;
         Store.DeleteKey(getInventoryKey(SaveKeys.InvSize));
     }
 
     // ---- helpers ----
 
     private ZzItemData? LookUp(string? id) => (ItemCatalog ?? World.GetSingleton<ZzAllItems>())?.GetItemById(id);
-
-    /// <summary>Every covered cell of the shape at leftUp is inside the bag and free.</summary>
-    private bool CellsFree(ZzItemData data, Int2 leftUp)
-    {
-        var shape = data.gridOccupy;
-        if (shape == null) return ColRowValid(leftUp) && SlotAt(leftUp.x, leftUp.y) is { state: SlotState.Empty };
-        for (int c = 0; c < shape.GetLength(0); c++)
-            for (int r = 0; r < shape.GetLength(1); r++)
-            {
-                if (!shape[c, r]) continue;
-                long x = (long)leftUp.x + r, y = (long)leftUp.y + c;
-                if (x < 0 || y < 0 || x >= size.x || y >= size.y) return false;
-                if (SlotAt((int)x, (int)y) is not { state: SlotState.Empty }) return false;
-            }
-        return true;
-    }
 
     /// <summary>
     /// Takes every item out: the cells are freed and the objects leave the scene now (destruction itself
@@ -280,6 +294,7 @@ public class ZzInventoryEquipmentDisplayGrid : ZzInventoryDisplayGird
 
     private void StopSnapshotLoad()
     {
+        _snapshotPending = null;
         if (_snapshotLoad == null) return;
         StopCoroutine(_snapshotLoad);
         _snapshotLoad = null;

@@ -9,6 +9,7 @@ public partial class ZzInventoryItem
 {
     public const string WorkGuideText = "当灵气收集满后，武器将进行攻击，之后根据武器特性强化自身属性";
     private const float BuffGap = 0.1f;
+    private static readonly BattleClock.Wait BuffPause = BattleClock.Wait.ForSeconds(BuffGap);
 
     /// <summary>Played each time the item works.</summary>
     public FeedbackPlayer? triggerFeedback;
@@ -57,7 +58,10 @@ public partial class ZzInventoryItem
     public void TrySetBuff(ZzCharacter character, ZzCharacter enemy)
     {
         if (itemData?.buff == null) return;
-        StartCoroutine(TryBufferedBuff(character, enemy));
+        // in a battle the pauses are the battle's steps, so they fall the same at any frame rate
+        var clock = character.battleClock;
+        if (clock != null) clock.StartRoutine(this, TryBufferedBuff(character, enemy));
+        else StartCoroutine(TryBufferedBuff(character, enemy));
     }
 
     /// <summary>
@@ -68,6 +72,7 @@ public partial class ZzInventoryItem
     {
         var list = itemData?.buff;
         if (list == null) yield break;
+        object pause = character.battleClock != null ? BuffPause : new WaitForSeconds(BuffGap);
         for (int i = 0; i <= dataLevel && i < list.Count; i++)
         {
             var b = list[i];
@@ -84,7 +89,7 @@ public partial class ZzInventoryItem
             {
                 target.buffSource = null;
             }
-            if (took) yield return new WaitForSeconds(BuffGap);
+            if (took) yield return pause;
         }
     }
 

@@ -53,12 +53,8 @@ public class ZzInventorySlot : Component, IFloodCell
     }
 
     /// <summary>Free, or covered by this very item: an item may be moved over its own old cells.</summary>
-    public bool SlotValid(ZzInventoryItem? candidate)
-    {
-        if (state == SlotState.Empty) return true;
-        if (state == SlotState.Disabled) return false;
-        return item != null && item == candidate;
-    }
+    public bool SlotValid(ZzInventoryItem? candidate) =>
+        new BagCell<ZzInventoryItem>(state, item == null ? null : item, locationInItem).ValidFor(candidate);
 
     public void SetMovable(bool b)
     {

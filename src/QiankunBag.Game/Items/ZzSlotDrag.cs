@@ -258,7 +258,7 @@ public partial class ZzSlotDrag : Component, IHoverTarget, IPointerDownHandler, 
             var id = dragItem.itemData.id;
             from.DestroyItem(id, origin);
             int other = bag.GetItemLevel(leftUp);
-            bag.UpdateItem(id, leftUp, Math.Max(other, dragItem.ItemLevel) + 1);
+            bag.UpdateItem(id, leftUp, BagModel.MergedLevel(other, dragItem.ItemLevel));
         }
         else
         {
@@ -275,13 +275,13 @@ public partial class ZzSlotDrag : Component, IHoverTarget, IPointerDownHandler, 
     /// </summary>
     private string WhyRefused(ZzInventoryEquipmentDisplayGrid bag, Int2 leftUp)
     {
-        var slot = bag.SlotAt(leftUp.x, leftUp.y);
-        var t = slot?.item;
-        if (dragItem?.itemData == null || t?.itemData == null || t == dragItem || slot!.locationInItem != Int2.Zero
-            || t.itemData.id != dragItem.itemData.id)
-            return ZzRefusalText.DoesNotFit;
-        int max = World.Shared<ItemSharedValues>().MaxLevel;
-        return t.ItemLevel >= max || dragItem.ItemLevel >= max ? ZzRefusalText.TopLevel : ZzRefusalText.CannotMerge;
+        if (dragItem == null) return ZzRefusalText.DoesNotFit;
+        return bag.Cells.Decide(dragItem, leftUp).Refusal switch
+        {
+            BagRefusal.TopLevel => ZzRefusalText.TopLevel,
+            BagRefusal.CannotMerge => ZzRefusalText.CannotMerge,
+            _ => ZzRefusalText.DoesNotFit,
+        };
     }
 
     // ---- helpers ----

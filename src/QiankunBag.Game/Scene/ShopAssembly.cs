@@ -24,9 +24,13 @@ public static class ShopAssembly
     private const float BottomRowY = 540f;
     // three items three cells wide fit side by side inside the frame drawn on the background
     private static readonly float[] ColumnX = [148f, 438f, 726f];
+    private static readonly float[] RowY = [TopRowY, BottomRowY];
     private const float NameHeight = 40f;
     private const float PriceHeight = 44f;
     public const string ItemNameName = "ItemName";
+
+    /// <summary>How many stalls the shop lays out: what a build made outside a game shops from as well.</summary>
+    public static int StallCount => RowY.Length * ColumnX.Length;
 
     public static void Build(World world, MainSceneRefs refs, GameContent content)
     {
@@ -42,7 +46,7 @@ public static class ShopAssembly
         shop.ZItems = content.Items;
         shop.player = refs.Character;
         shop.locations = new List<Float2>();
-        foreach (float y in new[] { TopRowY, BottomRowY })
+        foreach (float y in RowY)
             foreach (float x in ColumnX)
                 shop.locations.Add(new Float2(x, -y));
 
@@ -128,8 +132,7 @@ public static class ShopAssembly
         var button = rt.gameObject.AddComponent<Button>();
         button.AddListener(() =>
         {
-            shop.CheckAndRefreshAndShowShop();
-            shop.AddRefreshMoney();
+            shop.PressRefresh();
             label.SetText(label.str);
         });
         return rt.gameObject;

@@ -4,19 +4,18 @@ using QiankunBag.Engine;
 namespace QiankunBag.Game;
 
 /// <summary>
-/// The scene's shop. What every stall offers is one base-1000 digit of a single saved number, the shop
-/// seed (the least significant digit for the first stall), so the offers survive a restart without a
-/// stored item list. A paid refresh redraws every digit; a purchase redraws the bought stall's digit. The
-/// refresh cost climbs 0, 1, 2, 3 and starts again after every battle.
+/// The scene's shop: its stalls, their display, and the saved seed and refresh cost. The rules themselves
+/// (offers from the seed, redraws, what a refresh costs) are <see cref="ShopRules"/>'s, which this manager
+/// drives with the player's character as purse, the engine's random generator as dice and the save store as
+/// memory.
 /// </summary>
 public class ZzShopManager : Component
 {
     public const string shopSeedKey = SaveKeys.ShopSeed;
     public const string shopRefreshMoneyKey = SaveKeys.RefreshGold;
-    public const ulong _m = 1000;
-    public const int MaxRefreshMoney = 3;
-    /// <summary>A seventh base-1000 digit no longer fits in 64 bits.</summary>
-    public const int MaxStalls = 6;
+    public const ulong _m = ShopRules.DigitBase;
+    public const int MaxRefreshMoney = ShopRules.MaxRefreshCost;
+    public const int MaxStalls = ShopRules.MaxStalls;
     public const string GuideContent = "拖拽装备至乾坤袋进行购买";
 
     /// <summary>One anchored position per stall on the shop panel; the count is the number of stalls.</summary>
@@ -32,8 +31,11 @@ public class ZzShopManager : Component
     public ZzAllItems? ZItems;
     /// <summary>Who pays for refreshes and purchases.</summary>
     public ZzCharacterSelf? player;
-    public ulong shopSeed = SaveKeys.DefaultShopSeed;
-    public int shopRefreshMoney;
+    private readonly ShopRules _rules = new();
+    private Host? _host;
+
+    public ulong shopSeed { get => _rules.Seed; set => _rules.Seed = value; }
+    public int shopRefreshMoney { get => _rules.RefreshCost; set => _rules.RefreshCost = value; }
     public bool isShowing;
     public bool guided;
     public bool ShowBackInving;
@@ -45,9 +47,20 @@ public class ZzShopManager : Component
 
     public static ZzShopManager? Instance(World world) => world.GetSingleton<ZzShopManager>();
 
-    private int ItemCount => Catalogue?.items.Count ?? 0;
-
     private ZzAllItems? Catalogue => ZItems ?? World.GetSingleton<ZzAllItems>();
+
+    /// <summary>The shop's rules over this scene's catalogue and stalls.</summary>
+    public ShopRules Rules
+    {
+        get
+        {
+            _rules.Catalogue = Catalogue;
+            _rules.Stalls = Shops.Count;
+            return _rules;
+        }
+    }
+
+    private Host ShopHost => _host ??= new Host(this);
 
     // ---- lifecycle ----
 
@@ -128,40 +141,12 @@ public class ZzShopManager : Component
     public void InitShopRefreshMoney() =>
         shopRefreshMoney = SaveKeys.LoadOr(World.Save, shopRefreshMoneyKey, SaveKeys.DefaultRefreshGold);
 
-    /// <summary>Digit i of a seed: (seed / 1000^i) mod 1000, by repeated division so no power can overflow.</summary>
-    public static int SeedDigit(ulong seed, int i)
-    {
-        for (int k = 0; k < i && seed > 0; k++) seed /= _m;
-        return (int)(seed % _m);
-    }
+    public static int SeedDigit(ulong seed, int i) => ShopRules.SeedDigit(seed, i);
 
-    /// <summary>
-    /// The seed with digit idx replaced and every digit from the stall count up dropped. The digits kept
-    /// are below <see cref="MaxStalls"/>, so the sum stays inside 64 bits.
-    /// </summary>
-    public static ulong ReplaceSeedDigit(ulong seed, int stallCount, int idx, int digit)
-    {
-        ulong result = 0, power = 1;
-        for (int i = 0; i < stallCount; i++)
-        {
-            ulong d = i == idx ? (ulong)digit : (ulong)SeedDigit(seed, i);
-            result += d * power;
-            power *= _m;
-        }
-        return result;
-    }
+    public static ulong ReplaceSeedDigit(ulong seed, int stallCount, int idx, int digit) => ShopRules.ReplaceSeedDigit(seed, stallCount, idx, digit);
 
-    public void UpdateShopSeed(int idx)
-    {
-        int stalls = Shops.Count;
-        if (idx < 0 || idx >= stalls) return;
-        int n = ItemCount;
-        if (n <= 0) return;
-        // a catalogue beyond 1000 entries would carry a drawn number into the next stall's digit
-        int r = World.Random.Range(0, Math.Min(n, (int)_m));
-        shopSeed = ReplaceSeedDigit(shopSeed, stalls, idx, r);
-        SaveShopSeed();
-    }
+    /// <summary>Redraws one stall's digit and saves the seed.</summary>
+    public void UpdateShopSeed(int idx) => Rules.Redraw(idx, ShopHost);
 
     public void UpdateShopSeed()
     {
@@ -171,14 +156,7 @@ public class ZzShopManager : Component
     public void SaveShopSeed() => World.Save.Save(shopSeedKey, shopSeed);
 
     /// <summary>The catalogue index each of the first count stalls offers; none while the catalogue is empty.</summary>
-    public List<int> DeserilizeShopSeed(int count)
-    {
-        var list = new List<int>();
-        int n = ItemCount;
-        if (n <= 0) return list;
-        for (int i = 0; i < count; i++) list.Add(SeedDigit(shopSeed, i) % n);
-        return list;
-    }
+    public List<int> DeserilizeShopSeed(int count) => Rules.OfferIndices(count);
 
     public void ResetShopSeed()
     {
@@ -249,33 +227,28 @@ public class ZzShopManager : Component
 
     public int ShopRefreshMoney() => shopRefreshMoney;
 
-    public void ResetRefreshMoney()
-    {
-        shopRefreshMoney = 0;
-        World.Save.Save(shopRefreshMoneyKey, shopRefreshMoney);
-    }
+    public void ResetRefreshMoney() => Rules.ResetRefreshCost(ShopHost);
 
-    public void AddRefreshMoney()
-    {
-        if (!CouldPay(shopRefreshMoney)) return;
-        shopRefreshMoney = Math.Min(shopRefreshMoney + 1, MaxRefreshMoney);
-        World.Save.Save(shopRefreshMoneyKey, shopRefreshMoney);
-    }
+    public void AddRefreshMoney() => Rules.RaiseRefreshCost(ShopHost);
 
     /// <summary>The paid refresh: the cost stays as it is; raising it is <see cref="AddRefreshMoney"/>'s business.</summary>
-    public void CheckAndRefreshAndShowShop()
+    public void CheckAndRefreshAndShowShop() => AfterRefresh(Rules.PaidRefresh(ShopHost));
+
+    /// <summary>The refresh control: the paid refresh, then the cost raised if the gold left still pays it.</summary>
+    public void PressRefresh() => Rules.PressRefresh(ShopHost, AfterRefresh);
+
+    /// <summary>A paid refresh has redrawn the seed: the stalls show it; a refused one plays the failure.</summary>
+    private void AfterRefresh(bool paid)
     {
-        int cost = shopRefreshMoney;
-        if (CouldPay(cost))
+        if (!paid)
         {
-            ZzCharacterStateEvent.Trigger(World, CharacterStatus.MoneyDown, cost);
-            if (RefreshSuccessFeedback != null) RefreshSuccessFeedback.PlayFeedbacks();
-            RefreshAndShowShop();
+            if (RefreshFailFeedback != null) RefreshFailFeedback.PlayFeedbacks();
+            return;
         }
-        else if (RefreshFailFeedback != null)
-        {
-            RefreshFailFeedback.PlayFeedbacks();
-        }
+        if (RefreshSuccessFeedback != null) RefreshSuccessFeedback.PlayFeedbacks();
+        RefreshShops();
+        ShowInvs(false);
+        ShowShop(true);
     }
 
     /// <summary>Whether the player's gold covers an amount; nobody to pay means nothing is paid.</summary>
@@ -384,5 +357,19 @@ public class ZzShopManager : Component
     {
         if (e.eType == ZShopEventType.ShowBackInv) ShowBackInv();
         else if (e.eType == ZShopEventType.HideBackInv) HideBackInv();
+    }
+
+    /// <summary>The scene as the shop's rules see it.</summary>
+    private sealed class Host(ZzShopManager m) : IShopHost
+    {
+        public bool CouldPay(int gold) => m.CouldPay(gold);
+
+        public void Pay(int gold) => ZzCharacterStateEvent.Trigger(m.World, CharacterStatus.MoneyDown, gold);
+
+        public int Draw(int maxExclusive) => m.World.Random.Range(0, maxExclusive);
+
+        public void SeedChanged() => m.SaveShopSeed();
+
+        public void RefreshCostChanged() => m.World.Save.Save(shopRefreshMoneyKey, m.shopRefreshMoney);
     }
 }

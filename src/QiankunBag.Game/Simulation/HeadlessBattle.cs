@@ -7,14 +7,17 @@ namespace QiankunBag.Game;
 /// looks at: bare cells, items without bars or badges, characters without panels or effects. What decides the
 /// battle is the game's own machinery (the battle manager and its clock, both sides' drivers, the floods, the
 /// items' work, buffs and damage), stepped at the game's fixed step, so a change to a rule changes the result.
-/// The world's random generator is seeded, so the same two snapshots and seed always give the same battle.
+/// The seed is the battle's own (<see cref="ZzBattle.Seed"/>), so the same two snapshots and seed always give
+/// the same battle, here, on the server and in the window at any frame rate.
 /// </summary>
 public sealed class HeadlessBattle
 {
-    /// <summary>The game's fixed step; every frame of a simulated battle is one.</summary>
-    public const float Step = 0.02f;
+    /// <summary>The game's fixed step; every frame of a simulated battle is one unless asked otherwise.</summary>
+    public const float Step = BattleClock.StepSeconds;
     /// <summary>There is no draw rule; a battle still running at this point is reported apart.</summary>
     public const float CapSeconds = 300f;
+    /// <summary><see cref="CapSeconds"/> in battle steps.</summary>
+    public static readonly int CapSteps = BattleClock.StepsAtLeast(CapSeconds);
 
     private readonly World _world;
     private readonly ZzBattle _battle;
@@ -65,13 +68,15 @@ public sealed class HeadlessBattle
         var sideB = Side(world, root, "B", content, slot, item);
         battle.selfControl = sideA;
         battle.enemyControl = sideB;
+        battle.NextSeed = seed;
 
-        // the first frame wakes everything; then both bags fill item by item, as an opponent's bag does
+        // the first frame wakes everything; then both bags are filled whole, as the opening completes an opponent's
         world.RunFrame(0);
         sideA.SetData(a);
         sideB.SetData(b);
-        int entries = Math.Max(a.inventoryItems?.Count ?? 0, b.inventoryItems?.Count ?? 0);
-        for (int i = 0; i <= entries + 1; i++) world.RunFrame(ZzInventoryEquipmentDisplayGrid.SnapshotItemInterval);
+        sideA.grid!.CompleteSnapshotLoad();
+        sideB.grid!.CompleteSnapshotLoad();
+        world.RunFrame(0);
         // filled: what a bag does per frame from here on is measuring its cells on screen for drags
         sideA.grid!.enabled = false;
         sideB.grid!.enabled = false;
@@ -80,22 +85,21 @@ public sealed class HeadlessBattle
 
     /// <summary>
     /// The battle proper: both sides prepared (charges 0, battle values, battle-start buffs, full health) and
-    /// started together, as the battle manager does once its opening effects are over, then frames at the fixed
-    /// step until a side falls or the cap is reached.
+    /// started together, as the battle manager does once its opening effects are over, then frames of
+    /// <paramref name="frameStep"/> game seconds until a side falls or the cap is reached. The frame step only
+    /// changes how many battle steps a frame runs, never the battle (a capped one may run a frame's steps past
+    /// the cap unless frames are one step each).
     /// </summary>
-    public BattleOutcome Play(Action<HeadlessBattle>? onFrame = null)
+    public BattleOutcome Play(Action<HeadlessBattle>? onFrame = null, float frameStep = Step)
     {
         var ca = _a.character!;
         var cb = _b.character!;
         _battle.PrepareSides();
         _battle.BeginBattle();
 
-        int frames = 0;
-        int maxFrames = (int)MathF.Ceiling(CapSeconds / Step);
-        while (_battle.inBattle && frames < maxFrames)
+        while (_battle.inBattle && _battle.StepCount < CapSteps)
         {
-            _world.RunFrame(Step);
-            frames++;
+            _world.RunFrame(frameStep);
             onFrame?.Invoke(this);
         }
 

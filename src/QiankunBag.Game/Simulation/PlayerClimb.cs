@@ -62,7 +62,7 @@ public static class PlayerClimb
                 bool won = false;
                 for (int tries = 0; tries < MaxTriesPerRank && !won; tries++)
                 {
-                    var me = builder.Build(at.Realm, at.Stage, playerSeed, new OpponentBuilder.Path(losses, at.Realm + 1), model: model).Snapshot;
+                    var me = builder.Build(at.Realm, at.Stage, playerSeed, new OpponentBuilder.Path(losses, at.Realm + 1), shopper: model.Shopper()).Snapshot;
                     var pool = pools[s].For(at.Realm, at.Stage);
                     var them = pool[rng.Next(pool.Count)];
                     var outcome = HeadlessBattle.Run(content, me, them, unchecked((int)(rng.NextULong() % int.MaxValue)));

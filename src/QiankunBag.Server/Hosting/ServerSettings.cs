@@ -14,6 +14,7 @@ internal sealed record ServerSettings(
     int UploadsPerWindow,
     TimeSpan RateLimitWindow,
     long OpponentSeed,
+    int MinUploaders,
     int MaxConnections,
     TimeSpan HeadersTimeout,
     TimeSpan KeepAliveTimeout,
@@ -31,6 +32,7 @@ internal sealed record ServerSettings(
     public const string UploadsKey = "RateLimit:UploadsPerWindow";
     public const string WindowKey = "RateLimit:WindowSeconds";
     public const string SeedKey = "Opponents:Seed";
+    public const string MinUploadersKey = "Opponents:MinUploaders";
     public const string MaxConnectionsKey = "Limits:MaxConnections";
     public const string HeadersTimeoutKey = "Limits:HeadersTimeoutSeconds";
     public const string KeepAliveKey = "Limits:KeepAliveSeconds";
@@ -62,6 +64,7 @@ internal sealed record ServerSettings(
             UploadsPerWindow: Positive(config, UploadsKey, 60),
             RateLimitWindow: TimeSpan.FromSeconds(Positive(config, WindowKey, 60)),
             OpponentSeed: Read<long>(config, SeedKey) ?? 0,
+            MinUploaders: Positive(config, MinUploadersKey, Storage.FairShare.DefaultMinUploaders),
             MaxConnections: Positive(config, MaxConnectionsKey, 1000),
             HeadersTimeout: TimeSpan.FromSeconds(Positive(config, HeadersTimeoutKey, 10)),
             KeepAliveTimeout: TimeSpan.FromSeconds(Positive(config, KeepAliveKey, 15)),

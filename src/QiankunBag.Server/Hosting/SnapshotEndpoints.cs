@@ -34,7 +34,7 @@ internal static class SnapshotEndpoints
 
     private static Task Download(
         HttpContext http, string realm, string stage, ISnapshotStore store, GeneratedOpponents generated,
-        ServerMetrics metrics, ILogger<SnapshotRequestLog> log)
+        ServerSettings settings, ServerMetrics metrics, ILogger<SnapshotRequestLog> log)
     {
         if (!Rank.TryParse(realm, stage, out var rank))
             return UnknownRank().ExecuteAsync(http);
@@ -42,7 +42,7 @@ internal static class SnapshotEndpoints
         byte[]? stored;
         try
         {
-            stored = store.PickRandom(rank);
+            stored = store.PickRandom(rank, settings.MinUploaders);
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {

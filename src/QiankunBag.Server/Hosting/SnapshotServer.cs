@@ -230,6 +230,7 @@ public static class SnapshotServer
         Put(ServerSettings.UploadsKey, o.UploadsPerWindow);
         Put(ServerSettings.WindowKey, o.RateLimitWindow is { } w ? (int)Math.Ceiling(w.TotalSeconds) : null);
         Put(ServerSettings.SeedKey, o.OpponentSeed);
+        Put(ServerSettings.MinUploadersKey, o.MinUploaders);
         return values;
     }
 

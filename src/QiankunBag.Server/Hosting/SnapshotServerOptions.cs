@@ -34,6 +34,9 @@ public sealed class SnapshotServerOptions
     /// <summary>Seed of the opponents generated for ranks without uploads.</summary>
     public long? OpponentSeed { get; set; }
 
+    /// <summary>Uploaders a rank needs before generated opponents stop taking a share of its downloads; 1 serves a lone upload always.</summary>
+    public int? MinUploaders { get; set; }
+
     /// <summary>Catalogue and bag rules; default the game's own, loaded from the content folder.</summary>
     public ISnapshotRules? Rules { get; set; }
 

@@ -1,3 +1,5 @@
+using QiankunBag.Game;
+
 namespace QiankunBag.Server.Rules;
 
 /// <summary>
@@ -27,7 +29,7 @@ public sealed class DefaultSnapshotRules : ISnapshotRules
         _items = items.ToList();
         foreach (var item in _items)
         {
-            if (item.Width == 0 || item.Height == 0 || !item.Shape[0, 0])
+            if (!BagModel.CoversCorner(item.Shape))
                 throw new ArgumentException($"item '{item.Id}' must cover its upper-left cell", nameof(items));
             // The game's lookup takes the first definition of an id; keep the same answer.
             _byId.TryAdd(item.Id, item);

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using QiankunBag.Engine;
 using QiankunBag.Game;
 using QiankunBag.Server.Rules;
 
@@ -124,7 +125,7 @@ public sealed class SnapshotValidator(ISnapshotRules rules)
         if (!allowed.Contains(s.GridSize))
             throw Impossible($"GridSize {s.GridSize} is not a bag size of {rank.RealmName} (allowed: {string.Join(", ", allowed)})");
 
-        var occupied = new bool[s.GridSize.Rows, s.GridSize.Columns];
+        var bag = new BagModel<ItemRule>(new Int2(s.GridSize.Rows, s.GridSize.Columns));
         var items = s.Items ?? [];
         long leastCost = 0;
         for (var i = 0; i < items.Count; i++)
@@ -136,20 +137,15 @@ public sealed class SnapshotValidator(ISnapshotRules rules)
                 throw Impossible($"{where}: level {item.Level} is outside 0..2");
             leastCost += ReachableRecord.LeastCost(rule.Price, item.Level);
 
-            foreach (var (dr, dc) in rule.CoveredCells())
-            {
-                // long: positions come from the upload and may sit near int.MaxValue.
-                var row = (long)item.Row + dr;
-                var col = (long)item.Column + dc;
-                if (row < 0 || col < 0 || row >= s.GridSize.Rows || col >= s.GridSize.Columns)
-                    throw Impossible($"{where}: {Quote(item.Id)} at ({item.Row}, {item.Column}) covers cell ({row}, {col}) outside the bag");
-                if (occupied[row, col])
-                    throw Impossible($"{where}: {Quote(item.Id)} at ({item.Row}, {item.Column}) overlaps another item at cell ({row}, {col})");
-                occupied[row, col] = true;
-            }
+            var at = new Int2(item.Row, item.Column);
+            if (bag.FirstMisfit(rule.Shape, at) is { } bad)
+                throw Impossible(bad.Outside
+                    ? $"{where}: {Quote(item.Id)} at ({item.Row}, {item.Column}) covers cell ({bad.Row}, {bad.Column}) outside the bag"
+                    : $"{where}: {Quote(item.Id)} at ({item.Row}, {item.Column}) overlaps another item at cell ({bad.Row}, {bad.Column})");
+            bag.Cover(rule, at);
         }
 
-        if (ReachableRecord.Problem(rank.Realm, rank.Stage, ch.Gold, ch.LeftLife, ch.WinCount, leastCost) is { } problem)
+        if (ReachableRecord.Problem(rank.Realm, rank.Stage, ch.Gold, ch.LeftLife, ch.WinCount, leastCost, ch.MoneyUpTime) is { } problem)
             throw new RefusedException(SnapshotVerdict.Unreachable(problem));
     }
 

@@ -14,9 +14,11 @@ public interface ISnapshotStore
 
     /// <summary>
     /// The UTF-8 text of one of the rank's kept snapshots, or null when the rank has none: each
-    /// uploader equally likely, then each of that uploader's builds.
+    /// uploader equally likely, then each of that uploader's builds. While the rank has fewer than
+    /// <paramref name="minUploaders"/> uploaders, each of them is drawn that rarely and null (a generated
+    /// opponent) makes up the rest (<see cref="FairShare"/>).
     /// </summary>
-    byte[]? PickRandom(Rank rank);
+    byte[]? PickRandom(Rank rank, int minUploaders = 1);
 
     Task<int> CountAsync(Rank rank, CancellationToken cancellationToken = default);
 

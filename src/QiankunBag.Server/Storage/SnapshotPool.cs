@@ -48,8 +48,11 @@ public sealed class SnapshotPool
         _ranks[rank.WinsToReach].Add(new Entry(id, key, Encoding.UTF8.GetBytes(body)), _maxPerUploader, _maxPerRank, evicted);
     }
 
-    /// <summary>The UTF-8 text of one kept snapshot of the rank, or null when it has none.</summary>
-    public byte[]? Pick(Rank rank) => _ranks[rank.WinsToReach].Pick();
+    /// <summary>
+    /// The UTF-8 text of one kept snapshot of the rank, or null when it has none or the draw went to a generated
+    /// opponent (<see cref="FairShare"/>: a rank of fewer than <paramref name="minUploaders"/> uploaders).
+    /// </summary>
+    public byte[]? Pick(Rank rank, int minUploaders = 1) => _ranks[rank.WinsToReach].Pick(minUploaders);
 
     public int Count(Rank rank) => _ranks[rank.WinsToReach].Count;
 
@@ -115,12 +118,13 @@ public sealed class SnapshotPool
             }
         }
 
-        public byte[]? Pick()
+        public byte[]? Pick(int minUploaders)
         {
             var view = _view ?? Rebuild();
-            if (view.Length == 0)
+            var uploader = FairShare.Draw(view.Length, minUploaders, Random.Shared);
+            if (uploader < 0)
                 return null;
-            var builds = view[Random.Shared.Next(view.Length)];
+            var builds = view[uploader];
             return builds[Random.Shared.Next(builds.Length)];
         }
 

@@ -72,7 +72,7 @@ public abstract class SnapshotStore : ISnapshotStore, IAsyncDisposable
         await pending.Done.Task.WaitAsync(cancellationToken);
     }
 
-    public byte[]? PickRandom(Rank rank) => Pool.Pick(rank);
+    public byte[]? PickRandom(Rank rank, int minUploaders = 1) => Pool.Pick(rank, minUploaders);
 
     public Task<int> CountAsync(Rank rank, CancellationToken cancellationToken = default) => Task.FromResult(Pool.Count(rank));
 

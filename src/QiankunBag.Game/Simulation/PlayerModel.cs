@@ -31,6 +31,14 @@ public static class PlayerModels
         _ => "regular",
     };
 
+    /// <summary>The player who shops for a model; null for the regular, whom the builder plays itself.</summary>
+    public static IShopper? Shopper(this PlayerModel model) => model switch
+    {
+        PlayerModel.FirstTimer => new FirstTimerShopper(),
+        PlayerModel.Novice => new NoviceShopper(),
+        _ => null,
+    };
+
     public static PlayerModel? Parse(string name) =>
         All.Cast<PlayerModel?>().FirstOrDefault(m => string.Equals(m!.Value.Name(), name, StringComparison.Ordinal));
 }

@@ -53,7 +53,7 @@ public sealed class OpponentPool
             ZzEnemySave build = null!;
             for (int tries = 0; tries < 8; tries++)
             {
-                build = _builder.Build(realm, stage, playerSeed + (ulong)tries * 0x632BE59BD9B4E019UL, path, career, model).Snapshot;
+                build = _builder.Build(realm, stage, playerSeed + (ulong)tries * 0x632BE59BD9B4E019UL, path, career, model.Shopper()).Snapshot;
                 if (build.inventoryItems!.Any(e => _builder.IsWeapon(e.id))) break;
             }
             pool[k] = build;
