@@ -30,7 +30,6 @@ internal static class Program
                 "round-robin" => RoundRobinCommand(new Options(rest)),
                 "report" => Report(new Options(rest)),
                 "players" => Players(new Options(rest)),
-                "dump" => Dump(new Options(rest)),
                 "-h" or "--help" or "help" => Help(),
                 _ => throw new UsageException($"unknown command '{args[0]}'\n{Usage}"),
             };
@@ -157,10 +156,13 @@ internal static class Program
 
     // ---- report ----
 
+    /// <summary>Builds per round robin of the report: five of each career, so one unlucky build moves its career less.</summary>
+    private const int ReportBuilds = 40;
+
     private static int Report(Options o)
     {
         var seeds = SeedRange.Parse(o.Get("seeds") ?? "1-10");
-        int builds = o.Int("builds", 24);
+        int builds = o.Int("builds", ReportBuilds);
         int players = o.Int("players", PlayerClimb.PlayersPerSeed);
         var output = o.Get("out") ?? Path.Combine("docs", "balance");
         var json = o.Get("json") ?? Path.Combine(output, "report.json");
@@ -179,27 +181,6 @@ internal static class Program
         BalanceReport.Write(output, content, pool, players1, builds, seeds);
         ReportJson.Write(json, content, pool, players1, seeds);
         AnsiConsole.MarkupLineInterpolated($"report written to [bold]{Path.Combine(output, "README.md")}[/] and [bold]{json}[/]");
-        return 0;
-    }
-
-    private static int Dump(Options o)
-    {
-        var seeds = SeedRange.Parse(o.Get("seeds") ?? "1-10");
-        var rank = RankName.Parse(o.Get("rank") ?? "Lianqi/Qq");
-        int threads = Threads(o);
-        o.CheckAllUsed();
-        var content = GameContent.Load();
-        foreach (var seed in seeds.All)
-        {
-            var run = RoundRobin.Run(content, rank, 24, seed, threads);
-            foreach (var b in run.Builds)
-            {
-                int wins = run.Matches.Count(m => m.WinnerIndex == b.Index);
-                int battles = run.Matches.Count(m => (m.A == b.Index || m.B == b.Index) && !m.Outcome.Capped);
-                Console.WriteLine($"{seed}\t{b.Index}\t{b.Career}\t{wins}\t{battles}\t{b.Snapshot.characterInfo!.gold}\t{b.Build.GoldEarned}\t" +
-                    string.Join(",", b.Snapshot.inventoryItems!.Select(e => $"{e.id}:{e.level}@{e.leftUpLocation.x}.{e.leftUpLocation.y}")));
-            }
-        }
         return 0;
     }
 

@@ -33,6 +33,10 @@ public sealed class OpponentBuilder
     /// <summary>With more gold than this, a player keeps refreshing: one more refresh for every so much gold above it.</summary>
     private const int RichGold = 20;
     private const int GoldPerRefresh = 6;
+    /// <summary>An item of this many cells or more is one a player lays the bag out again for.</summary>
+    private const int BigPiece = 7;
+    /// <summary>A bag of this many cells or more has room to be laid out again around a big piece.</summary>
+    private const int RoomyBag = 25;
 
     private readonly ZzAllItems _catalogue;
     private readonly List<ZzItemData> _items;
@@ -190,9 +194,10 @@ public sealed class OpponentBuilder
 
         /// <summary>
         /// An offer: merged into <see cref="MergeInto"/>, placed at <see cref="At"/>, or, with <see cref="Rearranged"/>,
-        /// placed at <see cref="At"/> once the rest of the bag is laid out again around it.
+        /// placed at <see cref="At"/> once the rest of the bag is laid out again around it and <see cref="Trash"/> thrown away.
         /// </summary>
-        private readonly record struct Offer(int Stall, BagItem? MergeInto, Int2 At, double Score, IReadOnlyList<(BagItem Item, Int2 At)>? Rearranged = null);
+        private readonly record struct Offer(int Stall, BagItem? MergeInto, Int2 At, double Score,
+            IReadOnlyList<(BagItem Item, Int2 At)>? Rearranged = null, IReadOnlyList<BagItem>? Trash = null);
 
         public void Shop(ShopSession shop)
         {
@@ -203,6 +208,7 @@ public sealed class OpponentBuilder
                 {
                     var data = shop.Offer(b.Stall)!;
                     if (runnerUp != null) NextChoice.TryAdd(data.id, runnerUp.id);
+                    foreach (var gone in b.Trash ?? []) shop.Trash(gone);
                     if (b.Rearranged is { } layout && !shop.Rearrange(layout.Select(l => l.Item), i => layout.First(l => l.Item == i).At))
                         throw new InvalidOperationException("the bag refused the layout it was planned for");
                     bool done = b.MergeInto is { } target ? shop.BuyInto(b.Stall, target) : shop.Buy(b.Stall, b.At);
@@ -252,6 +258,13 @@ public sealed class OpponentBuilder
             if (energyKeep < ThinBreathKeep) t *= cells * cells;
             // a career that already breathes quickly (七鹤) rarely pays for a quicker breath still
             if (quickBreath && data.buff.Any(b => b?.buff?._type == ZzBuffType.BreathTimeGap)) t *= 0.3;
+            // how a career plays its breath changes with the bag: in the small bags of the first realms a quick
+            // breath (七鹤's) is best spent on hungry pieces that hit hard, in the big bags of the last ones on pieces
+            // that work on a little; a thin breath (望风's) wants the items that make it keep more while few items
+            // share it, and no more than anyone else once the bag is big
+            double large = Math.Clamp((shop.Bag.Size.x * shop.Bag.Size.y - 16) / 20.0, 0, 1);
+            if (quickBreath) t *= Math.Pow(Math.Max(1, data.energyNeed) / 10.0, 2 - 4 * large);
+            if (energyKeep < ThinBreathKeep && data.buff.Any(b => b?.buff?._type == ZzBuffType.EnergyDecay)) t *= Math.Pow(8, 1 - large);
             return t;
         }
 
@@ -291,11 +304,12 @@ public sealed class OpponentBuilder
                     double score = t * RoomFactor(shop, data) * Flow(shop, at, data);
                     if (candidate == null || score > candidate.Value.Score) candidate = new Offer(stall, null, at, score);
                 }
-                else if (merge == null && Around(shop, data) is { } plan)
+                if (merge == null && BagModel.CellCount(data.gridOccupy) >= BigPiece && shop.Bag.Size.x * shop.Bag.Size.y >= RoomyBag
+                    && Around(shop, data, t, weapons) is { } plan)
                 {
-                    // no room as the bag lies, but the bag laid out again around it holds it: a big piece is worth that
-                    double score = t * RoomFactor(shop, data);
-                    if (candidate == null || score > candidate.Value.Score) candidate = new Offer(stall, null, plan.At, score, plan.Layout);
+                    // a big piece is worth laying the bag out again for: it goes where the breath enters, the rest around it
+                    double score = t * (plan.Trash.Count == 0 ? RoomFactor(shop, data) : 1);
+                    if (candidate == null || score > candidate.Value.Score) candidate = new Offer(stall, null, plan.At, score, plan.Layout, plan.Trash);
                 }
                 if (candidate is not { } c) continue;
                 if (best == null || c.Score > best.Value.Score)
@@ -310,21 +324,30 @@ public sealed class OpponentBuilder
 
         /// <summary>
         /// The bag laid out again with the new item first (nearest where the breath enters) and the others after it,
-        /// hungriest first, each where it fits best; null when they do not all fit.
+        /// hungriest first, each where it fits best; what no longer fits goes to the trash, as long as all of it
+        /// together is worth clearly less than the new piece and the bag keeps a weapon. Null when that cannot be.
         /// </summary>
-        private static (Int2 At, IReadOnlyList<(BagItem Item, Int2 At)> Layout)? Around(ShopSession shop, ZzItemData data)
+        private (Int2 At, IReadOnlyList<(BagItem Item, Int2 At)> Layout, IReadOnlyList<BagItem> Trash)? Around(ShopSession shop, ZzItemData data, double appeal, int weapons)
         {
-            if (BagModel.CellCount(data.gridOccupy) > shop.Bag.FreeCells) return null;
             var scratch = new BagModel<BagItem>(shop.Bag.Size, shop.Bag.MaxLevel);
-            var newcomer = new BagItem(data, default);
-            if (BestSpot(scratch, data) is not { } first || !scratch.TryAdd(newcomer, first)) return null;
+            if (BestSpot(scratch, data) is not { } first || !scratch.TryAdd(new BagItem(data, first), first)) return null;
             var layout = new List<(BagItem, Int2)>();
+            var trash = new List<BagItem>();
+            double trashed = 0;
+            int weaponsLeft = weapons + (data.CouldDamage() ? 1 : 0);
             foreach (var p in shop.Items.Select((p, k) => (p, k)).OrderByDescending(x => Hunger(x.p)).ThenBy(x => x.k).Select(x => x.p))
             {
-                if (BestSpot(scratch, p.Data) is not { } at || !scratch.TryAdd(new BagItem(p.Data, at, p.Level), at)) return null;
-                layout.Add((p, at));
+                if (BestSpot(scratch, p.Data) is { } at && scratch.TryAdd(new BagItem(p.Data, at, p.Level), at))
+                {
+                    layout.Add((p, at));
+                    continue;
+                }
+                trash.Add(p);
+                trashed += Appeal(shop, p.Data, builder._items.IndexOf(p.Data), weapons) * (p.Level + 1);
+                if (p.Data.CouldDamage()) weaponsLeft--;
+                if (weaponsLeft < 1 || appeal < ReplaceMargin * trashed) return null;
             }
-            return (first, layout);
+            return (first, layout, trash);
         }
 
         /// <summary>

@@ -67,11 +67,12 @@ public sealed class OpponentPool
     /// </summary>
     public static (PlayerModel Model, int Losses) Grade(int rank, int seat)
     {
-        // the learners' seats give way to players who know the game as the ranks rise: of the eight seats, five
-        // first-timers, two novices and one regular in the first realm, four, three and one in the second, three,
-        // three and two up to the fourth, and from the fifth realm on two, four and two
-        int firstTimers = rank < 3 ? 5 : rank < 6 ? 4 : rank < 12 ? 3 : 2;
-        int regulars = rank < 6 ? 1 : 2;
+        // the learners' seats give way to players who know the game as the ranks rise: of the eight seats, six
+        // first-timers and two novices at the very first battle, five, two and one in the rest of the first realm,
+        // three, four and one in the second, three, three and two up to the fourth, and from the fifth realm on two,
+        // four and two
+        int firstTimers = rank < 1 ? 6 : rank < 3 ? 5 : rank < 12 ? 3 : 2;
+        int regulars = rank < 1 ? 0 : rank < 6 ? 1 : 2;
         var model = seat < firstTimers ? PlayerModel.FirstTimer
             : seat >= PerRank - regulars ? PlayerModel.Regular
             : PlayerModel.Novice;
