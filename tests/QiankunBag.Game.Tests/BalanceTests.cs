@@ -1,8 +1,8 @@
 namespace QiankunBag.Game.Tests;
 
 /// <summary>
-/// The shipped catalogue against the balance and difficulty targets on a small pool of seeds, and the check itself
-/// against an item made dominant on purpose. The same figures over ten seeds are in docs/balance.
+/// The shipped catalogue on a small pool of seeds, and the balance check itself against an item made dominant on
+/// purpose. The same figures over ten seeds, with every target, are in docs/balance.
 /// The round robins take every core through the thread pool, so they run alone: beside them the tests that wait
 /// in real time for a loopback answer saw its completion queued behind the battles for half a minute.
 /// </summary>
@@ -13,37 +13,40 @@ public class BalanceTests
     private static readonly ulong[] Seeds = [1, 2];
 
     [Fact]
-    public void A_small_pool_of_round_robins_meets_the_balance_targets()
+    public void A_small_pool_of_round_robins_keeps_battles_in_length_and_spends_its_gold()
     {
         var content = GameContent.Load();
         var pool = BalancePool.Run(content, Seeds, builds: Builds);
-        // a few seeds hold too few builds per item for the share of builds holding it; the report judges that on ten
-        var misses = BalanceTargets.Misses(pool, bought: false);
+        // the win rates of careers and items need the report's ten seeds; battle lengths, the cap and spending do not
+        var misses = BalanceTargets.Misses(pool, items: false, bought: false)
+            .Where(m => !m.Contains(": career ", StringComparison.Ordinal)).ToList();
         Assert.True(misses.Count == 0, string.Join("\n", misses));
         Assert.All(pool.Runs, r => Assert.Equal(Builds * (Builds - 1) / 2, r.Matches.Count));
     }
 
     [Fact]
-    public void An_item_planted_with_twice_its_damage_is_flagged()
+    public void An_item_planted_with_twice_its_damage_is_flagged_and_the_same_item_unplanted_is_not()
     {
-        var content = GameContent.Load();
-        var planted = content.Items.GetItemById(Planted)!;
-        planted.damage *= 2;
-        planted.damageUpgrade *= 2;
-        var ranks = new RoundRobin.Rank[] { new(2, 1), new(3, 1) };
-        var pool = BalancePool.Run(content, Seeds, ranks, Builds);
-        var misses = BalanceTargets.Misses(pool, bought: false);
-        var figs = string.Join("\n", pool.Ranks.Select(r => r.Items.Single(i => i.Id == Planted)).Select(i => $"{i.Holders} {i.Battles} {i.HoldersWinRate} {i.Lift?.Lift}"));
-        Assert.True(misses.Any(m => m.Contains($"item {Planted}:", StringComparison.Ordinal)), figs);
-    }
+        // a weapon a good share of the builds of these ranks buy
+        const string planted = "水火锋";
+        var ranks = new RoundRobin.Rank[] { new(1, 1), new(2, 1) };
+        bool Flagged(GameContent content) =>
+            BalanceTargets.Misses(BalancePool.Run(content, Seeds, ranks, Builds), bought: false)
+                .Any(m => m.Contains($"item {planted}:", StringComparison.Ordinal));
 
-    // a weapon a good share of the builds of these ranks buy
-    private const string Planted = "水火锋";
+        Assert.False(Flagged(GameContent.Load()));
+        var strong = GameContent.Load();
+        var item = strong.Items.GetItemById(planted)!;
+        item.damage *= 2;
+        item.damageUpgrade *= 2;
+        Assert.True(Flagged(strong));
+    }
 
     [Fact]
     public void Simple_players_can_climb_the_first_ranks_and_a_stronger_one_wins_more()
     {
-        var cells = PlayerClimb.Run(GameContent.Load(), [1, 2], playersPerSeed: 12, ranks: DifficultyTargets.EarlyRanks);
+        // a fresh server is one install: its eight opponents a rank make it easy or hard, so several installs are pooled
+        var cells = PlayerClimb.Run(GameContent.Load(), [1, 2, 3, 4, 5, 6, 7, 8, 9, 10], ranks: DifficultyTargets.EarlyRanks);
         var misses = DifficultyTargets.Misses(cells);
         Assert.True(misses.Count == 0, string.Join("\n", misses));
     }

@@ -36,7 +36,8 @@ public sealed class GeneratedOpponentTests
                 var size = doc.RootElement.GetProperty("GridSize");
                 Assert.Equal(rules.LevelSize(rank.Realm), new BagSize(size.GetProperty("x").GetInt32(), size.GetProperty("y").GetInt32()));
                 Assert.True(doc.RootElement.GetProperty("characterInfo").GetProperty("gold").GetInt32() >= 0);
-                // two sides that cannot hurt each other would fight forever
+                // two sides that cannot hurt each other would fight forever (a catalogue without weapons aside)
+                if (!rules.Items.Any(i => i.Damages)) continue;
                 var ids = doc.RootElement.GetProperty("inventoryItems").EnumerateArray().Select(e => e.GetProperty("id").GetString()!);
                 Assert.True(ids.Any(id => rules.FindItem(id)!.Damages), $"{rank}: no weapon in {json}");
             }

@@ -50,10 +50,12 @@ public sealed class OpponentPool
             var path = new OpponentBuilder.Path(losses, realm + 1);
             // an opponent that cannot hurt would make a battle without end against another such bag: a player
             // whose first purchases left it unarmed is passed over for the next one of its seat
+            // (a catalogue whose stalls rarely show a weapon leaves the seat to a player who buys one first)
             ZzEnemySave build = null!;
-            for (int tries = 0; tries < 8; tries++)
+            for (int tries = 0; tries < 10; tries++)
             {
-                build = _builder.Build(realm, stage, playerSeed + (ulong)tries * 0x632BE59BD9B4E019UL, path, career, model.Shopper()).Snapshot;
+                var who = tries < 8 ? model : tries == 8 ? PlayerModel.Novice : PlayerModel.Regular;
+                build = _builder.Build(realm, stage, playerSeed + (ulong)tries * 0x632BE59BD9B4E019UL, path, career, who.Shopper()).Snapshot;
                 if (build.inventoryItems!.Any(e => _builder.IsWeapon(e.id))) break;
             }
             pool[k] = build;
@@ -67,12 +69,12 @@ public sealed class OpponentPool
     /// </summary>
     public static (PlayerModel Model, int Losses) Grade(int rank, int seat)
     {
-        // the learners' seats give way to players who know the game as the ranks rise: of the eight seats, six
-        // first-timers and two novices at the very first battle, five, two and one in the rest of the first realm,
-        // three, four and one in the second, three, three and two up to the fourth, and from the fifth realm on two,
-        // four and two
+        // the learners' seats give way to players who know the game as the ranks rise (and the players who climb
+        // that far are the better ones): of the eight seats, six first-timers and two novices at the very first
+        // battle, five, two and one in the rest of the first realm, three, four and one in the second realm's first
+        // two stages, three, three and two up to the fourth realm, and from the fifth realm on two, four and two
         int firstTimers = rank < 1 ? 6 : rank < 3 ? 5 : rank < 12 ? 3 : 2;
-        int regulars = rank < 1 ? 0 : rank < 6 ? 1 : 2;
+        int regulars = rank < 1 ? 0 : rank < 5 ? 1 : 2;
         var model = seat < firstTimers ? PlayerModel.FirstTimer
             : seat >= PerRank - regulars ? PlayerModel.Regular
             : PlayerModel.Novice;
