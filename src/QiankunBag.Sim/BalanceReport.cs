@@ -38,7 +38,7 @@ internal static class BalanceReport
                       "rank; **Items** the win rate of an item's holders against builds without it and the share of builds holding it, " +
                       "at each rank; an item whose holders win more than 65% is played again by the same players taking their next " +
                       "choice instead, and the points of win rate that costs them are its **lift** (a lift of 10 points or more is a " +
-                      "miss). **Player models** shows how simple players fare on a fresh server against its generated opponents.");
+                      "miss; an item held by fewer than 10 of a rank's builds is not measured there: their lift is mostly their luck). **Player models** shows how simple players fare on a fresh server against its generated opponents.");
         md.AppendLine();
 
         var balance = BalanceTargets.Misses(pool);
@@ -59,8 +59,8 @@ internal static class BalanceReport
         md.AppendLine($"| career win rates | {P(BalanceTargets.MinCareerWinRate)}–{P(BalanceTargets.MaxCareerWinRate)} | " +
                       $"{P(careers.Min(c => c.WinRate))}–{P(careers.Max(c => c.WinRate))} |");
         var lifted = pool.Ranks.SelectMany(r => r.Items.Where(i => i.Lift != null).Select(i => (r.At, i))).OrderByDescending(x => x.i.Lift!.Lift).ToList();
-        md.AppendLine($"| lift of an item whose holders win over {P(BalanceTargets.MaxItemWinRate)} | under {P(BalanceTargets.MaxItemLift)} | " +
-                      (lifted.Count == 0 ? "no item's holders win over " + P(BalanceTargets.MaxItemWinRate) : $"at most {P(lifted[0].i.Lift!.Lift)} ({lifted[0].i.Id} at {lifted[0].At}; {lifted.Count} measured)") + " |");
+        md.AppendLine($"| lift of an item whose holders win over {P(BalanceTargets.MaxItemWinRate)} (held by {BalanceTargets.MinLiftHolders} builds or more) | under {F(BalanceTargets.MaxItemLift * 100, "F0")} points | " +
+                      (lifted.Count == 0 ? "no item's holders win over " + P(BalanceTargets.MaxItemWinRate) : $"at most {F(lifted[0].i.Lift!.Lift * 100, "F0")} points ({lifted[0].i.Id} at {lifted[0].At}; {lifted.Count} measured)") + " |");
         md.AppendLine($"| median battle | {BalanceTargets.MinMedianSeconds}–{BalanceTargets.MaxMedianSeconds} s | {F(pool.Ranks.Min(r => r.MedianSeconds))}–{F(pool.Ranks.Max(r => r.MedianSeconds))} s |");
         md.AppendLine($"| battles at the cap | under {P(BalanceTargets.MaxCappedShare)} | at most {P(pool.Ranks.Max(r => r.CappedShare), "F1")} ({pool.Ranks.Sum(r => r.Capped)} of {pool.Ranks.Sum(r => r.Battles)}) |");
         md.AppendLine($"| gold spent of the gold earned | at least {P(BalanceTargets.MinGoldSpent)} | {P(pool.Ranks.Min(r => r.GoldSpent))}–{P(pool.Ranks.Max(r => r.GoldSpent))} |");
@@ -88,7 +88,7 @@ internal static class BalanceReport
         foreach (var r in pool.Ranks)
         {
             var cs = r.Careers.Where(c => c.Battles > 0).ToList();
-            var measured = r.Items.Where(i => i.Lift != null).Select(i => $"{i.Id} {P(i.HoldersWinRate)}, lift {P(i.Lift!.Lift)}");
+            var measured = r.Items.Where(i => i.Lift != null).Select(i => $"{i.Id} {P(i.HoldersWinRate)}, lift {F(i.Lift!.Lift * 100, "F0")}");
             md.AppendLine($"| {r.At} | {r.Battles} | {F(r.MedianSeconds)} | {r.Capped} | {P(r.GoldSpent)} | " +
                           $"{P(cs.Min(c => c.WinRate))}–{P(cs.Max(c => c.WinRate))} | {string.Join("; ", measured)} |");
         }
@@ -128,7 +128,7 @@ internal static class BalanceReport
                 if (i.Holders == 0) return "–";
                 string rate = i.Battles == 0 ? "–" : P(i.HoldersWinRate);
                 string cell = $"{rate} / {P(i.Bought)}";
-                return i.Lift is { } lift ? $"**{cell}, lift {P(lift.Lift)}**" : cell;
+                return i.Lift is { } lift ? $"**{cell}, lift {F(lift.Lift * 100, "F0")}**" : cell;
             });
             md.AppendLine($"| {id} | {price} | {string.Join(" | ", cells)} | {P(share, "F1")} |");
         }

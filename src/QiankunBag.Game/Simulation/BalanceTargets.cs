@@ -46,7 +46,7 @@ public static class BalanceTargets
             if (items)
                 foreach (var i in r.Items)
                     if (i.Lift is { } lift && lift.Lift >= MaxItemLift)
-                        misses.Add($"{r.At}: item {i.Id}: holders win {P(i.HoldersWinRate)} of {i.Battles} battles, and taking their next choice instead they win {P(lift.RateWithout)} (a lift of {P(lift.Lift)}, under {P(MaxItemLift)} allowed)");
+                        misses.Add($"{r.At}: item {i.Id}: holders win {P(i.HoldersWinRate)} of {i.Battles} battles, and taking their next choice instead they win {P(lift.RateWithout)} (a lift of {Points(lift.Lift)}, under {Points(MaxItemLift)} allowed)");
             if (!(r.MedianSeconds >= MinMedianSeconds && r.MedianSeconds <= MaxMedianSeconds))
                 misses.Add($"{r.At}: median battle {r.MedianSeconds.ToString("F1", CultureInfo.InvariantCulture)} s ({MinMedianSeconds} to {MaxMedianSeconds} s)");
             if (r.CappedShare >= MaxCappedShare)
@@ -68,6 +68,8 @@ public static class BalanceTargets
         return pool.Ranks[0].Items.Select(i => (i.Id, pool.Ranks.Sum(r => r.Items.Single(x => x.Id == i.Id).Holders)
             / (double)Math.Max(1, pool.Ranks.Sum(r => r.Items.Single(x => x.Id == i.Id).Builds)))).ToList();
     }
+
+    private static string Points(double v) => (v * 100).ToString("F0", CultureInfo.InvariantCulture) + " points";
 
     private static string P(double v, string format = "F0") => (v * 100).ToString(format, CultureInfo.InvariantCulture) + "%";
 }
