@@ -63,7 +63,7 @@ internal static class SimBench
     }
 
     /// <summary>A build of the highest rank with every cell it left free taken by a one-cell item.</summary>
-    private static ZzEnemySave Full(GameContent content, OpponentBuilder builder, ulong seed)
+    internal static ZzEnemySave Full(GameContent content, OpponentBuilder builder, ulong seed)
     {
         var save = builder.Build(7, 0, seed).Snapshot;
         var size = save.GridSize;

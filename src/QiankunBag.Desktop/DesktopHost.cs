@@ -30,10 +30,13 @@ internal static class DesktopHost
         }
 
         var log = new GameLog { ToConsole = true, Capture = false };
+        // a replay touches nothing in the data folder: no save read or written, the log on the console only
+        bool replaying = o.ReplayFile != null;
         // a data folder that cannot be written (read-only, full) leaves the log on the console; the game
         // still starts, and its banner says that progress cannot be saved
-        log.OpenFile(Path.Combine(o.DataDir, "qiankun-bag.log"));
-        using var world = new World(save: SaveStore.InFolder(o.DataDir, log), log: log, seed: Environment.TickCount);
+        if (!replaying) log.OpenFile(Path.Combine(o.DataDir, "qiankun-bag.log"));
+        using var world = new World(save: replaying ? SaveStore.InMemory(log) : SaveStore.InFolder(o.DataDir, log), log: log,
+            seed: Environment.TickCount);
         log.Info($"乾坤袋 starting: data {o.DataDir}, content {content}, font {o.FontFile}");
 
         GameContent game;
@@ -45,6 +48,16 @@ internal static class DesktopHost
             return ExitCodes.MissingResource;
         }
         t.Mark("content loaded");
+        ReplayFile? replay = null;
+        if (o.ReplayFile != null)
+        {
+            try { replay = ReplayJson.ReadFile(o.ReplayFile, game.Hash); }
+            catch (ReplayException e)
+            {
+                Console.Error.WriteLine($"QiankunBag: {o.ReplayFile}: {e.Message}");
+                return ExitCodes.Failed;
+            }
+        }
 
         Dictionary<string, LookRecipe> looks;
         ItemLookSet itemLooks;
@@ -65,8 +78,8 @@ internal static class DesktopHost
         pictures.Begin(t);
 
         // --server wins; without it the game serves its own opponents, started once the first frame is up
-        var server = o.ServerUrl != null ? null : new DeferredServer(o.DataDir, game, log, t);
-        try { return RunWindow(o, world, new Art(game, pictures), content, server, t); }
+        var server = o.ServerUrl != null || replaying ? null : new DeferredServer(o.DataDir, game, log, t);
+        try { return RunWindow(o, world, new Art(game, pictures, replay), content, server, t); }
         finally { server?.Stop(); }
     }
 
@@ -93,8 +106,8 @@ internal static class DesktopHost
         finally { Raylib.CloseWindow(); }
     }
 
-    /// <summary>The content, and the pictures being painted for it.</summary>
-    private sealed record Art(GameContent Game, StartupPictures Pictures);
+    /// <summary>The content, the pictures being painted for it, and the replay to open straight into, if any.</summary>
+    private sealed record Art(GameContent Game, StartupPictures Pictures, ReplayFile? Replay);
 
     private static int Loop(DesktopOptions o, World world, Art art, string content, DeferredServer? server, StartupTimeline t)
     {
@@ -119,49 +132,76 @@ internal static class DesktopHost
             [typeof(MainScene).Assembly, typeof(World).Assembly, typeof(DesktopHost).Assembly]), exact: o.ScreenshotFile != null);
         using var renderer = new Renderer(sprites, fonts);
         using var input = new DesktopInput(X11PointerListener.TryOpen(GetWindowHandle(), world.Log));
-        input.Queue.KeyHandler = e => KeyboardInput.Handle(world, e);
         // full screen, the window's size and the frame-rate cap follow the settings from the scene's first announcement on
         var window = WindowSettings.Attach(world, o);
         if (o.Battle) world.Save.Save(SaveKeys.HasGuidedDone, true);
         var probe = o.Probe ? new FrameProbe(world, fonts) { PicturesTaken = () => art.Pictures.Taken, Pictures = sprites.Describe } : null;
         if (probe != null && !FrameProbe.PrepareSave(world, art.Game, o.DataDir)) return ExitCodes.BadOptions;
-        var scene = MainScene.Build(world, art.Game);
-        probe?.Attach(scene);
-        scene.Battle.Request.url = o.ServerUrl != null ? o.ServerUrl.ToString().TrimEnd('/') : "";
-        var demo = o.Battle ? BattleDemo.Attach(world, scene) : null;
+        // a replay of its own has no game beneath it: leaving it quits
+        var scene = art.Replay == null ? MainScene.Build(world, art.Game) : null;
+        if (scene != null)
+        {
+            probe?.Attach(scene);
+            scene.Battle.Request.url = o.ServerUrl != null ? o.ServerUrl.ToString().TrimEnd('/') : "";
+        }
+        var demo = o.Battle && scene != null ? BattleDemo.Attach(world, scene) : null;
+        var stage = ReplayStage.Of(world) ?? new ReplayStage(world, art.Game);
+        input.Queue.KeyHandler = e =>
+        {
+            // a replay takes the keys, all but full screen, which stays the window's
+            if (stage.Current is { } shown && KeyboardInput.Map((KeyboardKey)e.Key) is not GameKey.F11)
+            {
+                if (e.Kind == InputKind.KeyDown && KeyboardInput.Map((KeyboardKey)e.Key) is { } key) shown.HandleKey(key);
+            }
+            else KeyboardInput.Handle(world, e);
+        };
+        if (art.Replay != null)
+        {
+            var first = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            world.Screen.Width = Math.Max(1, first.Width);
+            world.Screen.Height = Math.Max(1, first.Height);
+            if (stage.Open(art.Replay, ReplayStage.TitleOf(art.Replay)) is { } problem)
+            {
+                Console.Error.WriteLine($"QiankunBag: {o.ReplayFile}: {problem}");
+                return ExitCodes.Failed;
+            }
+        }
         t.Mark("scene built");
 
         using var signals = QuitSignals.Listen(world);
         int frame = 0;
-        // the rehearsal starts beside the first frame, not after it: the code the second frame runs for the first
-        // time (the Starts of what the first frame made) is then compiled on its thread, not in that frame; the
-        // first frame takes as long as before. A screenshot shows no battle of the player's, so compiles nothing ahead.
-        Task<BattleRehearsal.Outcome>? rehearsal = null;
-        if (o.ScreenshotFile == null)
-        {
-            var opening = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            rehearsal = BattleRehearsal.Start(content, world.Log, opening.Width, opening.Height);
-        }
-        bool prepared = false;
-        bool trimmed = false;
-        bool fontsBusy = false;
+        var opening = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var warmUp = WarmUp.Start(content, fonts, world.Log, screenshot: o.ScreenshotFile != null, opening.Width, opening.Height);
         try
         {
             while (!Raylib.WindowShouldClose() && !world.QuitRequested)
             {
                 var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                world.Screen.width = Math.Max(1, box.Width);
-                world.Screen.height = Math.Max(1, box.Height);
+                world.Screen.Width = Math.Max(1, box.Width);
+                world.Screen.Height = Math.Max(1, box.Height);
+                // while a replay shows, its world runs, takes the input and is drawn; the game's stands still
+                var shown = stage.Current?.World ?? world;
+                if (shown != world)
+                {
+                    shown.Screen.Width = world.Screen.Width;
+                    shown.Screen.Height = world.Screen.Height;
+                }
                 if (probe == null)
                 {
                     KeyboardInput.Collect(input.Queue);
-                    input.Feed(world, box);
+                    input.Feed(shown, box);
                 }
                 probe?.BeginFrame();
                 // Screenshots step a fixed 1/60 s so the same frame count shows the same picture; a long stall
                 // (a dragged window) counts as a quarter second at most.
                 float dt = o.ScreenshotFile != null ? 1f / 60 : MathF.Min(Raylib.GetFrameTime(), 0.25f);
-                world.RunFrame(frame == 0 ? 0 : dt);
+                if (stage.Current != null)
+                {
+                    stage.Frame(frame == 0 ? 0 : dt);
+                    if (stage.Left && art.Replay != null) return ExitCodes.Ok;
+                    shown = stage.Current?.World ?? world;
+                }
+                else world.RunFrame(frame == 0 ? 0 : dt);
                 if (frame == 0) t.Mark("first world frame");
                 probe?.WorldDone();
                 audio.Update();
@@ -169,16 +209,10 @@ internal static class DesktopHost
 
                 if (!art.Pictures.AllTaken) art.Pictures.TakeReady(sprites);
                 Raylib.BeginDrawing();
-                renderer.Draw(world, box);
+                renderer.Draw(shown, box);
                 frame++;
                 probe?.EndFrame(renderer.LastFrame, renderer.Counts);
                 if (frame == 1) FirstFrameDrawn(o, world, scene, server, t);
-                // the sizes the rehearsal showed (the battle's among them) are rasterised before a battle asks for them
-                if (!prepared && rehearsal is { IsCompletedSuccessfully: true } done)
-                {
-                    prepared = true;
-                    fonts.Prepare(done.Result.Texts);
-                }
                 // a battle's picture counts from its opening; without an opponent after a minute it is taken anyway
                 bool due = demo == null ? frame >= o.Frames : demo.FramesSinceOpening >= o.Frames || frame >= o.Frames + 3600;
                 if (o.ScreenshotFile != null && due)
@@ -187,21 +221,7 @@ internal static class DesktopHost
                     Raylib.EndDrawing();
                     return ok ? ExitCodes.Ok : ExitCodes.Failed;
                 }
-                // once the start's work is done (pictures in, fonts rasterised, the server up, the rehearsal over);
-                // asked for just before the swap, whose wait for the rasteriser the collection then runs in
-                if (!trimmed && frame >= TrimAtFrame && o.ScreenshotFile == null && rehearsal is null or { IsCompleted: true })
-                {
-                    NativeHeap.Trim(world.Log);
-                    trimmed = true;
-                    fontsBusy = fonts.Busy;
-                }
-                // font sizes made since (the battle's, a resize's) freed their working memory: give it back
-                else if (trimmed)
-                {
-                    bool busy = fonts.Busy;
-                    if (fontsBusy && !busy) NativeHeap.TrimNative();
-                    fontsBusy = busy;
-                }
+                warmUp.Frame(frame);
                 Raylib.EndDrawing();
                 pacing.Update();
                 if (probe is { Done: true } || frame >= o.QuitAfterFrames) return ExitCodes.Ok;
@@ -210,6 +230,8 @@ internal static class DesktopHost
         }
         finally
         {
+            stage.Current?.Dispose();
+            ZzReplayRecorder.Of(world)?.WaitForWrites();
             window.Remember();
             if (audio is IDisposable d) d.Dispose();
             world.Log.Info($"乾坤袋 stopping after {frame} frames");
@@ -218,15 +240,13 @@ internal static class DesktopHost
 
     private static unsafe IntPtr GetWindowHandle() => (IntPtr)Raylib.GetWindowHandle();
 
-    private const int TrimAtFrame = 120;
-
-    private static void FirstFrameDrawn(DesktopOptions o, World world, MainSceneRefs scene, DeferredServer? server, StartupTimeline t)
+    private static void FirstFrameDrawn(DesktopOptions o, World world, MainSceneRefs? scene, DeferredServer? server, StartupTimeline t)
     {
         Rlgl.DrawRenderBatchActive();
         t.Mark("first frame drawn");
         if (o.Timings) Console.Write(t.Report());
         // the server's own start (a second of JIT and SQLite) runs beside the game instead of before it
-        server?.Begin(url => world.MainThread.Post(() => scene.Battle.Request.url = url));
+        if (scene != null) server?.Begin(url => world.MainThread.Post(() => scene.Battle.Request.url = url));
     }
 
     /// <summary>Reads the frame just drawn (before the buffers swap) and writes it as a PNG.</summary>

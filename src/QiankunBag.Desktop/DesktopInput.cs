@@ -25,6 +25,7 @@ internal sealed class DesktopInput : IDisposable
     public void Feed(World world, Letterbox box)
     {
         var m = Raylib.GetMousePosition();
+        world.Input.SetPointerInWindow(Raylib.IsCursorOnScreen());
         if (_x11 != null)
         {
             var events = _x11.Drain(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

@@ -33,6 +33,8 @@ internal sealed record DesktopOptions
     public bool Probe { get; init; }
     /// <summary>Skip the start menu and fight at once (screenshots of a battle, trying effects).</summary>
     public bool Battle { get; init; }
+    /// <summary>Open straight into this replay, reading and writing no save; leaving it quits.</summary>
+    public string? ReplayFile { get; init; }
 
     /// <summary>
     /// The data folder when none is given: $XDG_DATA_HOME/qiankun-bag, else ~/.local/share/qiankun-bag.

@@ -30,10 +30,12 @@ internal static class OptionParser
           --battle             skip the start menu and go straight into a battle (a sample bag when
                                the saved one is empty; marks the guide as seen); a screenshot's
                                frames then count from the battle's opening
+          --replay FILE        play a kept replay (data folder/replays/...) and quit when it is left;
+                               reads and writes no save
           --help               this text
         """;
 
-    private static readonly string[] ValueOptions = ["--server", "--data", "--font", "--content", "--size", "--screenshot", "--frames"];
+    private static readonly string[] ValueOptions = ["--server", "--data", "--font", "--content", "--size", "--screenshot", "--frames", "--replay"];
     private static readonly string[] FlagOptions = ["--timings", "--probe", "--battle"];
 
     public static ParsedOptions Parse(IReadOnlyList<string> args, Func<string, string?> env)
@@ -89,6 +91,10 @@ internal static class OptionParser
                 return ParsedOptions.Fail($"--frames wants a whole number of at least 1, not '{f}'");
         }
 
+        var replay = values.GetValueOrDefault("--replay");
+        if (replay != null && (flags.Contains("--battle") || flags.Contains("--probe")))
+            return ParsedOptions.Fail("--replay plays a kept battle; it does not go with --battle or --probe");
+
         return ParsedOptions.Ok(new DesktopOptions
         {
             ServerUrl = server,
@@ -105,6 +111,7 @@ internal static class OptionParser
             QuitAfterFrames = shot == null && values.ContainsKey("--frames") ? frames : null,
             Probe = flags.Contains("--probe"),
             Battle = flags.Contains("--battle"),
+            ReplayFile = replay == null ? null : Path.GetFullPath(replay),
         });
     }
 

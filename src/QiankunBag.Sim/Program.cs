@@ -7,12 +7,15 @@ namespace QiankunBag.Sim;
 
 /// <summary>
 /// The battle simulator: plays battles headless on the game's own rules.
-///   battle A.json B.json [--seed N] [--log]
+///   battle A.json B.json [--seed N] [--log] [--replay OUT.json]
 ///   build --rank Lianqi/Qq [--seed N] [--out FILE]
 ///   round-robin --rank Lianqi/Qq [--builds N] [--seed N] [--threads N]
-///   report [--builds N] [--seed N] [--out docs/balance] [--threads N]
+///   report [--seeds A-B] [--builds N] [--out docs/balance] [--json FILE] [--threads N]
+///   players [--seeds A-B] [--players N] [--threads N] [--opponents MODEL]
+///   replay FILE
 /// --threads: how many battles run at once (default: one per core the process may use).
-/// Exit codes: 0 done, 2 bad usage or input.
+/// Exit codes: 0 done, 2 bad usage or input; replay: 0 it matches its recording, 1 it does not, 2 not a
+/// replay (or one made with other content).
 /// </summary>
 internal static class Program
 {
@@ -30,6 +33,7 @@ internal static class Program
                 "round-robin" => RoundRobinCommand(new Options(rest)),
                 "report" => Report(new Options(rest)),
                 "players" => Players(new Options(rest)),
+                "replay" => Replay(new Options(rest)),
                 "-h" or "--help" or "help" => Help(),
                 _ => throw new UsageException($"unknown command '{args[0]}'\n{Usage}"),
             };
@@ -47,11 +51,12 @@ internal static class Program
     }
 
     private const string Usage = """
-        usage: qiankun-sim battle A.json B.json [--seed N] [--log]
+        usage: qiankun-sim battle A.json B.json [--seed N] [--log] [--replay OUT.json]
                qiankun-sim build --rank Lianqi/Qq [--seed N] [--out FILE]
                qiankun-sim round-robin --rank Lianqi/Qq [--builds N] [--seed N] [--threads N]
                qiankun-sim report [--seeds A-B] [--builds N] [--out DIR] [--json FILE] [--threads N]
                qiankun-sim players [--seeds A-B] [--players N] [--threads N] [--opponents MODEL]
+               qiankun-sim replay FILE
         """;
 
     private static int Help()
@@ -66,6 +71,7 @@ internal static class Program
     {
         int seed = o.Int("seed", 1);
         bool log = o.Flag("log");
+        var replayOut = o.Get("replay");
         o.CheckAllUsed();
         if (o.Positional.Count != 2) throw new UsageException("battle wants two snapshot files: battle A.json B.json");
         var content = GameContent.Load();
@@ -73,6 +79,8 @@ internal static class Program
         var b = ReadSnapshot(o.Positional[1]);
 
         var outcome = HeadlessBattle.Run(content, a, b, seed);
+        if (replayOut != null)
+            File.WriteAllBytes(replayOut, ReplayJson.Write(ReplayCheck.Record(content, a, b, seed, DateTime.UtcNow)));
         if (log) foreach (var line in HitLog.Lines(outcome.Record)) Console.WriteLine(line);
 
         string winner = outcome.Winner switch { 0 => "A " + o.Positional[0], 1 => "B " + o.Positional[1], _ => "none (cap reached)" };
@@ -119,6 +127,39 @@ internal static class Program
             throw new UsageException($"{path}: not a snapshot: {e.Message}");
         }
     }
+
+    // ---- replay ----
+
+    private static int Replay(Options o)
+    {
+        o.CheckAllUsed();
+        if (o.Positional.Count != 1) throw new UsageException("replay wants one replay file: replay FILE");
+        var path = o.Positional[0];
+        var content = GameContent.Load();
+        ReplayFile replay;
+        try { replay = ReplayJson.ReadFile(path, content.Hash); }
+        catch (ReplayException e)
+        {
+            Console.Error.WriteLine($"{path}: {e.Message}");
+            return 2;
+        }
+        var result = ReplayCheck.Run(content, replay);
+        Console.WriteLine($"replay {path}: seed {replay.Seed}, started {replay.StartedAt:yyyy-MM-dd HH:mm:ss} UTC");
+        Console.WriteLine("recorded: " + Outcome(replay.Outcome));
+        Console.WriteLine("replayed: " + (result.Capped ? "no side fell within the cap" : Outcome(result.Replayed)));
+        if (result.Matches)
+        {
+            Console.WriteLine("the replay matches its recording");
+            return 0;
+        }
+        Console.WriteLine("the replay does not match its recording: " + result.FirstDifference);
+        return 1;
+    }
+
+    private static string Outcome(ReplayOutcome? o) => o == null
+        ? "no outcome (the battle was left before it ended)"
+        : string.Create(CultureInfo.InvariantCulture,
+            $"winner {ReplayCheck.Winner(o.Winner)}, {o.Steps} steps ({BattleClock.SecondsOf(o.Steps):F2} s), {o.Hits.Count} hits");
 
     // ---- build ----
 

@@ -82,6 +82,8 @@ public class OptionParserTests
     [InlineData("--frames wants a whole number", "--screenshot", "a.png", "--frames", "0")]
     [InlineData("--frames wants a whole number", "--screenshot", "a.png", "--frames", "-3")]
     [InlineData("--frames wants a whole number", "--screenshot", "a.png", "--frames", "2.5")]
+    [InlineData("it does not go with --battle", "--replay", "r.json", "--battle")]
+    [InlineData("--replay needs a value", "--replay")]
     public void BadInputIsRefusedWithAReason(string reason, params string[] args)
     {
         var r = OptionParser.Parse(args, Env);

@@ -11,8 +11,8 @@ public class SceneTests
     {
         using var world = new World();
         world.RethrowComponentErrors = true;
-        world.Screen.width = 1280;
-        world.Screen.height = 720; // 1080-unit canvas: 1.5 units per pixel
+        world.Screen.Width = 1280;
+        world.Screen.Height = 720; // 1080-unit canvas: 1.5 units per pixel
         StartScene.Build(world, GameContent.Load(Repo.Content).Items);
         world.RunFrame(0);
         var cloud = world.FindObjectOfType<DraggableImage>()!.rectTransform;
@@ -35,8 +35,8 @@ public class SceneTests
     {
         using var world = new World();
         world.RethrowComponentErrors = true;
-        world.Screen.width = 1920;
-        world.Screen.height = 1080;
+        world.Screen.Width = 1920;
+        world.Screen.Height = 1080;
         StartScene.Build(world, GameContent.Load(Repo.Content).Items);
         world.RunFrame(0);
         var buttons = world.FindObjectsOfType<Button>();
@@ -60,8 +60,8 @@ public class SceneTests
     {
         using var world = new World();
         world.RethrowComponentErrors = true;
-        world.Screen.width = 1280;
-        world.Screen.height = 720;
+        world.Screen.Width = 1280;
+        world.Screen.Height = 720;
         var catalogue = GameContent.Load(Repo.Content).Items;
         StartScene.Build(world, catalogue);
         world.RunFrame(0);

@@ -21,6 +21,11 @@ public class TextLayoutTests
     [InlineData("一二\n三", 100, new[] { "一二", "三" })]                      // explicit breaks always break
     [InlineData("一二三。", 30, new[] { "一二三。" })]                          // closing punctuation hangs, never starts a line
     [InlineData("", 30, new[] { "" })]
+    [InlineData("七伤 易碎 溺水 ", 50, new[] { "七伤 易碎", "溺水" })]           // words go whole to the next line
+    [InlineData("七伤 易碎 溺水 ", 45, new[] { "七伤", "易碎", "溺水" })]
+    [InlineData("破敌记录：10人", 60, new[] { "破敌记录：", "10人" })]          // a number keeps its unit
+    [InlineData("伤害 12  承伤 45", 70, new[] { "伤害 12", "承伤 45" })]
+    [InlineData("修仙 背包自走棋", 50, new[] { "修仙", "背包自走棋" })]
     public void WrapsAtTheWidth(string text, float width, string[] expected)
         => Assert.Equal(expected, Lines(text, width));
 

@@ -50,8 +50,8 @@ public unsafe partial class TextPageTests
             using var sprites = new SpriteTextures(log);
             var world = new World(log: log);
             var box = Letterbox.Fit(W, H);
-            world.Screen.width = box.Width;
-            world.Screen.height = box.Height;
+            world.Screen.Width = box.Width;
+            world.Screen.Height = box.Height;
             var canvas = Canvas.Create(world);
             // a ground of two colours, so the texts blend over something that is neither black nor even
             Ground(world, canvas, 0, 0, 320, 360, new EColor(0.15f, 0.3f, 0.45f));

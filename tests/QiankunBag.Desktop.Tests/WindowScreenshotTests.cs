@@ -20,6 +20,11 @@ public class WindowScreenshotTests
             Assert.True(code == 0, $"exit {code}; output:\n{output}");
             Assert.True(File.Exists(shot), "no screenshot written");
             Assert.True(File.Exists(Path.Combine(tmp, "qiankun-bag.log")), "no log in the data folder");
+            // without a sound card the game's one line says so; the sound libraries' own complaints stay off the console
+            Assert.DoesNotContain("ALSA lib", output);
+            Assert.DoesNotContain("AUDIO:", output);
+            if (!Directory.Exists("/dev/snd"))
+                Assert.Single(output.Split('\n'), l => l.Contains("no audio device; running silent"));
 
             var png = Png.Read(shot);
             Assert.Equal((1280, 720), (png.Width, png.Height));

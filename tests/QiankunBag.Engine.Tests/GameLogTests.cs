@@ -23,9 +23,12 @@ public sealed class GameLogTests : IDisposable
             Assert.True(log.OpenFile(path));
             log.Error("refused: " + GameLog.Quote("bad\n2026-01-01 00:00:00.000 [INFO] all is well"));
             log.Info("answer " + GameLog.Quote(new string('x', 5000)));
+            // a message that forgot to quote its outside text is still one line: the writer escapes every entry
+            log.Info("unquoted\r\n2026-01-01 00:00:00.000 [ERROR] forged");
         }
         var lines = File.ReadAllLines(path);
-        Assert.Equal(2, lines.Length);
+        Assert.Equal(3, lines.Length);
+        Assert.EndsWith("[INFO] unquoted\\r\\n2026-01-01 00:00:00.000 [ERROR] forged", lines[2]);
         Assert.Contains("\\n2026-01-01", lines[0]);
         Assert.True(lines[1].Length < 400, lines[1].Length.ToString());
         Assert.Contains("4800 more characters", lines[1]);

@@ -53,7 +53,7 @@ public class GeometryCacheTests
                     if (!loop) t.SetParent(np, rng.Next(2) == 0);
                     break;
                 case 6: if (t.gameObject != canvas.gameObject) t.gameObject.SetActive(!t.gameObject.activeSelf); break;
-                case 7: w.Screen.width = rng.Next(800, 2600); w.Screen.height = rng.Next(600, 1500); break;
+                case 7: w.Screen.Width = rng.Next(800, 2600); w.Screen.Height = rng.Next(600, 1500); break;
                 case 8: if (t.gameObject.GetComponent<GridLayoutGroup>() is { } g) g.cellSize = new Float2(R(20, 90), R(20, 90)); else t.SetAsFirstSibling(); break;
                 case 9: if (t.gameObject != canvas.gameObject && rng.Next(4) == 0) { Component.Destroy(t.gameObject); w.FlushDestroyQueue(); } break;
                 case 10: if (t.gameObject.GetComponent<GridLayoutGroup>() is { } lg) lg.enabled = !lg.enabled; break;

@@ -57,14 +57,14 @@ public sealed class SaveFailureTests : IDisposable
         store.Save("Notes", new string('x', 5000));
         store.Save("Gold", 6);
         // the limit is judged when the value is saved, not when the writer gets to it
-        Assert.Equal(SaveStore.TooLargeProblem, store.WriteProblem);
+        Assert.Equal(SaveProblem.TooLarge, store.WriteProblem);
         store.WaitForWrites();
         Assert.Equal(before, File.ReadAllBytes(SavePath));
-        Assert.Equal(SaveStore.TooLargeProblem, store.WriteProblem);
+        Assert.Equal(SaveProblem.TooLarge, store.WriteProblem);
         Assert.Single(_log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("over the limit"));
         store.RetryPendingWrites();
         store.WaitForWrites();
-        Assert.Equal(SaveStore.TooLargeProblem, store.WriteProblem);
+        Assert.Equal(SaveProblem.TooLarge, store.WriteProblem);
         Assert.Equal(before, File.ReadAllBytes(SavePath));
         Assert.Empty(Directory.GetFiles(_folder, "*.tmp"));
         // the session plays on with its values in memory
@@ -89,10 +89,10 @@ public sealed class SaveFailureTests : IDisposable
         Assert.False(store.KeyExists("Gold"));
         store.Save("Gold", 9);
         Assert.Equal(9, store.Load<int>("Gold"));
-        Assert.Equal(SaveStore.TooLargeProblem, store.WriteProblem);
+        Assert.Equal(SaveProblem.TooLarge, store.WriteProblem);
         store.RetryPendingWrites();
         store.WaitForWrites();
-        Assert.Equal(SaveStore.TooLargeProblem, store.WriteProblem);
+        Assert.Equal(SaveProblem.TooLarge, store.WriteProblem);
         Assert.Equal(before, File.ReadAllBytes(SavePath));
         Assert.Empty(Directory.GetFiles(_folder, "save.json.damaged-*"));
         Assert.Contains(_log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("over the limit"));
@@ -173,7 +173,7 @@ public sealed class SaveFailureTests : IDisposable
             store.Save("Gold", 9);
             store.WaitForWrites();
             Assert.Equal(9, store.Load<int>("Gold"));
-            Assert.Equal(SaveStore.NotAFileProblem, store.WriteProblem);
+            Assert.Equal(SaveProblem.NotAFile, store.WriteProblem);
             Assert.Equal(target, new FileInfo(SavePath).LinkTarget);
             Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("not a regular file"));
         }
@@ -191,7 +191,7 @@ public sealed class SaveFailureTests : IDisposable
 
         Assert.False(store.KeyExists("Gold"));
         store.Save("Gold", 9);
-        Assert.Equal(SaveStore.TooLargeProblem, store.WriteProblem);
+        Assert.Equal(SaveProblem.TooLarge, store.WriteProblem);
         Assert.Equal("/proc/self/status", new FileInfo(SavePath).LinkTarget);
         Assert.Contains(_log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("over the limit"));
     }

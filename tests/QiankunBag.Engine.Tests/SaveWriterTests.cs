@@ -79,7 +79,7 @@ public sealed class SaveWriterTests : IDisposable
         Assert.Empty(_log.Entries);
 
         world.RunFrame(1f / 60);
-        Assert.Equal("存档无法写入", store.WriteProblem);
+        Assert.Equal(SaveProblem.CannotWrite, store.WriteProblem);
         Assert.Single(_log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("cannot write"));
 
         Directory.Delete(PathOf(SaveStore.DefaultFile));
@@ -103,7 +103,7 @@ public sealed class SaveWriterTests : IDisposable
             store.Save("Notes", new string('x', 5000));
         }
         store.WaitForWrites();
-        Assert.Equal(SaveStore.TooLargeProblem, store.WriteProblem);
+        Assert.Equal(SaveProblem.TooLarge, store.WriteProblem);
         Assert.Equal(5, OnDisk("Gold"));
     }
 
@@ -122,7 +122,7 @@ public sealed class SaveWriterTests : IDisposable
         }
         // the settings go to the writer once; the default file is judged too large as a whole, at the end
         Assert.Equal(1, store.WritesQueued);
-        Assert.Equal(SaveStore.TooLargeProblem, store.WriteProblem);
+        Assert.Equal(SaveProblem.TooLarge, store.WriteProblem);
         store.WaitForWrites();
         Assert.Equal(9, OnDisk("Key9", "userSettings"));
         Assert.False(File.Exists(PathOf(SaveStore.DefaultFile)));

@@ -93,4 +93,25 @@ public class SoundBoardTests
         Assert.Equal(rest, target.rectTransform.anchoredPosition);
         Assert.Equal(Color.White, image.color);
     }
+
+    [Fact]
+    public void Two_glows_on_one_graphic_leave_it_unseen_whichever_ends_last()
+    {
+        // an item's work glow and its battle-end glow share one picture; the end came while the work's was lit
+        var w = new World();
+        var canvas = Canvas.Create(w);
+        var glow = w.CreateObject("glow", canvas.rectTransform).AddComponent<Image>();
+        glow.color = Color.White.WithAlpha(0f);
+        var work = w.CreateObject("work", canvas.rectTransform).AddComponent<FeedbackPlayer>();
+        work.AddStep(new FlashStep { Target = glow, Glow = true, PeakAlpha = 0.9f, FlashDuration = 0.3f });
+        var end = w.CreateObject("end", canvas.rectTransform).AddComponent<FeedbackPlayer>();
+        end.AddStep(new FlashStep { Target = glow, Glow = true, PeakAlpha = 0.5f, FlashDuration = 0.4f });
+        w.RunFrame(0.02f);
+        work.PlayFeedbacks();
+        for (int i = 0; i < 6; i++) w.RunFrame(0.02f);
+        Assert.True(glow.color.a > 0.3f);
+        end.PlayFeedbacks();
+        for (int i = 0; i < 40; i++) w.RunFrame(0.02f);
+        Assert.Equal(0f, glow.color.a);
+    }
 }

@@ -7,8 +7,8 @@ public class UiTests
     private static (World w, Canvas c) Canvas(int width = 1920, int height = 1080)
     {
         var w = new World();
-        w.Screen.width = width;
-        w.Screen.height = height;
+        w.Screen.Width = width;
+        w.Screen.Height = height;
         return (w, Engine.Canvas.Create(w));
     }
 

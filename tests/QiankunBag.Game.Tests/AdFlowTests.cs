@@ -80,11 +80,11 @@ public class AdFlowTests
         var overlay = Provider(f).GetComponent<Canvas>()!;
         Assert.True(text.GetComponentInParent<Canvas>()!.sortingOrder > overlay.sortingOrder);
         var r = text.TargetText!.rectTransform.ScreenRect();
-        float width = text.TargetText.fontSize * AdsAssembly.SuccessText.Length * f.World.Screen.height / 1080f;
+        float width = text.TargetText.fontSize * AdsAssembly.SuccessText.Length * f.World.Screen.Height / 1080f;
         var c = r.center;
-        Assert.InRange(c.x - width / 2, 0, f.World.Screen.width);
-        Assert.InRange(c.x + width / 2, 0, f.World.Screen.width);
-        Assert.InRange(c.y, 0, f.World.Screen.height);
+        Assert.InRange(c.x - width / 2, 0, f.World.Screen.Width);
+        Assert.InRange(c.x + width / 2, 0, f.World.Screen.Width);
+        Assert.InRange(c.y, 0, f.World.Screen.Height);
     }
 
     [Fact]
@@ -147,7 +147,8 @@ public class AdFlowTests
     public void Life_control_sets_the_lives_to_two_even_when_another_control_loaded_last()
     {
         using var f = Scene(new CharacterInfo { leftLife = 1, gold = 40 });
-        f.Character.SaveLifeFeedback = SceneFixture.Effect(f.World, "saveLife");
+        var audio = new SilentAudio();
+        f.World.Audio = audio;
         var bag = f.S.Bag.size;
         WaitForAd(f);
         // all three controls asked for an ad; the bag control's request came last
@@ -157,7 +158,11 @@ public class AdFlowTests
 
         Assert.Equal((2, 40), (f.Stored.leftLife, f.Stored.gold));
         Assert.Equal(bag, f.S.Bag.size);
-        Assert.True(f.Character.SaveLifeFeedback.IsPlaying);
+        // the scene's own effect: the hearts glow and the revival sounds
+        Assert.True(f.Character.SaveLifeFeedback!.IsPlaying);
+        Assert.Contains(SoundNames.Revive, audio.Played);
+        f.Host.RunFor(0.3f);
+        Assert.True(f.S.Hearts.gameObject.Find("HeartGlow")!.GetComponent<Image>()!.color.a > 0.1f, "the hearts do not glow");
         Assert.Contains("AddLife", Log(f));
     }
 

@@ -67,12 +67,12 @@ public class BattleEffectsTests
         Assert.Equal(SoundNames.BattleMusic, audio.Music);
         var record = b.Battle.Record!;
         // the opponent's bag lies between the middle and its column, facing the player's across the middle
-        float k = f.World.Screen.height / 1080f;
+        float k = f.World.Screen.Height / 1080f;
         var bagLeft = b.EnemyBag.rectTransform.ScreenRect().x;
         float bagRight = bagLeft + b.EnemyBag.size.y * f.World.Shared<GridSharedValues>().cellSize * k;
-        Assert.True(bagLeft > f.World.Screen.width / 2f && bagRight < b.Enemy.rectTransform.ScreenRect().x,
+        Assert.True(bagLeft > f.World.Screen.Width / 2f && bagRight < b.Enemy.rectTransform.ScreenRect().x,
             $"the opponent's bag {bagLeft}..{bagRight} is not between the middle and its column");
-        Assert.True(f.World.Screen.width - b.Enemy.rectTransform.ScreenRect().max.x >= 20f * k, "the column touches the edge");
+        Assert.True(f.World.Screen.Width - b.Enemy.rectTransform.ScreenRect().max.x >= 20f * k, "the column touches the edge");
 
         // the opponent's portrait shows its properties while pressed, like the player's
         var enemyPanel = b.Enemy.PropertyPanel!;
@@ -91,7 +91,7 @@ public class BattleEffectsTests
             foreach (var t in hitSpawner.LiveTexts)
             {
                 var p = t.rectTransform.position;
-                onScreen &= p.x > 0 && p.x < f.World.Screen.width && p.y > 0 && p.y < f.World.Screen.height;
+                onScreen &= p.x > 0 && p.x < f.World.Screen.Width && p.y > 0 && p.y < f.World.Screen.Height;
             }
             return record.Finished;
         }, 900f), "the battle never ended");

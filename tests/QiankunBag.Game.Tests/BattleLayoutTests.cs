@@ -12,8 +12,8 @@ public class BattleLayoutTests
     private static SceneFixture StartBattle(int rows, int cols, int width, int height, List<ItemInfoInGrid>? mine = null)
     {
         var f = new SceneFixture();
-        f.World.Screen.width = width;
-        f.World.Screen.height = height;
+        f.World.Screen.Width = width;
+        f.World.Screen.Height = height;
         var items = SceneFixture.Content.Items;
         f.Save.Save(SaveKeys.HasGuidedDone, true);
         f.Save.Save(SaveKeys.InventoryKey(MainScene.PlayerInventoryName, SaveKeys.InvSize), new Int2(rows, cols));

@@ -30,6 +30,27 @@ public class BattleLifecycleTests
         Assert.Equal(1f, b.GlobalDmgUp);
     }
 
+    [Fact]
+    public void A_large_opponents_bag_is_whole_when_the_sides_are_prepared()
+    {
+        using var f = new SceneFixture();
+        f.Save.Save(SaveKeys.HasGuidedDone, true);
+        f.Start();
+        var b = f.S.Battle;
+        // 42 one-cell items would take 4.2 s to appear one by one, longer than the opening
+        var single = SceneFixture.Content.Items.items.First(i => i.gridOccupy is { Length: 1 });
+        var entries = new List<ItemInfoInGrid>();
+        for (int x = 0; x < 6; x++)
+            for (int y = 0; y < 7; y++) entries.Add(new(single.id, new Int2(x, y), 0));
+        var save = new ZzEnemySave { characterInfo = new CharacterInfo { level = CharacterLevel.Xian }, inventoryItems = entries, GridSize = new Int2(6, 7) };
+
+        b.Battle.StartCoroutine(b.Battle.StartBattleCoroutine(save));
+        Assert.True(f.Host.RunUntil(() => b.Battle.Record != null, ZzBattle.OpeningSeconds + 1f));
+        Assert.Equal(42, b.EnemyBag.GetEquippedItems().Count);
+        Assert.Equal(42, b.Battle.Record!.Enemy.Items.Count);
+        Assert.All(b.EnemyBag.GetEquippedItems(), it => Assert.Equal(0f, it.CurrentScore));
+    }
+
     [Theory]
     [InlineData(0f, "00:00")]
     [InlineData(65.4f, "01:05")]

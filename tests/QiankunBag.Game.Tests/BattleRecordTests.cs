@@ -131,7 +131,10 @@ public class BattleRecordTests
         report.Close();
         Assert.Null(report.Shown);
         Assert.True(report.reopenButton!.interactable);
+        // 战报 lists the run's battles; the last one's row opens its report
         f.Host.Click(report.reopenButton);
+        Assert.Null(report.Shown);
+        f.Host.Click(report.list!.Rows[0].detail!);
         Assert.Same(record, report.Shown);
 
         // a new run has fought no battle yet: the report closes and 战报 offers nothing until it has

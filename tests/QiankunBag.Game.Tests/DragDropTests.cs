@@ -199,8 +199,8 @@ public class DragDropTests
     public void A_drop_near_the_far_edge_of_the_last_column_and_row_lands_there_at_any_screen_size(int w, int h)
     {
         using var p = new Play(new Int2(3, 3), (Ring, 0, 0, 0));
-        p.F.World.Screen.width = w;
-        p.F.World.Screen.height = h;
+        p.F.World.Screen.Width = w;
+        p.F.World.Screen.Height = h;
         p.Host.Frames(2);
         var ring = p.At(0, 0)!;
         float cell = 96f * h / 1080f;
@@ -434,8 +434,8 @@ public class DragDropGridTests
         var item = f.Item(ring);
         bag.PlaceItem(item, new Int2(0, 0));
         // the handles were made for a 1080-pixel-high screen
-        f.World.Screen.width = 1280;
-        f.World.Screen.height = 720;
+        f.World.Screen.Width = 1280;
+        f.World.Screen.Height = 720;
         f.Frame();
 
         var press = GridFixture.Slot(bag, 0, 0).GetPosition();

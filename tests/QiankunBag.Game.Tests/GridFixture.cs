@@ -73,8 +73,8 @@ public sealed class GridFixture : IDisposable
     /// <summary>The screen point of the upper-left corner of the canvas point (x, y) layout units from its upper-left.</summary>
     public Float2 Screen(float x, float y)
     {
-        float s = World.Screen.height / 1080f;
-        return new Float2(x * s, World.Screen.height - y * s);
+        float s = World.Screen.Height / 1080f;
+        return new Float2(x * s, World.Screen.Height - y * s);
     }
 
     public void Frame() => Host.Frame();

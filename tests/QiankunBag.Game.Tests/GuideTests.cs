@@ -66,8 +66,8 @@ public class GuideTests
     public void The_highlight_lies_over_the_explained_rectangle(float pivotX, float pivotY, float w, float h, int screenW, int screenH)
     {
         using var f = new SceneFixture();
-        f.World.Screen.width = screenW;
-        f.World.Screen.height = screenH;
+        f.World.Screen.Width = screenW;
+        f.World.Screen.Height = screenH;
         f.Start();
         var target = f.World.CreateObject("Explained", f.S.Canvas.rectTransform).rectTransform;
         target.anchorMin = target.anchorMax = new Float2(0, 1);

@@ -114,6 +114,10 @@ public class ItemInfoTests
         f.Show(flat, new Float2(300, 950), new Float2(672, -576));
         Assert.Equal(["无额外效果", "无额外效果", "无额外效果"], Texts(f.Panel.buffs));
 
+        // the plain words are the scene's setting; the component keeps its own filler words
+        var bare = f.World.CreateObject("BarePanel").AddComponent<ZzWeaponInfoShow>();
+        Assert.Equal(["宝贝", "请", "转身"], bare.fun);
+
         // fewer filler texts than levels leave the line empty instead of failing the panel
         f.Panel.fun = ["宝贝"];
         f.Show(flat, new Float2(300, 950), new Float2(672, -576));

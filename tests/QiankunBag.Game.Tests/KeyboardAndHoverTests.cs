@@ -90,6 +90,42 @@ public class KeyboardAndHoverTests
     }
 
     [Fact]
+    public void What_cannot_be_paid_looks_unavailable_and_its_press_says_so()
+    {
+        using var f = Shop();
+        var shop = f.S.Battle.Shop;
+        var refresh = Find(f, ShopAssembly.RefreshButtonName);
+        var failText = Find(f, "RefreshFailText");
+        f.Info.gold = 0;
+        shop.shopRefreshMoney = 1;
+        f.Host.Frame();
+        Assert.True(refresh.GetComponent<Image>()!.greyed, "刷新 looks payable");
+        var label = refresh.GetComponentInChildren<Text>()!;
+        Assert.Contains("<color=", label.text);
+        // every stall's price is out of reach: its item is grey and its price in the refusal colour
+        foreach (var stall in shop.Shops.Where(s => !s.isEmptyShop()))
+        {
+            Assert.Equal(MainScene.CinnabarText, stall.money!.color);
+            Assert.All(stall.GetShopItem()!.GetComponentsInChildren<Image>(), i => Assert.True(i.greyed || i.color.a == 0));
+        }
+        var seed = shop.shopSeed;
+        Key(f, GameKey.R);
+        Assert.True(failText.activeInHierarchy, "R with no gold said nothing");
+        Assert.Equal(seed, shop.shopSeed);
+
+        // with the gold, both look as they did
+        f.Info.gold = 100;
+        f.Host.Frame();
+        Assert.False(refresh.GetComponent<Image>()!.greyed);
+        Assert.DoesNotContain("<color=", label.text);
+        foreach (var stall in shop.Shops.Where(s => !s.isEmptyShop()))
+        {
+            Assert.Equal(MainScene.GoldText, stall.money!.color);
+            Assert.All(stall.GetShopItem()!.GetComponentsInChildren<Image>(), i => Assert.False(i.greyed));
+        }
+    }
+
+    [Fact]
     public void Escape_closes_the_top_overlay_settings_above_the_start_menu()
     {
         using var f = Shop();
@@ -143,6 +179,56 @@ public class KeyboardAndHoverTests
         f.Host.MovePointerTo(new Float2(960, 540));
         f.Host.Frames(2);
         Assert.False(InfoShown(f));
+    }
+
+    [Fact]
+    public void While_an_item_is_held_the_keys_press_nothing_and_the_drop_still_goes_through()
+    {
+        using var f = Shop();
+        f.Info.gold = 100;
+        f.S.Battle.Request.url = "http://127.0.0.1:9";
+        var cell = StallCell(f);
+        var item = cell.slot!.item!;
+        int refresh = f.S.Battle.Shop.ShopRefreshMoney();
+        f.Host.MovePointerTo(cell.rectTransform);
+        f.Host.Press();
+        f.Host.DragTo(f.S.Bag.SlotAt(0, 0)!.rectTransform.ScreenRect().center);
+        foreach (var key in new[] { GameKey.Space, GameKey.R, GameKey.Tab, GameKey.Escape })
+            Key(f, key);
+        Assert.False(f.S.Battle.Guard.requesting);
+        Assert.Equal(refresh, f.S.Battle.Shop.ShopRefreshMoney());
+        Assert.False(FlowAssembly.FindStartMenu(f.World)!.activeSelf);
+        f.Host.Release();
+        f.Host.Frame();
+        Assert.Contains(f.S.Bag.ItemContainer!.gameObject.GetComponentsInChildren<ZzInventoryItem>(), i => i.itemData == item.itemData);
+        Assert.True(f.Info.gold < 100, "the purchase was refused");
+        // once it is down, the keys act again
+        Key(f, GameKey.R);
+        Assert.NotEqual(refresh, f.S.Battle.Shop.ShopRefreshMoney());
+    }
+
+    [Fact]
+    public void Hover_information_closes_when_the_pointer_leaves_the_window()
+    {
+        using var f = Shop();
+        var tip = Find(f, "Tooltip");
+        f.Host.MovePointerTo(StallCell(f).rectTransform);
+        f.Host.RunFor(0.5f);
+        Assert.True(InfoShown(f));
+        f.World.Input.SetPointerInWindow(false);
+        f.Host.Frame();
+        Assert.False(InfoShown(f));
+
+        f.World.Input.SetPointerInWindow(true);
+        f.Host.MovePointerTo(f.S.Battle.BattleButton.rectTransform);
+        f.Host.RunFor(0.5f);
+        Assert.True(tip.activeInHierarchy);
+        f.World.Input.SetPointerInWindow(false);
+        f.Host.Frame();
+        Assert.False(tip.activeInHierarchy);
+        // nor does it come back while the pointer stays out
+        f.Host.RunFor(0.5f);
+        Assert.False(tip.activeInHierarchy);
     }
 
     [Fact]

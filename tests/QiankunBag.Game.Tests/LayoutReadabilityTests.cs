@@ -42,6 +42,7 @@ public class LayoutReadabilityTests
         {
             ("price", stall.money!.color, ParchmentBottom),
             ("price", stall.money.color, ParchmentTop),
+            ("price out of reach", stall.unaffordableColor, ParchmentBottom),
             ("name", stall.itemName!.color, ParchmentBottom),
             ("dimmed row", Over(info.noUsing, DarkPanel), DarkPanel),
             ("current row", Over(info.InUsing, DarkPanel), DarkPanel),

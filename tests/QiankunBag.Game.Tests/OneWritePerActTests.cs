@@ -247,12 +247,12 @@ public sealed class OneWritePerActTests : IDisposable
         g.Act("the lives reward", () => Reward(() => ZzCharacterStateEvent.Trigger(f.World, CharacterStatus.SaveLife, 2 + 1)), SaveKeys.Character);
         g.Act("the early bag growth", () => Reward(() => SLEvent.Trigger(f.World, ZzSaveLoadEventType.EarlyUpdateEquipInv)), Size);
 
-        // the started flag, the record, the bag and the shop of a run start over together
+        // the started flag, the record, the bag, the shop and the run's id (whose replays 战报 lists) start over together
         var reset = f.World.FindObjectsOfType<ZzStartMenuButton>(includeInactive: true).Single(b => b.Type == ZzStartMenuButton.Types.NewGame);
         g.Act("a restart", () =>
         {
             for (int i = 0; i < ZzStartMenuButton.ResetPresses; i++) f.Host.Click(reset);
-        }, SaveKeys.HasStarted, SaveKeys.Character, Size, Items, SaveKeys.ShopSeed, SaveKeys.RefreshGold);
+        }, SaveKeys.HasStarted, SaveKeys.Character, Size, Items, SaveKeys.ShopSeed, SaveKeys.RefreshGold, SaveKeys.RunId);
         Assert.Equal(new Int2(3, 3), f.S.Bag.size);
         Assert.Empty(f.S.Bag.GetEquippedItems());
     }

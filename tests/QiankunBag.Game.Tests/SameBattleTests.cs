@@ -8,14 +8,6 @@ namespace QiankunBag.Game.Tests;
 /// </summary>
 public class SameBattleTests
 {
-    private const int Seed = 2027;
-
-    private static (ZzEnemySave self, ZzEnemySave enemy) Builds()
-    {
-        var builder = new OpponentBuilder(SceneFixture.Content.Items);
-        return (builder.Build(4, 1, 10).Snapshot, builder.Build(4, 1, 11).Snapshot);
-    }
-
     /// <summary>The player's save holds <paramref name="self"/>; the opponent arrives as a served snapshot would.</summary>
     internal static BattleRecord InTheScene(ZzEnemySave self, ZzEnemySave enemy, int seed, float frame, int speedPresses)
     {
@@ -42,35 +34,45 @@ public class SameBattleTests
         return battle.Record;
     }
 
-    [Fact]
-    public void The_same_snapshots_and_seed_give_the_same_battle_at_any_frame_rate_and_speed_and_in_the_simulator()
+    /// <summary>
+    /// Two pairs of builds of the shop's rules: the first battle holds dodges and critical hits, in the second
+    /// shields come after a buff's pause (a whip's and an axe's last entries), so a pause that fell on a frame
+    /// instead of a step would show in the health record.
+    /// </summary>
+    [Theory]
+    [InlineData(10ul, 11ul, 2027, true)]
+    [InlineData(4ul, 18ul, 2027, false)]
+    public void The_same_snapshots_and_seed_give_the_same_battle_at_any_frame_rate_and_speed_and_in_the_simulator(
+        ulong selfBuild, ulong enemyBuild, int seed, bool dodges)
     {
-        var (self, enemy) = Builds();
-        var reference = HeadlessBattle.Run(SceneFixture.Content, self, enemy, Seed).Record;
+        var builder = new OpponentBuilder(SceneFixture.Content.Items);
+        var self = builder.Build(4, 1, selfBuild).Snapshot;
+        var enemy = builder.Build(4, 1, enemyBuild).Snapshot;
+        var reference = HeadlessBattle.Run(SceneFixture.Content, self, enemy, seed).Record;
 
         // a battle worth comparing: long enough to pass sudden death's start and with every kind of event in it
         Assert.True(reference.Finished);
-        Assert.Equal(Seed, reference.Seed);
+        Assert.Equal(seed, reference.Seed);
         Assert.True(reference.Hits.Count > 10 && reference.SuddenDeathReached, $"{reference.Hits.Count} hits in {reference.Duration} s");
         Assert.Contains(reference.Hits, h => h.Kind == HitKind.Critical);
-        Assert.Contains(reference.Hits, h => h.Kind == HitKind.Dodged);
+        Assert.Equal(dodges, reference.Hits.Any(h => h.Kind == HitKind.Dodged));
         Assert.True(reference.Self.BuffsApplied + reference.Enemy.BuffsApplied > 10);
 
-        var headless60 = HeadlessBattle.Create(SceneFixture.Content, self, enemy, Seed);
+        var headless60 = HeadlessBattle.Create(SceneFixture.Content, self, enemy, seed);
         var cases = new List<(string name, BattleRecord record)>
         {
             ("simulator at frames of 1/60 s", headless60.Play(frameStep: 1f / 60f).Record),
-            ("scene at 1/30 s", InTheScene(self, enemy, Seed, 1f / 30f, 0)),
-            ("scene at 1/60 s", InTheScene(self, enemy, Seed, 1f / 60f, 0)),
-            ("scene at 1/144 s", InTheScene(self, enemy, Seed, 1f / 144f, 0)),
-            ("scene at 1/60 s and 加速 x3", InTheScene(self, enemy, Seed, 1f / 60f, 2)),
+            ("scene at 1/30 s", InTheScene(self, enemy, seed, 1f / 30f, 0)),
+            ("scene at 1/60 s", InTheScene(self, enemy, seed, 1f / 60f, 0)),
+            ("scene at 1/144 s", InTheScene(self, enemy, seed, 1f / 144f, 0)),
+            ("scene at 1/60 s and 加速 x3", InTheScene(self, enemy, seed, 1f / 60f, 2)),
         };
         headless60.World.Dispose();
         foreach (var (name, record) in cases)
             Assert.True(reference.FirstDifference(record) == null, name + ": " + reference.FirstDifference(record));
 
         // and another seed is another battle
-        var other = HeadlessBattle.Run(SceneFixture.Content, self, enemy, Seed + 1).Record;
+        var other = HeadlessBattle.Run(SceneFixture.Content, self, enemy, seed + 1).Record;
         Assert.NotNull(reference.FirstDifference(other));
     }
 }

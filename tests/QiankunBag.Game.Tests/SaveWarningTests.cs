@@ -49,7 +49,7 @@ public sealed class SaveWarningTests : IDisposable
         f.World.Save.Save("Oversized", new string('x', (int)SaveStore.DefaultMaxFileBytes));
         f.Host.Frame();
         Assert.True(Banner(f).activeInHierarchy);
-        Assert.Equal(ZzSaveWarning.ProblemText(SaveStore.TooLargeProblem), BannerText(f));
+        Assert.Equal(ZzSaveWarning.ProblemText(SaveProblem.TooLarge), BannerText(f));
         Assert.Equal(before, File.ReadAllBytes(path));
 
         f.World.Save.DeleteKey("Oversized");

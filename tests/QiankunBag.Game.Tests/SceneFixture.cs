@@ -25,11 +25,11 @@ public sealed class SceneFixture : IDisposable
         }
     }
 
-    public SceneFixture(SaveStore? store = null)
+    public SceneFixture(SaveStore? store = null, int width = 1920, int height = 1080)
     {
         var log = new GameLog();
         World = new World(store ?? SaveStore.InMemory(log), log) { RethrowComponentErrors = true };
-        Host = new HeadlessHost(World);
+        Host = new HeadlessHost(World, width: width, height: height);
         Restart = new Restarter(World);
         World.SetSingleton<IRunRestarter>(Restart);
     }

@@ -179,6 +179,58 @@ public class SettingsTests
         f.Host.Release();
     }
 
+    [Theory]
+    [InlineData(UserSettings.NormalText)]
+    [InlineData(UserSettings.LargeText)]
+    public void The_tooltip_box_stays_on_the_screen_and_off_the_pointer_at_every_text_size(string size)
+    {
+        using var f = new SceneFixture();
+        f.Save.Save(SaveKeys.TextSize, size, File);
+        f.Start();
+        var tracker = f.World.FindObjectOfType<ZzHoverTracker>()!;
+        var tip = tracker.tip!;
+        const string text = "七伤：出手伤害提高七成，自身承受其中七成\n易碎：受到金属性攻击时额外损失气血";
+        for (int x = 0; x <= 1920; x += 100)
+            for (int y = 0; y <= 1080; y += 90)
+            {
+                var p = new Float2(Math.Min(x, 1919), Math.Min(y, 1079));
+                f.Host.MovePointerTo(p);
+                tracker.ShowTip(text);
+                var r = tip.ScreenRect();
+                Assert.True(r.x >= -0.5f && r.x + r.width <= 1920.5f && r.y >= -0.5f && r.y + r.height <= 1080.5f, $"{size} at {p}: {r}");
+                Assert.False(r.Contains(p), $"{size} at {p}: the box {r} covers the pointer");
+                // beside a panel (the property panel's lines) too
+                tracker.ShowTip(text, new Rect(p.x - 200, p.y - 100, 300, 200));
+                r = tip.ScreenRect();
+                Assert.True(r.x >= -0.5f && r.x + r.width <= 1920.5f && r.y >= -0.5f && r.y + r.height <= 1080.5f, $"{size} beside at {p}: {r}");
+                Assert.False(r.Contains(p), $"{size} beside at {p}: the box {r} covers the pointer");
+            }
+    }
+
+    [Fact]
+    public void Large_text_grows_the_opponents_property_panel_as_the_players_and_keeps_it_on_the_screen()
+    {
+        using var f = new SceneFixture();
+        f.Save.Save(SaveKeys.TextSize, UserSettings.LargeText, File);
+        f.Start();
+        var enemy = f.S.Battle.Enemy.PropertyPanel!;
+        Assert.Equal(f.S.PropertyPanel.rectTransform.localScale.x, enemy.rectTransform.localScale.x);
+        Assert.True(enemy.rectTransform.localScale.x > 1.1f);
+        // the same room for the text inside the frame as on the player's panel
+        var mine = f.S.PropertyDisplay.rectTransform;
+        var theirs = enemy.GetComponentInChildren<ZzPropertyInfoDisplay>(includeInactive: true)!.rectTransform;
+        Assert.Equal((mine.anchoredPosition, mine.sizeDelta), (theirs.anchoredPosition, theirs.sizeDelta));
+        f.S.Battle.EnemyControl.gameObject.SetActive(true);
+        f.S.Battle.Enemy.gameObject.SetActive(true);
+        enemy.SetActive(true);
+        f.Host.Frame();
+        var r = enemy.rectTransform.ScreenRect();
+        Assert.True(r.x >= 0 && r.x + r.width <= 1920 && r.y >= 0, r.ToString());
+        // both panels lie over the rest of their sides, the battle's tallies included
+        foreach (var panel in new[] { f.S.PropertyPanel, enemy })
+            Assert.Same(panel, panel.Parent!.Children[^1]);
+    }
+
     [Fact]
     public void Reduced_motion_keeps_a_punched_control_still()
     {

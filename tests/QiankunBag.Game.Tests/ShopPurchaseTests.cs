@@ -19,9 +19,11 @@ public class ShopPurchaseTests
         public readonly List<int> Paid = new();
         public readonly List<SLEvent> Requests = new();
         public readonly List<string> Said = new();
+        public readonly SilentAudio Audio = new();
 
         public Stalls(int gold, params (string id, int row, int col, int level)[] bag)
         {
+            F.World.Audio = Audio;
             F.Save.Save(SaveKeys.ShopSeed, Seed);
             F.Save.Save("Player_InvSize", new Int2(3, 3));
             F.Save.Save(ItemsKey, bag.Select(i => new ItemInfoInGrid(i.id, new Int2(i.row, i.col), i.level)).ToList());
@@ -113,6 +115,7 @@ public class ShopPurchaseTests
         Assert.False(s.Info[^1].Show);
         Assert.Equal(0, s.F.Info.gold);
         Assert.Equal(new[] { 3 }, s.Paid);
+        Assert.Contains(SoundNames.Buy, s.Audio.Played);
         Assert.Equal(0, Assert.Single(s.Requests).shopIdx);
         Assert.Equal($"{Ring}@1,2:0", s.Items());
         Assert.Equal($"{Ring}@1,2:0", s.Stored());
@@ -148,6 +151,8 @@ public class ShopPurchaseTests
         Assert.True(s.Stall(0).gameObject.activeSelf);
         Assert.Equal(Seed, s.Shop.shopSeed);
         Assert.Equal(new[] { "灵石不足" }, s.Said);
+        Assert.DoesNotContain(SoundNames.Buy, s.Audio.Played);
+        Assert.Contains(SoundNames.Refuse, s.Audio.Played);
     }
 
     [Fact]
@@ -359,6 +364,14 @@ public class ShopPurchaseTests
         Assert.All(s.Shop.Shops, st => Assert.True(st.gameObject.activeSelf));
     }
 
+    /// <summary>A bag written as "id@row,col:level" entries, space-separated.</summary>
+    private static (string id, int row, int col, int level)[] Lying(string bag) =>
+        bag.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(e =>
+        {
+            var p = e.Split('@', ',', ':');
+            return (p[0], int.Parse(p[1]), int.Parse(p[2]), int.Parse(p[3]));
+        }).ToArray();
+
     /// <summary>
     /// Builds made outside a game buy through a session; it must take, refuse, merge and place exactly as a drag
     /// from a stall on screen does, and charge the same.
@@ -374,22 +387,42 @@ public class ShopPurchaseTests
     [InlineData(30, "", 2, 2, 2)]                   // would stick out of the bag
     public void A_session_buys_as_a_drag_from_a_stall_does(int gold, string bag, int stall, int row, int col)
     {
-        var lying = bag.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(e =>
-        {
-            var p = e.Split('@', ',', ':');
-            return (p[0], int.Parse(p[1]), int.Parse(p[2]), int.Parse(p[3]));
-        }).ToArray();
+        var lying = Lying(bag);
         using var s = new Stalls(gold, lying);
         s.Buy(stall, s.BagCell(row, col));
 
         var session = new ShopSession(SceneFixture.Content.Items, new Int2(3, 3), gold, new SplitMix64(1));
         session.Rules.Seed = Seed;
-        Assert.Equal(lying.Length, session.Load(lying.Select(i => new ItemInfoInGrid(i.Item1, new Int2(i.Item2, i.Item3), i.Item4))));
+        Assert.Equal(lying.Length, session.Load(lying.Select(i => new ItemInfoInGrid(i.id, new Int2(i.row, i.col), i.level))));
         bool bought = session.Buy(stall, new Int2(row, col));
 
         Assert.Equal(s.Paid.Count == 1, bought);
         Assert.Equal(s.F.Info.gold, session.Gold);
         Assert.Equal(s.Items(), string.Join(" ", session.Items.Select(i => $"{i.Data.id}@{i.Location.x},{i.Location.y}:{i.Level}").Order(StringComparer.Ordinal)));
         Assert.Equal(bought, session.Rules.Seed != Seed);
+    }
+
+    /// <summary>A session's moves within the bag are the drags a player makes on screen.</summary>
+    [Theory]
+    [InlineData(Sword + "@0,0:0", 0, 0, 1, 0)]                    // onto its own old cell
+    [InlineData(Ring + "@0,0:0 " + Ring + "@2,2:0", 2, 2, 0, 0)]  // corner on corner: merged
+    [InlineData(Ring + "@0,0:1 " + Ring + "@2,2:1", 2, 2, 0, 0)]  // both grown: refused
+    [InlineData(Fist + "@0,0:0", 0, 0, 2, 2)]                     // would stick out: refused
+    public void A_session_moves_as_a_drag_within_the_bag_does(string bag, int fromRow, int fromCol, int row, int col)
+    {
+        var lying = Lying(bag);
+        using var s = new Stalls(30, lying);
+        s.F.Host.MovePointerTo(s.BagCell(fromRow, fromCol));
+        s.F.Host.Press();
+        s.F.Host.Frame();
+        s.F.Host.DragTo(s.BagCell(row, col));
+        s.F.Host.Release();
+        s.F.Host.Frame();
+
+        var session = new ShopSession(SceneFixture.Content.Items, new Int2(3, 3), 30, new SplitMix64(1));
+        session.Load(lying.Select(i => new ItemInfoInGrid(i.id, new Int2(i.row, i.col), i.level)));
+        session.Move(session.Items.Single(i => i.Location == new Int2(fromRow, fromCol)), new Int2(row, col));
+
+        Assert.Equal(s.Items(), string.Join(" ", session.Items.Select(i => $"{i.Data.id}@{i.Location.x},{i.Location.y}:{i.Level}").Order(StringComparer.Ordinal)));
     }
 }

@@ -8,17 +8,21 @@ namespace QiankunBag.Server.Tests;
 
 public class WholeBattleTests
 {
-    [Fact]
-    public async Task A_battle_against_the_embedded_server_reaches_the_players_progression_and_the_save()
-    {
-        var content = GameContent.Load();
-        using var folder = new TempFolder();
-        await using var server = await SnapshotServer.StartAsync(new SnapshotServerOptions
+    /// <summary>The snapshot server the game embeds, on SQLite in the folder, with the game's own rules.</summary>
+    private static Task<RunningSnapshotServer> StartServer(GameContent content, TempFolder folder) =>
+        SnapshotServer.StartAsync(new SnapshotServerOptions
         {
             SqlitePath = folder.File("snapshots.db"),
             Rules = new GameSnapshotRules(content.Items),
             ConfigureLogging = logging => logging.ClearProviders(),
         });
+
+    [Fact]
+    public async Task A_battle_against_the_embedded_server_reaches_the_players_progression_and_the_save()
+    {
+        var content = GameContent.Load();
+        using var folder = new TempFolder();
+        await using var server = await StartServer(content, folder);
 
         var log = new GameLog();
         using var world = new World(SaveStore.InMemory(log), log, seed: 7) { RethrowComponentErrors = true };
@@ -77,6 +81,52 @@ public class WholeBattleTests
         var verdict = new Snapshots.SnapshotValidator(new GameSnapshotRules(content.Items))
             .Check(System.Text.Encoding.UTF8.GetBytes(BagHelper.Serialize(snapshot)), rank);
         Assert.True(verdict.Accepted, verdict.Reason);
+    }
+
+    [Fact]
+    public async Task A_battle_against_a_served_opponent_is_the_battle_the_simulator_and_the_servers_own_battles_fight()
+    {
+        var content = GameContent.Load();
+        using var folder = new TempFolder();
+        // no uploads: the opponent is the server's own, picked by battles it fought itself (FairOpponent)
+        await using var server = await StartServer(content, folder);
+        var self = new OpponentBuilder(content.Items).Build(3, 1, 41).Snapshot;
+        const int seed = 4242;
+
+        var log = new GameLog();
+        using var world = new World(SaveStore.InMemory(log), log, seed: 9) { RethrowComponentErrors = true };
+        world.SetSingleton<IRunRestarter>(new NoRunRestart());
+        var info = self.characterInfo!;
+        info.inBattle = false;
+        world.Save.Save(SaveKeys.Character, info);
+        world.Save.Save(SaveKeys.InventoryKey(MainScene.PlayerInventoryName, SaveKeys.InvSize), self.GridSize);
+        world.Save.Save(SaveKeys.InventoryKey(MainScene.PlayerInventoryName, SaveKeys.InvItems), self.inventoryItems!);
+        world.Save.Save(SaveKeys.HasGuidedDone, true);
+        // coarse frames at eight times the speed: twenty battle steps a frame
+        var host = new HeadlessHost(world, step: 0.05f);
+        var scene = MainScene.Build(world, content);
+        FlowAssembly.FindStartMenu(world)?.SetActive(false);
+        host.Frame();
+        Assert.True(host.RunUntil(() => !scene.Battle.Guard.Busy, 2f), "the shop never opened");
+        scene.Battle.Request.url = server.BaseUrl;
+        string? served = null;
+        world.Events.Subscribe<HttpResponseEvent>(e =>
+        {
+            if (e.req?.Method == HttpMethodKind.Get && e.resp != null) served = e.resp.DataAsText;
+        });
+
+        var battle = scene.Battle.Battle;
+        battle.NextSeed = seed;
+        host.Click(scene.Battle.BattleButton);
+        Assert.True(host.RunUntilRealtime(() => battle.InBattle, 30f), "the battle never started");
+        world.Time.timeScale = 8f;
+        Assert.True(host.RunUntilRealtime(() => battle.Record is { Finished: true }, 60f), "the battle never ended");
+
+        var enemy = BagHelper.DeSerialize<QiankunBag.Game.HttpContent>(served!)!.data!;
+        var simulated = HeadlessBattle.Run(content, self, enemy, seed).Record;
+        Assert.Equal(seed, battle.Seed);
+        Assert.True(simulated.Hits.Count > 5, $"{simulated.Hits.Count} hits");
+        Assert.Null(simulated.FirstDifference(battle.Record!));
     }
 
     [Fact]

@@ -46,6 +46,97 @@ public class SimCommandTests
         finally { Directory.Delete(dir, true); }
     }
 
+    /// <summary>
+    /// A battle fought on the window's real scene, at frames of 1/144 s and 加速 x2, with its seed drawn as a
+    /// player's is; the replay it leaves in the data folder is what the test checks.
+    /// </summary>
+    private static string FightInTheScene(string dataFolder, ZzEnemySave self, ZzEnemySave enemy)
+    {
+        var content = GameContent.Load();
+        var log = new QiankunBag.Engine.GameLog();
+        var store = QiankunBag.Engine.SaveStore.InFolder(dataFolder, log);
+        store.Save(SaveKeys.Character, self.characterInfo!);
+        store.Save(SaveKeys.InventoryKey(MainScene.PlayerInventoryName, SaveKeys.InvSize), self.GridSize);
+        store.Save(SaveKeys.InventoryKey(MainScene.PlayerInventoryName, SaveKeys.InvItems), self.inventoryItems!);
+        store.Save(SaveKeys.HasGuidedDone, true);
+        using (var world = new QiankunBag.Engine.World(store, log, seed: Environment.TickCount))
+        {
+            world.SetSingleton<IRunRestarter>(new NoRunRestart());
+            var host = new QiankunBag.Engine.HeadlessHost(world, step: 1f / 144f);
+            var scene = MainScene.Build(world, content);
+            FlowAssembly.FindStartMenu(world)?.SetActive(false);
+            host.Frame();
+            ZzGameManager.Instance(world)!.AddTimeScale();
+            var battle = scene.Battle.Battle;
+            battle.StartCoroutine(battle.StartBattleCoroutine(enemy));
+            Assert.True(host.RunUntil(() => battle.Record is { Finished: true }, 2000f), "the battle never ended");
+            host.RunFor(1f);
+            ZzReplayRecorder.Of(world)!.WaitForWrites();
+        }
+        return Assert.Single(Directory.GetFiles(Path.Combine(dataFolder, ReplayFolder.FolderName), "*.json"));
+    }
+
+    [Fact]
+    public void A_battle_fought_in_the_window_replays_to_the_same_battle_and_a_tampered_or_foreign_replay_is_named()
+    {
+        var dir = Directory.CreateTempSubdirectory("qb-sim-").FullName;
+        try
+        {
+            var a = Path.Combine(dir, "a.json");
+            var b = Path.Combine(dir, "b.json");
+            Assert.Equal(0, Run("build", "--rank", "Jiedan/Qq", "--seed", "3", "--out", a).Code);
+            Assert.Equal(0, Run("build", "--rank", "Jiedan/Qq", "--seed", "4", "--out", b).Code);
+            var replay = FightInTheScene(Path.Combine(dir, "data"),
+                BagHelper.DeSerialize<ZzEnemySave>(File.ReadAllText(a))!, BagHelper.DeSerialize<ZzEnemySave>(File.ReadAllText(b))!);
+
+            var (code, output) = Run("replay", replay);
+            Assert.True(code == 0, output);
+            Assert.Contains("the replay matches its recording", output);
+            Assert.Contains("recorded: winner ", output);
+
+            // one hit's damage changed: the first differing hit is named with both versions
+            var text = File.ReadAllText(replay);
+            var tampered = Path.Combine(dir, "tampered.json");
+            var health = System.Text.RegularExpressions.Regex.Match(text, "\"health\":([0-9.]+)");
+            File.WriteAllText(tampered, text.Remove(health.Groups[1].Index, health.Groups[1].Length).Insert(health.Groups[1].Index, "999"));
+            (code, output) = Run("replay", tampered);
+            Assert.True(code == 1, output);
+            Assert.Contains("hit 1 differs: recorded [step ", output);
+            Assert.Contains("health 999", output);
+
+            // the hits agree but the length does not
+            var steps = Path.Combine(dir, "steps.json");
+            File.WriteAllText(steps, System.Text.RegularExpressions.Regex.Replace(text, "(\"outcome\":\\{\"winner\":\"[a-z]+\",\"steps\":)([0-9]+)", m => m.Groups[1].Value + "1"));
+            (code, output) = Run("replay", steps);
+            Assert.True(code == 1, output);
+            Assert.Contains("the steps differ: recorded 1, replayed ", output);
+
+            // made with other items or buffs: refused before anything is played
+            var foreign = Path.Combine(dir, "foreign.json");
+            File.WriteAllText(foreign, System.Text.RegularExpressions.Regex.Replace(text, "\"contentHash\":\"[0-9a-f]{64}\"", "\"contentHash\":\"" + new string('a', 64) + "\""));
+            (code, output) = Run("replay", foreign);
+            Assert.True(code == 2, output);
+            Assert.Contains("made with other content", output);
+
+            // a snapshot is not a replay, nor is half a replay
+            (code, output) = Run("replay", a);
+            Assert.True(code == 2, output);
+            Assert.Contains("not a replay", output);
+            var half = Path.Combine(dir, "half.json");
+            File.WriteAllText(half, text[..(text.Length / 2)]);
+            (code, output) = Run("replay", half);
+            Assert.True(code == 2, output);
+            Assert.Contains("cut short", output);
+
+            // the simulator's own battles leave replays of the same kind
+            var simulated = Path.Combine(dir, "simulated.json");
+            Assert.Equal(0, Run("battle", a, b, "--seed", "9", "--replay", simulated).Code);
+            (code, output) = Run("replay", simulated);
+            Assert.True(code == 0, output);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     [Theory]
     [InlineData("'Foo/Qq' is not a rank", "round-robin", "--rank", "Foo/Qq")]
     [InlineData("no such file", "battle", "/nonexistent/a.json", "/nonexistent/b.json")]

@@ -36,7 +36,13 @@ internal sealed unsafe class RaylibAudio : IAudioSink, IDisposable
     /// <summary>A sink on the audio device, or a silent one when the machine has none.</summary>
     public static IAudioSink Open(string contentDir, GameLog log)
     {
-        Raylib.InitAudioDevice();
+        // without a sound card ALSA and raylib each say so on the console; the log line below is the one that counts
+        AlsaQuiet.While(() =>
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            Raylib.InitAudioDevice();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        });
         if (!Raylib.IsAudioDeviceReady())
         {
             log.Info("no audio device; running silent");

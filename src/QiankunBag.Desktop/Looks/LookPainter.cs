@@ -41,7 +41,7 @@ internal static class LookPainter
                 ClipAlpha(ref layer, mask);
                 Raylib.UnloadImage(mask);
             }
-            Compose(ref canvas, layer, w, h);
+            Compose(ref canvas, layer);
             return;
         }
 
@@ -71,7 +71,7 @@ internal static class LookPainter
                 Raylib.ImageDrawTriangle(ref target, v1, v2, v3, color);
                 break;
         }
-        Compose(ref canvas, target, w, h);
+        Compose(ref canvas, target);
     }
 
     private static readonly Raylib_cs.Color Transparent = new(0, 0, 0, 0);
@@ -108,7 +108,7 @@ internal static class LookPainter
     /// blended: a fully transparent pixel leaves the canvas as it is, and one primitive rarely covers more
     /// than a corner of the canvas.
     /// </summary>
-    private static void Compose(ref Image canvas, Image layer, int w, int h)
+    private static void Compose(ref Image canvas, Image layer)
     {
         if (PaintedBox(layer, out var box)) Raylib.ImageDraw(ref canvas, layer, box, box, Raylib_cs.Color.White);
         Raylib.UnloadImage(layer);

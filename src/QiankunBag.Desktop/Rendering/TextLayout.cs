@@ -7,8 +7,8 @@ internal readonly record struct PlacedGlyph(int Codepoint, Color Color, float X,
 
 /// <summary>
 /// Lays a text out in its rectangle: colour runs, explicit line breaks, wrapping at the rectangle's width
-/// and alignment. Chinese breaks between any two characters; Latin words stay whole unless a single word is
-/// wider than the line. Knows nothing of raylib, so it is measured with any advance function.
+/// and alignment. Lines break between words; a word (Chinese runs without spaces included) breaks inside only
+/// when it is wider than the line. Knows nothing of raylib, so it is measured with any advance function.
 /// </summary>
 internal static class TextLayout
 {
@@ -48,14 +48,23 @@ internal static class TextLayout
         return placed;
     }
 
-    /// <summary>The text split into lines of (codepoint, colour), trailing spaces of wrapped lines removed.</summary>
+    /// <summary>
+    /// The text split into lines of (codepoint, colour), trailing spaces of wrapped lines removed. Lines break
+    /// between words (at spaces) first: a word that does not fit on the line goes whole to the next. Only a
+    /// word wider than a whole line is broken inside, between two Chinese characters (a number keeps the
+    /// character after it, "10人", and closing punctuation stays with what it closes), and a single piece
+    /// wider than a line is cut where it must be.
+    /// </summary>
     public static List<List<(int cp, Color color)>> BreakLines(IReadOnlyList<TextSpan> spans, Color defaultColor, Func<int, float> advance, float maxWidth)
     {
         var lines = new List<List<(int, Color)>>();
         var line = new List<(int, Color)>();
         float lineWidth = 0;
-        var word = new List<(int, Color)>();
+        // the word being read, as pieces that may be split from each other only if the word must break
+        var pieces = new List<List<(int, Color)>>();
         float wordWidth = 0;
+        var spaces = new List<(int, Color)>();
+        float spaceWidth = 0;
 
         void EndLine()
         {
@@ -65,42 +74,73 @@ internal static class TextLayout
             lineWidth = 0;
         }
 
-        void Place(List<(int, Color)> token, float tokenWidth)
+        void Add(List<(int, Color)> piece)
         {
-            if (token.Count == 0) return;
-            bool space = token[0].Item1 == ' ';
-            bool hangs = line.Count > 0 && (space || (token.Count == 1 && IsNoLineStart(token[0].Item1)));
-            if (lineWidth + tokenWidth <= maxWidth + 0.01f || hangs)
+            foreach (var g in piece)
             {
-                line.AddRange(token);
-                lineWidth += tokenWidth;
-                return;
-            }
-            if (line.Count > 0) EndLine();
-            if (space) return;
-            if (tokenWidth <= maxWidth + 0.01f)
-            {
-                line.AddRange(token);
-                lineWidth = tokenWidth;
-                return;
-            }
-            // A word wider than a whole line is cut where it must be.
-            foreach (var g in token)
-            {
-                float a = advance(g.Item1);
-                if (line.Count > 0 && lineWidth + a > maxWidth + 0.01f) EndLine();
                 line.Add(g);
-                lineWidth += a;
+                lineWidth += advance(g.Item1);
             }
+        }
+
+        // closing punctuation at the end may hang past the edge, so it does not count toward fitting
+        float Width(List<(int, Color)> piece)
+        {
+            int end = piece.Count;
+            while (end > 0 && IsNoLineStart(piece[end - 1].Item1)) end--;
+            float w = 0;
+            for (int i = 0; i < end; i++) w += advance(piece[i].Item1);
+            return w;
+        }
+
+        float Hanging()
+        {
+            if (pieces.Count == 0) return 0;
+            var last = pieces[^1];
+            float full = 0;
+            foreach (var g in last) full += advance(g.Item1);
+            return full - Width(last);
         }
 
         void FlushWord()
         {
-            Place(word, wordWidth);
-            word = new List<(int, Color)>();
+            if (pieces.Count == 0) return;
+            float fit = wordWidth - Hanging();
+            if (line.Count > 0 && lineWidth + spaceWidth + fit > maxWidth + 0.01f) EndLine();
+            if (line.Count > 0)
+            {
+                line.AddRange(spaces);
+                lineWidth += spaceWidth;
+            }
+            if (lineWidth + fit <= maxWidth + 0.01f)
+            {
+                foreach (var p in pieces) Add(p);
+            }
+            else
+            {
+                // a word wider than a whole line: between its pieces, and a piece wider than a line by glyph
+                foreach (var p in pieces)
+                {
+                    float w = Width(p);
+                    if (line.Count > 0 && lineWidth + w > maxWidth + 0.01f) EndLine();
+                    if (w <= maxWidth + 0.01f) { Add(p); continue; }
+                    foreach (var g in p)
+                    {
+                        float adv = advance(g.Item1);
+                        if (line.Count > 0 && lineWidth + adv > maxWidth + 0.01f && !IsNoLineStart(g.Item1)) EndLine();
+                        line.Add(g);
+                        lineWidth += adv;
+                    }
+                }
+            }
+            pieces = new List<List<(int, Color)>>();
             wordWidth = 0;
+            spaces = new List<(int, Color)>();
+            spaceWidth = 0;
         }
 
+        // what kind the last piece ends with: a Chinese character, or a Latin letter or digit
+        bool lastWide = false;
         foreach (var span in spans)
         {
             var color = span.Color ?? defaultColor;
@@ -111,19 +151,28 @@ internal static class TextLayout
                 if (cp == '\n')
                 {
                     FlushWord();
+                    spaces.Clear();
+                    spaceWidth = 0;
                     lines.Add(line);
                     line = new List<(int, Color)>();
                     lineWidth = 0;
                     continue;
                 }
-                if (cp == ' ' || cp >= 0x2E80)
+                if (cp == ' ')
                 {
                     FlushWord();
-                    Place([(cp, color)], advance(cp));
+                    spaces.Add((cp, color));
+                    spaceWidth += advance(cp);
                     continue;
                 }
-                word.Add((cp, color));
+                bool wide = cp >= 0x2E80;
+                bool joins = pieces.Count > 0 && (IsNoLineStart(cp)
+                    // Latin stays in one piece; a Chinese character right after a number is its unit
+                    || (!wide && !lastWide) || (wide && !lastWide && !IsNoLineStart(pieces[^1][^1].Item1)));
+                if (!joins) pieces.Add(new List<(int, Color)>());
+                pieces[^1].Add((cp, color));
                 wordWidth += advance(cp);
+                lastWide = wide;
             }
         }
         FlushWord();

@@ -106,7 +106,7 @@ public abstract class Component : EngineObject
         }
         var r = new Routine(this, routine);
         routines.Add(r);
-        World.NoteRoutineOwner(this);
+        World.Frames.NoteRoutineOwner(this);
         r.Step(World);
         return r;
     }

@@ -12,7 +12,6 @@ public sealed class World : IDisposable
     private readonly Dictionary<Type, object> _singletons = new();
     private object?[] _shared = new object?[16];
     private int _suspend;
-    private float _fixedAccumulator;
 
     /// <summary>The game clock.</summary>
     public GameClock Time { get; } = new();
@@ -36,6 +35,8 @@ public sealed class World : IDisposable
     public SoundBoard Sound { get; }
     /// <summary>Set when the game asked to quit.</summary>
     public bool QuitRequested { get; private set; }
+    /// <summary>Which components each frame calls, and when.</summary>
+    internal FrameScheduler Frames { get; }
 
     /// <summary>Creates a world with a save store, a log and a seed.</summary>
     public World(SaveStore? save = null, GameLog? log = null, int seed = 0)
@@ -43,6 +44,7 @@ public sealed class World : IDisposable
         Log = log ?? new GameLog();
         Save = save ?? SaveStore.InMemory(Log);
         Random = new GameRandom(seed);
+        Frames = new FrameScheduler(this);
         Input = new EventSystem(this);
         // every rectangle hangs from a canvas sized by the screen
         Screen.Changed = () =>
@@ -171,7 +173,7 @@ public sealed class World : IDisposable
         foreach (var c in go.components.ToArray())
         {
             if (c.IsDestroyed) continue;
-            if (c.awoken) Guard(c, c.OnDestroy);
+            if (c.awoken) Invoke(c, ComponentCall.OnDestroy);
             c.IsDestroyed = true;
         }
         go.IsDestroyed = true;
@@ -181,7 +183,7 @@ public sealed class World : IDisposable
     {
         if (c.IsDestroyed) return;
         Deactivate(c);
-        if (c.awoken) Guard(c, c.OnDestroy);
+        if (c.awoken) Invoke(c, ComponentCall.OnDestroy);
         c.IsDestroyed = true;
         c.gameObject.components.Remove(c);
         if (c.gameObject.layoutGroup == c) c.gameObject.layoutGroup = null;
@@ -208,7 +210,7 @@ public sealed class World : IDisposable
         if (active && !c.awoken)
         {
             c.awoken = true;
-            Guard(c, c.Awake);
+            Invoke(c, ComponentCall.Awake);
             if (c.IsDestroyed) return;
             active = c.gameObject.activeInHierarchy;
         }
@@ -216,8 +218,8 @@ public sealed class World : IDisposable
         if (shouldRun && !c.enabledCalled)
         {
             c.enabledCalled = true;
-            if (c.Framed) StructureChanged();
-            Guard(c, c.OnEnable);
+            if (c.Framed) Frames.StructureChanged();
+            Invoke(c, ComponentCall.OnEnable);
         }
         else if (!shouldRun && c.enabledCalled)
         {
@@ -229,14 +231,31 @@ public sealed class World : IDisposable
     {
         if (!c.enabledCalled) return;
         c.enabledCalled = false;
-        if (c.Framed || InSnapshot(c)) StructureChanged();
+        Frames.ComponentStopped(c);
         c.StopAllCoroutines();
-        Guard(c, c.OnDisable);
+        Invoke(c, ComponentCall.OnDisable);
     }
 
-    private void Guard(Component c, Action call)
+    /// <summary>
+    /// Calls one method of a component (without a delegate, as the frame loop calls thousands a frame) and
+    /// logs what it throws: one failing component must not stop the frame for the others.
+    /// </summary>
+    internal void Invoke(Component c, ComponentCall call)
     {
-        try { call(); }
+        try
+        {
+            switch (call)
+            {
+                case ComponentCall.Awake: c.Awake(); break;
+                case ComponentCall.OnEnable: c.OnEnable(); break;
+                case ComponentCall.Start: c.Start(); break;
+                case ComponentCall.FixedUpdate: c.FixedUpdate(); break;
+                case ComponentCall.Update: c.Update(); break;
+                case ComponentCall.LateUpdate: c.LateUpdate(); break;
+                case ComponentCall.OnDisable: c.OnDisable(); break;
+                case ComponentCall.OnDestroy: c.OnDestroy(); break;
+            }
+        }
         catch (Exception e)
         {
             Log.Error($"{c.GetType().Name} on '{c.gameObject?.name}' failed: {e}");
@@ -260,28 +279,7 @@ public sealed class World : IDisposable
         Time.Advance(dt);
         MainThread.Run(Log);
         Save.DeliverWrites();
-
-        // one snapshot per frame: what is created during the frame joins in the next one. It is only
-        // taken again when the tree or an activity changed since the last one.
-        if (_snapshotDirty) TakeSnapshot();
-
-        _fixedAccumulator += Time.deltaTime;
-        var fixedStep = Time.fixedDeltaTime;
-        int guard = 0;
-        while (_fixedAccumulator >= fixedStep - 1e-6f && guard++ < 50)
-        {
-            _fixedAccumulator -= fixedStep;
-            Time.fixedTime += fixedStep;
-            foreach (var c in _fixedPhase) if (c.isActiveAndEnabled && c.started) Call(c, ComponentPhase.FixedUpdate);
-        }
-
-        if (_pendingStart.Count > 0) RunStarts();
-        foreach (var c in _updatePhase) if (c.started && c.isActiveAndEnabled) Call(c, ComponentPhase.Update);
-
-        if (_routineOwners.Count > 0) RunRoutines();
-
-        foreach (var c in _latePhase) if (c.started && c.isActiveAndEnabled) Call(c, ComponentPhase.LateUpdate);
-
+        Frames.Run();
         Input.EndFrame();
         FlushDestroyQueue();
     }
@@ -298,172 +296,14 @@ public sealed class World : IDisposable
         }
     }
 
-    // The snapshot: every running component the frame loop calls (see Component.Framed) in hierarchy
-    // order, and the same order cut down to the components that override each per-frame method. Lists are only replaced between frames, never
-    // while a phase walks them.
-    private readonly List<Component> _snapshot = new(256);
-    private readonly List<Component> _fixedPhase = new();
-    private readonly List<Component> _updatePhase = new();
-    private readonly List<Component> _latePhase = new();
-    private readonly List<Component> _pendingStart = new();
-    private readonly List<GameObject> _frameRoots = new();
-    private bool _snapshotDirty = true;
-    private int _snapshotGeneration;
-
-    // components that have (or recently had) routines; walked in snapshot order
-    private readonly List<Component> _routineOwners = new();
-    private readonly List<Component> _routineOrder = new();
-    private readonly List<Routine> _routineScratch = new();
-
     /// <summary>Bumped whenever an object's own activity or its parent changes; objects cache their activity against it.</summary>
     internal int activityVersion;
 
-    /// <summary>The tree, an activity or an enabled flag changed: the next frame takes a new snapshot.</summary>
-    internal void StructureChanged() => _snapshotDirty = true;
-
-    /// <summary>
-    /// An object's activity or parent changed: cached activities are stale, and so is the snapshot when
-    /// the object's subtree holds a running component the frame loop calls (a fresh object, or a text
-    /// or image going, leaves it as it is).
-    /// </summary>
+    /// <summary>An object's activity or parent changed: cached activities are stale, and perhaps the frame's snapshot.</summary>
     internal void ActivityChanged(GameObject go)
     {
         activityVersion++;
-        if (!_snapshotDirty && HoldsFramed(go)) _snapshotDirty = true;
-    }
-
-    /// <summary>Whether the component is in the snapshot the lists were last made from.</summary>
-    private bool InSnapshot(Component c) => c.snapshotGeneration == _snapshotGeneration;
-
-    private bool HoldsFramed(GameObject go)
-    {
-        foreach (var c in go.components)
-            if (c.enabledCalled && (c.Framed || InSnapshot(c))) return true;
-        foreach (var ch in go.children)
-            if (HoldsFramed(ch)) return true;
-        return false;
-    }
-
-    internal void NoteRoutineOwner(Component c)
-    {
-        // a component without frame methods joins the snapshot with its first routine (its routine's
-        // first wait ends in the next frame at the earliest, when that snapshot is taken)
-        if (c.phases == ComponentPhase.None && !InSnapshot(c)) StructureChanged();
-        if (c.routineOwnerListed) return;
-        c.routineOwnerListed = true;
-        _routineOwners.Add(c);
-    }
-
-    private void TakeSnapshot()
-    {
-        _snapshotDirty = false;
-        _snapshotGeneration++;
-        _snapshot.Clear();
-        _fixedPhase.Clear();
-        _updatePhase.Clear();
-        _latePhase.Clear();
-        _pendingStart.Clear();
-        _frameRoots.Clear();
-        _frameRoots.AddRange(_roots);
-        foreach (var r in _frameRoots) Collect(r);
-    }
-
-    private void Collect(GameObject go)
-    {
-        if (!go.activeSelf || go.IsDestroyed) return;
-        foreach (var c in go.components)
-        {
-            if (!c.enabledCalled || !c.Framed) continue;
-            c.snapshotGeneration = _snapshotGeneration;
-            c.snapshotIndex = _snapshot.Count;
-            _snapshot.Add(c);
-            if (!c.started) _pendingStart.Add(c);
-            var phases = c.phases;
-            if ((phases & ComponentPhase.FixedUpdate) != 0) _fixedPhase.Add(c);
-            if ((phases & ComponentPhase.Update) != 0) _updatePhase.Add(c);
-            if ((phases & ComponentPhase.LateUpdate) != 0) _latePhase.Add(c);
-        }
-        foreach (var ch in go.children) Collect(ch);
-    }
-
-    private void RunStarts()
-    {
-        // Start may start routines, create objects or disable others; the list itself stays as it is
-        // until every pending component has been looked at, and only the started ones leave it
-        for (int i = 0; i < _pendingStart.Count; i++)
-        {
-            var c = _pendingStart[i];
-            if (!c.started && c.isActiveAndEnabled)
-            {
-                c.started = true;
-                Call(c, ComponentPhase.None);
-            }
-        }
-        int kept = 0;
-        for (int i = 0; i < _pendingStart.Count; i++)
-            if (!_pendingStart[i].started) _pendingStart[kept++] = _pendingStart[i];
-        _pendingStart.RemoveRange(kept, _pendingStart.Count - kept);
-    }
-
-    private void RunRoutines()
-    {
-        // the owners that are in this frame's snapshot, in its (hierarchy) order
-        var order = _routineOrder;
-        order.Clear();
-        foreach (var c in _routineOwners)
-            if (c.snapshotGeneration == _snapshotGeneration && c.routines.Count > 0) order.Add(c);
-        for (int i = 1; i < order.Count; i++)
-        {
-            var c = order[i];
-            int j = i - 1;
-            while (j >= 0 && order[j].snapshotIndex > c.snapshotIndex) { order[j + 1] = order[j]; j--; }
-            order[j + 1] = c;
-        }
-
-        foreach (var c in order)
-        {
-            if (c.routines.Count == 0 || !c.enabledCalled) continue;
-            // a routine may start or stop others of the same component while it steps
-            var scratch = _routineScratch;
-            scratch.Clear();
-            scratch.AddRange(c.routines);
-            foreach (var r in scratch)
-            {
-                if (r.Ready(this)) r.Step(this);
-                if (r.Finished) c.routines.Remove(r);
-            }
-            scratch.Clear();
-        }
-        order.Clear();
-
-        int kept = 0;
-        for (int i = 0; i < _routineOwners.Count; i++)
-        {
-            var c = _routineOwners[i];
-            if (c.routines.Count > 0 && !c.IsDestroyed) _routineOwners[kept++] = c;
-            else c.routineOwnerListed = false;
-        }
-        _routineOwners.RemoveRange(kept, _routineOwners.Count - kept);
-    }
-
-    /// <summary>Calls one per-frame method (None: Start) without a delegate, logging what it throws.</summary>
-    private void Call(Component c, ComponentPhase phase)
-    {
-        try
-        {
-            switch (phase)
-            {
-                case ComponentPhase.FixedUpdate: c.FixedUpdate(); break;
-                case ComponentPhase.Update: c.Update(); break;
-                case ComponentPhase.LateUpdate: c.LateUpdate(); break;
-                default: c.Start(); break;
-            }
-        }
-        catch (Exception e)
-        {
-            Log.Error($"{c.GetType().Name} on '{c.gameObject?.name}' failed: {e}");
-            if (RethrowComponentErrors) throw;
-        }
+        Frames.ObjectChanged(go);
     }
 
     /// <inheritdoc />
@@ -486,26 +326,4 @@ internal static class SharedSlot
 internal static class SharedSlot<T>
 {
     public static readonly int Index = SharedSlot.Next();
-}
-
-/// <summary>The size of the screen (or of the game's letterboxed area) in pixels.</summary>
-public sealed class ScreenInfo
-{
-    private int _width = 1920, _height = 1080;
-
-    internal Action? Changed;
-
-    /// <summary>Width in pixels.</summary>
-    public int width
-    {
-        get => _width;
-        set { if (_width != value) { _width = value; Changed?.Invoke(); } }
-    }
-
-    /// <summary>Height in pixels.</summary>
-    public int height
-    {
-        get => _height;
-        set { if (_height != value) { _height = value; Changed?.Invoke(); } }
-    }
 }

@@ -44,7 +44,8 @@ public sealed class FlashStep : FeedbackStep
         bool reduced = World.Shared<MotionSettings>().Reduced;
         if (reduced && !Glow) return;
         if (IsPlaying) Target.color = _rest;
-        else _rest = Target.color;
+        // a glow rests unseen: caught half-lit by another glow on the same graphic, it must not keep that light
+        else _rest = Glow ? Target.color.WithAlpha(0f) : Target.color;
         IsPlaying = true;
         StopRoutine(_routine);
         float peak = reduced ? 0.35f : Glow ? 1f : Math.Clamp(Strength, 0f, 1f);

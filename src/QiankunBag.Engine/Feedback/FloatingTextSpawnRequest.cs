@@ -29,6 +29,18 @@ public sealed record FloatingTextSpawnRequest(
     /// <summary>Scales the text's size (1: as the template has it).</summary>
     public float Scale { get; init; } = 1f;
 
+    /// <summary>
+    /// A screen rectangle the text keeps inside for its whole rise (instead of the spawner's), shrunk to fit
+    /// its width when it is wider; none: the spawner's rectangle.
+    /// </summary>
+    public Rect? Band { get; init; }
+
+    /// <summary>
+    /// What the text is about (a portrait): texts about one thing stack, at most the spawner's
+    /// <see cref="FloatingTextSpawner.MaxStack"/> at once, the oldest fading out early to make room.
+    /// </summary>
+    public object? Stack { get; init; }
+
     /// <summary>Delivers the request to the world's spawners at once.</summary>
     public void Publish(World world) => world.Events.Publish(this);
 }

@@ -46,6 +46,21 @@ public sealed class FloatingTextSpawner : Component
     /// </summary>
     public bool PoolTexts { get; set; }
 
+    /// <summary>How many texts about one thing (<see cref="FloatingTextSpawnRequest.Stack"/>) show at once, counted with <see cref="AvoidOthers"/>.</summary>
+    public int MaxStack { get; set; } = 3;
+
+    /// <summary>Seconds in which a text pushed out of its stack fades away.</summary>
+    public float StackFadeSeconds { get; set; } = 0.15f;
+
+    /// <summary>The live texts about <paramref name="stack"/> that are not fading out early.</summary>
+    public int StackCount(object stack)
+    {
+        int n = 0;
+        foreach (var f in _live)
+            if (f.HurriedAt < 0 && Equals(f.Request.Stack, stack) && f.Request.Text.Length > 0 && Exists(f.Text)) n++;
+        return n;
+    }
+
     /// <summary>Other spawners whose live texts a new text of this one also keeps clear of.</summary>
     public List<FloatingTextSpawner> AvoidOthers { get; } = new();
 
@@ -84,7 +99,7 @@ public sealed class FloatingTextSpawner : Component
                 continue;
             }
             f.Age += f.Request.UseUnscaledTime ? World.Time.unscaledDeltaTime : World.Time.deltaTime;
-            if (f.Age >= f.Lifetime)
+            if (f.Age >= f.Lifetime || (f.HurriedAt >= 0 && f.Age >= f.HurriedAt + StackFadeSeconds))
             {
                 Animate(f, 1f);
                 if (PoolTexts)
@@ -111,13 +126,49 @@ public sealed class FloatingTextSpawner : Component
         var direction = request.Direction == Float3.Zero ? new Float3(0, 1, 0) : request.Direction;
         var travel = direction * (MoveDistance * request.Intensity);
         text.rectTransform.localScale = new Float3(request.Scale, request.Scale, 1f);
-        var start = AvoidOverlap ? Place(text, request, travel) : request.Position;
+        if (request.Band is { } band) FitWidth(text, request, band);
+        // an empty text (an effect played for its sound) shows nothing and takes no one's place
+        if (request.Stack != null && request.Text.Length > 0) MakeRoom(request.Stack);
+        var start = AvoidOverlap || request.Band != null ? Place(text, request, travel) : request.Position;
         var f = new Floating(text, request, request.ForceLifetime ? request.Lifetime : Lifetime, gradient, travel, start)
         {
             Extent = Extent(text, request.Text),
+            Born = World.Time.unscaledTime,
         };
         _live.Add(f);
         Animate(f, 0f);
+    }
+
+    // a text wider than its band is drawn smaller, never wider than the band
+    private void FitWidth(FloatingTextObject text, FloatingTextSpawnRequest request, Rect band)
+    {
+        var ext = Extent(text, request.Text);
+        if (ext.x <= band.width || ext.x <= 0) return;
+        float k = request.Scale * band.width / ext.x;
+        text.rectTransform.localScale = new Float3(k, k, 1f);
+    }
+
+    // the oldest texts about the same thing fade out early, so at most MaxStack of them show
+    private void MakeRoom(object stack)
+    {
+        while (true)
+        {
+            int count = StackCount(stack);
+            foreach (var other in AvoidOthers) count += other.StackCount(stack);
+            if (count < MaxStack) return;
+            Floating? oldest = Oldest(_live, stack, null);
+            foreach (var other in AvoidOthers) oldest = Oldest(other._live, stack, oldest);
+            if (oldest == null) return;
+            oldest.HurriedAt = oldest.Age;
+        }
+    }
+
+    private static Floating? Oldest(List<Floating> live, object stack, Floating? best)
+    {
+        foreach (var f in live)
+            if (f.HurriedAt < 0 && Equals(f.Request.Stack, stack) && f.Request.Text.Length > 0 && Exists(f.Text)
+                && (best == null || f.Born < best.Born)) best = f;
+        return best;
     }
 
     // The text's extent on screen, guessed from its characters (a full-width glyph is one font size wide).
@@ -133,8 +184,8 @@ public sealed class FloatingTextSpawner : Component
     private Float3 Place(FloatingTextObject text, FloatingTextSpawnRequest request, Float3 travel)
     {
         var ext = Extent(text, request.Text);
-        // inside the spawner's rectangle from the start of the rise to its end
-        var box = rectTransform.ScreenRect();
+        // inside the band (or the spawner's rectangle) from the start of the rise to its end
+        var box = request.Band ?? rectTransform.ScreenRect();
         float hx = ext.x / 2f, hy = ext.y / 2f;
         float minX = box.x + hx, maxX = box.x + box.width - hx;
         float lowY = MathF.Min(0f, travel.y), highY = MathF.Max(0f, travel.y);
@@ -159,7 +210,8 @@ public sealed class FloatingTextSpawner : Component
     {
         foreach (var other in live)
         {
-            if (!Exists(other.Text)) continue;
+            // one fading out early gives its place up; an empty one never had any
+            if (!Exists(other.Text) || other.HurriedAt >= 0 || other.Request.Text.Length == 0) continue;
             var o = other.Text.rectTransform.position;
             var oe = other.Extent;
             if (MathF.Abs(o.x - p.x) < (ext.x + oe.x) / 2f && MathF.Abs(o.y - p.y) < (ext.y + oe.y) / 2f) return false;
@@ -208,7 +260,9 @@ public sealed class FloatingTextSpawner : Component
         var moved = Tween.Evaluate(t, 0f, 1f, 0f, 1f, MoveCurve);
         f.Text.rectTransform.position = (f.Start + f.Travel * moved).XY;
         if (f.Gradient != null) f.Text.SetColor(f.Gradient.Evaluate(t));
-        f.Text.SetOpacity(Tween.Evaluate(t, 0f, 1f, 1f, 0f, FadeCurve));
+        float opacity = Tween.Evaluate(t, 0f, 1f, 1f, 0f, FadeCurve);
+        if (f.HurriedAt >= 0) opacity *= MathF.Max(0f, 1f - (f.Age - f.HurriedAt) / MathF.Max(StackFadeSeconds, 0.001f));
+        f.Text.SetOpacity(opacity);
     }
 
     private sealed class Floating(FloatingTextObject text, FloatingTextSpawnRequest request, float lifetime, Gradient? gradient,
@@ -222,5 +276,9 @@ public sealed class FloatingTextSpawner : Component
         public Gradient? Gradient { get; } = gradient;
         public Float3 Travel { get; } = travel;
         public float Age { get; set; }
+        /// <summary>The age at which it was pushed out of its stack; -1 while it is not.</summary>
+        public float HurriedAt { get; set; } = -1f;
+        /// <summary>When it appeared (real time), to tell the oldest of a stack across spawners.</summary>
+        public float Born { get; init; }
     }
 }

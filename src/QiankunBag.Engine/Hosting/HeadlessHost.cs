@@ -17,8 +17,8 @@ public sealed class HeadlessHost
     {
         World = world;
         Step = step;
-        world.Screen.width = width;
-        world.Screen.height = height;
+        world.Screen.Width = width;
+        world.Screen.Height = height;
     }
 
     /// <summary>

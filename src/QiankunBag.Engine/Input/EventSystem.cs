@@ -57,6 +57,15 @@ public sealed class EventSystem
     /// <summary>Whether any pointer was ever fed: a headless world that nobody points at has none.</summary>
     public bool HasPointer { get; private set; }
 
+    /// <summary>
+    /// Whether the pointer is over the window. Only a host with a window knows; it says so every frame, and
+    /// what shows while the pointer rests somewhere (hover information) closes when it leaves.
+    /// </summary>
+    public bool PointerInWindow { get; private set; } = true;
+
+    /// <summary>The host tells whether the pointer is over its window.</summary>
+    public void SetPointerInWindow(bool inside) => PointerInWindow = inside;
+
     /// <summary>Presses so far: a press and its release within one frame still count, though the pointer is up again.</summary>
     public long Presses { get; private set; }
 

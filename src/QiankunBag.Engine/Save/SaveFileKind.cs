@@ -7,7 +7,7 @@ namespace QiankunBag.Engine;
 /// is never opened: a pipe would block the start, and a device such as /dev/zero reports no size and never
 /// ends.
 /// </summary>
-internal static class SaveFileKind
+public static class SaveFileKind
 {
     private const int AtCurrentFolder = -100;
     private const uint StatxType = 0x1;

@@ -1,4 +1,3 @@
-using System.Text.Encodings.Web;
 using System.Text.Json;
 
 namespace QiankunBag.Engine;
@@ -16,7 +15,9 @@ namespace QiankunBag.Engine;
 /// a missing key or a key read as the wrong type gives the type's default, and a damaged file is moved
 /// aside and replaced by an empty one. A value that does not read keeps a copy of the file as it was read.
 /// A save that is not a regular file, or holds more than <see cref="MaxFileBytes"/>, is not read and
-/// not written over.
+/// not written over. The bytes on disk are <see cref="SaveFileFormat"/>'s; what is done with a file that cannot
+/// be used as it is, <see cref="SaveRecovery"/>'s; what cannot be written is named by a <see cref="SaveProblem"/>,
+/// which the game puts in the player's words.
 /// </summary>
 public sealed class SaveStore
 {
@@ -28,29 +29,15 @@ public sealed class SaveStore
 
     private const string AppFolderName = "qiankun-bag";
 
-    // Enums stay numbers (the default) so renaming an enum member never breaks an old save. The resolver is
-    // named outright so saving keeps working in hosts that switch reflection-based JSON off by default.
-    private static readonly JsonSerializerOptions ValueOptions = new()
-    {
-        TypeInfoResolver = new System.Text.Json.Serialization.Metadata.DefaultJsonTypeInfoResolver(),
-        IncludeFields = true,
-        NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals,
-    };
-
-    private static readonly JsonWriterOptions WriterOptions = new()
-    {
-        Indented = true,
-        // the files are read by people, not browsers: keep Chinese text readable
-        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-    };
-
-    private readonly Dictionary<string, StoreFile> _files = new();
+    private readonly Dictionary<string, SaveFile> _files = new();
     private readonly GameLog _log;
+    private readonly SaveRecovery _recovery;
 
     private SaveStore(string? folder, GameLog log)
     {
         Folder = folder;
         _log = log;
+        _recovery = new SaveRecovery(folder, log);
     }
 
     /// <summary>The folder that holds the files, or null for a store that keeps everything in memory.</summary>
@@ -65,12 +52,6 @@ public sealed class SaveStore
     /// found on disk is not read and never written over this session.
     /// </summary>
     public long MaxFileBytes { get; set; } = DefaultMaxFileBytes;
-
-    /// <summary>The <see cref="WriteProblem"/> of a file that would grow past <see cref="MaxFileBytes"/>.</summary>
-    public const string TooLargeProblem = "存档过大";
-
-    /// <summary>The <see cref="WriteProblem"/> of a save that is a device, a pipe or a folder rather than a file.</summary>
-    public const string NotAFileProblem = "存档不是普通文件";
 
     /// <summary>A store that keeps everything in memory (values still go through the same typed encoding).</summary>
     public static SaveStore InMemory(GameLog log) => new(null, log);
@@ -112,14 +93,14 @@ public sealed class SaveStore
         JsonElement encoded;
         try
         {
-            encoded = JsonSerializer.SerializeToElement(value, ValueOptions);
+            encoded = SaveFileFormat.EncodeValue(value);
         }
         catch (Exception e) when (e is NotSupportedException or JsonException or InvalidOperationException)
         {
             _log.Error($"SaveStore: cannot save \"{key}\" in {f.Name}: {SaveTypeTag.Of(typeof(T))} cannot be stored ({e.Message}); the old value is kept");
             return;
         }
-        var entry = new Entry(SaveTypeTag.Of(typeof(T)), encoded);
+        var entry = new SaveEntry(SaveTypeTag.Of(typeof(T)), encoded);
         if (f.Keys.TryGetValue(key, out var old) && old.Type == entry.Type && JsonElement.DeepEquals(old.Value, entry.Value)) return;
         f.Keys[key] = entry;
         Persist(f);
@@ -155,11 +136,11 @@ public sealed class SaveStore
     /// Reads a value of the right type tag. One that does not read (a word where a number belongs) is as good as
     /// lost once the caller saves a fresh value over it, so the file is kept aside first, as a damaged one is.
     /// </summary>
-    private bool TryRead<T>(StoreFile f, string key, Entry entry, out T value)
+    private bool TryRead<T>(SaveFile f, string key, SaveEntry entry, out T value)
     {
         try
         {
-            value = entry.Value.Deserialize<T>(ValueOptions)!;
+            value = SaveFileFormat.DecodeValue<T>(entry.Value);
             return true;
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or FormatException)
@@ -193,16 +174,14 @@ public sealed class SaveStore
     // ---- what could not be written ----
 
     /// <summary>
-    /// Why the last write failed, in the player's words (null while every change is on disk). Changes that
-    /// could not be written stay in memory and are written by <see cref="RetryPendingWrites"/> or the next
+    /// Why the last write failed (null while every change is on disk); the game says it to the player. Changes
+    /// that could not be written stay in memory and are written by <see cref="RetryPendingWrites"/> or the next
     /// change of their file.
     /// </summary>
-    public string? WriteProblem { get; private set; }
+    public SaveProblem? WriteProblem { get; private set; }
 
     /// <summary>Files moved or copied aside this session because they were damaged or held a value of another type.</summary>
-    public IReadOnlyList<string> KeptCopies => _keptCopies;
-
-    private readonly List<string> _keptCopies = new();
+    public IReadOnlyList<string> KeptCopies => _recovery.KeptCopies;
 
     /// <summary>
     /// Tries again to write every file whose changes are not on disk yet. Files that can be written go to the
@@ -250,7 +229,7 @@ public sealed class SaveStore
         if (_results.IsEmpty) return;
         while (_results.TryDequeue(out var r))
         {
-            var f = (StoreFile)r.File;
+            var f = (SaveFile)r.File;
             // only the latest values' write tells whether the file is up to date; a newer one is on its way
             if (r.Version != f.Version) continue;
             if (r.Error is { } e)
@@ -287,14 +266,14 @@ public sealed class SaveStore
         WriteProblem = stuck?.Problem;
     }
 
-    private static string Reason(Exception e)
+    private static SaveProblem Reason(Exception e)
     {
         const int NoSpace = 28, ReadOnlyFs = 30, Denied = 13;
         int errno = e.HResult & 0xFFFF;
         if (e is UnauthorizedAccessException || errno is ReadOnlyFs or Denied
-            || e.Message.Contains("read-only", StringComparison.OrdinalIgnoreCase)) return "存档文件夹不可写";
-        if (errno == NoSpace || e.Message.Contains("No space", StringComparison.OrdinalIgnoreCase)) return "磁盘已满";
-        return "存档无法写入";
+            || e.Message.Contains("read-only", StringComparison.OrdinalIgnoreCase)) return SaveProblem.FolderNotWritable;
+        if (errno == NoSpace || e.Message.Contains("No space", StringComparison.OrdinalIgnoreCase)) return SaveProblem.DiskFull;
+        return SaveProblem.CannotWrite;
     }
 
     /// <summary>Whether the key holds a value.</summary>
@@ -328,21 +307,21 @@ public sealed class SaveStore
         return name;
     }
 
-    private StoreFile Open(string? file)
+    private SaveFile Open(string? file)
     {
         var name = CheckFileName(file ?? DefaultFile);
         if (_files.TryGetValue(name, out var f)) return f;
-        f = new StoreFile(name, Folder == null ? null : Path.Combine(Folder, name + Extension));
+        f = new SaveFile(name, Folder == null ? null : Path.Combine(Folder, name + Extension));
         if (f.Path != null) ReadFromDisk(f, f.Path);
         _files[name] = f;
         return f;
     }
 
-    private void ReadFromDisk(StoreFile f, string path)
+    private void ReadFromDisk(SaveFile f, string path)
     {
         // another store of this process may still be writing the file: read what it saved last
         SaveWriter.Shared.WaitFor(path);
-        RemoveStrayTemporaries(f.Name);
+        _recovery.RemoveStrayTemporaries(f.Name);
         byte[] bytes;
         try
         {
@@ -351,16 +330,16 @@ public sealed class SaveStore
             {
                 // a link to a device or a pipe: reading it could block or never end, writing it could harm what it is
                 f.Writable = false;
-                f.Problem = NotAFileProblem;
+                f.Problem = SaveProblem.NotAFile;
                 _log.Error($"SaveStore: {path} is not a regular file; it is not read, left as it is, and changes to {f.Name} are not written this session");
                 return;
             }
-            var read = ReadAtMost(path, MaxFileBytes);
+            var read = SaveFileFormat.ReadAtMost(path, MaxFileBytes);
             if (read == null)
             {
                 // never a file this game wrote: leave it as it is rather than read it all or write over it
                 f.Writable = false;
-                f.Problem = TooLargeProblem;
+                f.Problem = SaveProblem.TooLarge;
                 _log.Error($"SaveStore: {path} is over the limit of {MaxFileBytes} bytes; it is left untouched and changes to {f.Name} are not written this session");
                 return;
             }
@@ -370,159 +349,37 @@ public sealed class SaveStore
         {
             // a file we could not read might be perfectly good: never write over it
             f.Writable = false;
-            f.Problem = "存档无法读取";
+            f.Problem = SaveProblem.CannotRead;
             _log.Error($"SaveStore: cannot read {path} ({e.Message}); it is left untouched and changes to {f.Name} are not written this session");
             return;
         }
 
-        if (TryParse(bytes, f.Keys, out var problem))
+        if (SaveFileFormat.TryParse(bytes, f.Keys, out var problem))
         {
             f.Original = bytes;
             return;
         }
         f.Keys.Clear();
-        MoveAside(f, path, problem);
+        _recovery.MoveAside(f, path, problem);
     }
 
-    /// <summary>
-    /// The file's bytes, or null when it holds more than <paramref name="limit"/>: what its size says is not
-    /// trusted, the reading itself stops one byte past the limit.
-    /// </summary>
-    private static byte[]? ReadAtMost(string path, long limit)
+    // the caller is about to lose a value the file held: a copy of the file goes aside first; when even that
+    // fails, nothing may overwrite what could not be kept
+    private string? KeepCopy(SaveFile f)
     {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 1);
-        var buffer = new MemoryStream();
-        var chunk = new byte[16 * 1024];
-        while (true)
+        var copy = _recovery.KeepCopy(f, out var failure);
+        if (failure != null)
         {
-            var want = (int)Math.Min(chunk.Length, limit + 1 - buffer.Length);
-            var n = stream.Read(chunk, 0, want);
-            if (n == 0) return buffer.ToArray();
-            buffer.Write(chunk, 0, n);
-            if (buffer.Length > limit) return null;
-        }
-    }
-
-    private static bool TryParse(byte[] bytes, Dictionary<string, Entry> keys, out string problem)
-    {
-        ReadOnlyMemory<byte> json = bytes;
-        if (bytes.AsSpan().StartsWith("\uFEFF"u8)) json = json[3..];
-        try
-        {
-            using var doc = JsonDocument.Parse(json);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                problem = $"the top level is {doc.RootElement.ValueKind}, not an object of keys";
-                return false;
-            }
-            foreach (var key in doc.RootElement.EnumerateObject())
-            {
-                if (key.Value.ValueKind != JsonValueKind.Object
-                    || !key.Value.TryGetProperty("type", out var type) || type.ValueKind != JsonValueKind.String
-                    || !key.Value.TryGetProperty("value", out var value))
-                {
-                    problem = $"the key \"{key.Name}\" has no \"type\" and \"value\"";
-                    return false;
-                }
-                keys[key.Name] = new Entry(type.GetString()!, value.Clone());
-            }
-            problem = "";
-            return true;
-        }
-        catch (Exception e) when (e is JsonException or InvalidOperationException)
-        {
-            // InvalidOperationException: a key name that is not valid UTF-8
-            problem = "not valid JSON: " + e.Message;
-            return false;
-        }
-    }
-
-    // A copy of the file as it was read at the start of the session, beside it as a damaged file would be moved;
-    // once per file and session.
-    private string? KeepCopy(StoreFile f)
-    {
-        if (f.Path == null || f.CopyKept) return null;
-        // the bytes read, not the file as it is now: this session may have written it since
-        var original = f.Original;
-        if (original == null)
-        {
-            // nothing was read (the file came this session): the file once this session's writes of it are done
-            SaveWriter.Shared.WaitFor(f.Path);
-            if (!File.Exists(f.Path)) return null;
-        }
-        var target = AsideName(f.Path);
-        try
-        {
-            if (original == null) File.Copy(f.Path, target);
-            else
-            {
-                using var stream = new FileStream(target, FileMode.CreateNew, FileAccess.Write);
-                stream.Write(original);
-                stream.Flush(flushToDisk: true);
-            }
-            f.CopyKept = true;
-            f.Original = null;
-            _keptCopies.Add(target);
-            return target;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _log.Error($"SaveStore: cannot keep a copy of {f.Path} ({e.Message})");
-            // nothing may overwrite what could not be kept
             f.Writable = false;
-            f.Problem = Reason(e);
+            f.Problem = Reason(failure);
             f.Pending = true;
             UpdateWriteProblem();
-            return null;
         }
-    }
-
-    private static string AsideName(string path)
-    {
-        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss");
-        var target = $"{path}.damaged-{stamp}";
-        for (int n = 2; File.Exists(target) || Directory.Exists(target); n++) target = $"{path}.damaged-{stamp}-{n}";
-        return target;
-    }
-
-    private void MoveAside(StoreFile f, string path, string problem)
-    {
-        var target = AsideName(path);
-        try
-        {
-            File.Move(path, target);
-            f.CopyKept = true;
-            _keptCopies.Add(target);
-            _log.Error($"SaveStore: {path} is damaged ({problem}); moved it to {target} and started {f.Name} empty");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            f.Writable = false;
-            f.Problem = "存档已损坏且无法移开";
-            _log.Error($"SaveStore: {path} is damaged ({problem}) and could not be moved aside ({e.Message}); it is left untouched and changes to {f.Name} are not written this session");
-        }
-    }
-
-    // A write interrupted by a crash leaves its temporary beside the file; the real file is still the old one.
-    private void RemoveStrayTemporaries(string name)
-    {
-        if (Folder == null || !Directory.Exists(Folder)) return;
-        try
-        {
-            foreach (var stray in Directory.EnumerateFiles(Folder, name + Extension + ".*.tmp"))
-            {
-                File.Delete(stray);
-                _log.Info($"SaveStore: removed {stray} left by an interrupted write");
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _log.Error($"SaveStore: cannot tidy temporary files in {Folder} ({e.Message})");
-        }
+        return copy;
     }
 
     private int _batchDepth;
-    private readonly List<StoreFile> _batched = new();
+    private readonly List<SaveFile> _batched = new();
 
     /// <summary>
     /// Holds the writing of changed files back until the returned scope ends, then encodes and writes each of
@@ -556,7 +413,7 @@ public sealed class SaveStore
         foreach (var f in files) Persist(f);
     }
 
-    private void Persist(StoreFile f)
+    private void Persist(SaveFile f)
     {
         if (f.Path == null) return;
         if (_batchDepth > 0)
@@ -569,21 +426,21 @@ public sealed class SaveStore
         if (!f.Writable)
         {
             f.Pending = true;
-            f.Problem ??= "存档无法写入";
+            f.Problem ??= SaveProblem.CannotWrite;
             UpdateWriteProblem();
             if (!f.ToldNotWritable) _log.Error($"SaveStore: {f.Path} is not written this session; changes to {f.Name} last until the game closes");
             f.ToldNotWritable = true;
             return;
         }
 
-        var bytes = Encode(f);
+        var bytes = SaveFileFormat.Encode(f.Keys);
         if (bytes.Length > MaxFileBytes)
         {
             // the file on disk stays as it was; a later change that shrinks the file writes it again
-            if (f.Problem != TooLargeProblem)
+            if (f.Problem != SaveProblem.TooLarge)
                 _log.Error($"SaveStore: {f.Path} would be {bytes.Length} bytes, over the limit of {MaxFileBytes}; it is not written and keeps its last contents, the change is kept in memory");
             f.Pending = true;
-            f.Problem = TooLargeProblem;
+            f.Problem = SaveProblem.TooLarge;
             UpdateWriteProblem();
             return;
         }
@@ -594,45 +451,5 @@ public sealed class SaveStore
         HandedOver?.Invoke(f.Path, bytes);
         SaveWriter.Shared.Enqueue(new SaveWriter.Job(this, f, f.Path, Folder!, bytes, f.Version));
         UpdateWriteProblem();
-    }
-
-    private static byte[] Encode(StoreFile f)
-    {
-        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
-        using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
-        {
-            writer.WriteStartObject();
-            foreach (var (key, entry) in f.Keys.OrderBy(k => k.Key, StringComparer.Ordinal))
-            {
-                writer.WriteStartObject(key);
-                writer.WriteString("type", entry.Type);
-                writer.WritePropertyName("value");
-                entry.Value.WriteTo(writer);
-                writer.WriteEndObject();
-            }
-            writer.WriteEndObject();
-        }
-        return buffer.WrittenSpan.ToArray();
-    }
-
-    private readonly record struct Entry(string Type, JsonElement Value);
-
-    private sealed class StoreFile(string name, string? path)
-    {
-        public string Name { get; } = name;
-        public string? Path { get; } = path;
-        public Dictionary<string, Entry> Keys { get; } = new(StringComparer.Ordinal);
-        public bool Writable { get; set; } = true;
-        public bool ToldNotWritable { get; set; }
-        /// <summary>Changes in memory that are not on disk.</summary>
-        public bool Pending { get; set; }
-        /// <summary>Why they are not, in the player's words.</summary>
-        public string? Problem { get; set; }
-        /// <summary>A copy of the file from before this session's changes lies beside it.</summary>
-        public bool CopyKept { get; set; }
-        /// <summary>The bytes the file held when it was read, until a copy of them has been kept aside.</summary>
-        public byte[]? Original { get; set; }
-        /// <summary>The number of the latest bytes handed to the writer.</summary>
-        public long Version { get; set; }
     }
 }

@@ -23,15 +23,15 @@ public sealed class Canvas : Component
     public int sortingOrder;
 
     /// <summary>Pixels per layout unit.</summary>
-    public float ScaleFactor() => World.Screen.height / referenceResolution.y;
+    public float ScaleFactor() => World.Screen.Height / referenceResolution.y;
 
     internal Float2 ReferenceSizeForScreen()
     {
         var s = ScaleFactor();
-        return s <= 0 ? referenceResolution : new Float2(World.Screen.width / s, World.Screen.height / s);
+        return s <= 0 ? referenceResolution : new Float2(World.Screen.Width / s, World.Screen.Height / s);
     }
 
-    internal Float2 ScreenCentre() => new(World.Screen.width / 2f, World.Screen.height / 2f);
+    internal Float2 ScreenCentre() => new(World.Screen.Width / 2f, World.Screen.Height / 2f);
 
     /// <summary>Creates a canvas root object.</summary>
     public static Canvas Create(World world, string name = "Canvas", int sortingOrder = 0)

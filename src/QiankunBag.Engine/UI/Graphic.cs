@@ -7,6 +7,11 @@ public abstract class Graphic : Component
     public Color color = Color.White;
     /// <summary>Whether the widget receives pointer events (hit-testing).</summary>
     public bool raycastTarget = true;
+    /// <summary>
+    /// Drawn in the grey of an unavailable control while it still takes presses, so the press can say why
+    /// nothing happens (a price out of reach).
+    /// </summary>
+    public bool greyed;
 }
 
 /// <summary>Clips the drawing (and hit-testing) of its object's descendants to its rectangle.</summary>

@@ -45,7 +45,6 @@ public sealed class GridLayoutGroup : Component
         try
         {
             _dirty = false;
-            var own = gameObject.rectTransform.rect;
             int i = 0;
             foreach (var ch in gameObject.children)
             {
@@ -60,7 +59,6 @@ public sealed class GridLayoutGroup : Component
                 rt.SetLayoutValues(anchored, _cellSize);
                 i++;
             }
-            _ = own;
         }
         finally
         {

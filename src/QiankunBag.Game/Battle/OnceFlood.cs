@@ -88,7 +88,7 @@ public class OnceFlood<TCell> where TCell : class, IFloodCell
                 if (item != null)
                 {
                     // the decay is read per cell, so a buff that changes it acts on floods already running
-                    float share = startEnergy * MathF.Pow(character.EnergyDecayUse, stepNum);
+                    float share = startEnergy * WholePower.Of(character.EnergyDecayUse, stepNum);
                     stepNum++;
                     item.CurrentScore = item.CurrentScore + share;
                     if (seen.Add(item)) result.Add(item);

@@ -308,7 +308,7 @@ public class ZzBattle : Component
             float a = MathF.Max(battleContinueTime - dmgUpStartTime + gap, 0f);
             // a battle left running for days must not overflow the truncation
             int steps = (int)MathF.Min(a, int.MaxValue / 2f) / gap;
-            return MathF.Pow(DmgUpFactor, steps);
+            return WholePower.Of(DmgUpFactor, steps);
         }
     }
 

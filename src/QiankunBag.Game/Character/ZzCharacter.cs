@@ -185,7 +185,7 @@ public partial class ZzCharacter : Component
     public void SetStartBattleValue()
     {
         int l = RealmNumber;
-        pMaxHpUse = pMaxHpBase * MathF.Pow(1.8f, l);
+        pMaxHpUse = pMaxHpBase * WholePower.Of(1.8f, l);
         CurrentHp = pMaxHpUse >= 1f ? MathF.Min(pMaxHpUse, 10000f) - 0.001f : 0.999f;
         CurrenShield = 0f;
     }

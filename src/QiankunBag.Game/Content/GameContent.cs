@@ -13,9 +13,13 @@ public sealed class GameContent
     /// <summary>The introduction pages, in the order they are shown.</summary>
     public IReadOnlyList<ZzIntroInfo> Intro { get; }
 
-    private GameContent(string folder, BuffContent buffs, ZzAllItems items, IReadOnlyList<ZzIntroInfo> intro)
+    /// <summary>The hash of the rules' files (<see cref="ContentHash"/>) as they were when loaded.</summary>
+    public string Hash { get; }
+
+    private GameContent(string folder, BuffContent buffs, ZzAllItems items, IReadOnlyList<ZzIntroInfo> intro, string hash)
     {
         Folder = folder;
+        Hash = hash;
         Buffs = buffs;
         Items = items;
         Intro = intro;
@@ -27,6 +31,6 @@ public sealed class GameContent
         var buffs = BuffContent.Load(folder);
         var items = ItemCatalogLoader.Load(folder, buffs);
         var intro = IntroContentLoader.Load(folder);
-        return new GameContent(folder, buffs, items, intro);
+        return new GameContent(folder, buffs, items, intro, ContentHash.Of(folder));
     }
 }

@@ -5,7 +5,8 @@ namespace QiankunBag.Game;
 /// <summary>
 /// The keyboard: Escape closes the top overlay, or opens the 菜单 menu; Space presses 出战, R 刷新, Tab the
 /// speed button; F11 switches full screen. A key presses the very control a click would, and only when a
-/// click could reach it, so a greyed or covered control refuses the key as it refuses the mouse.
+/// click could reach it, so a greyed or covered control refuses the key as it refuses the mouse; while an item
+/// is held, no key presses a control.
 /// </summary>
 public sealed class ZzKeyboardControls : Component
 {
@@ -43,6 +44,8 @@ public sealed class ZzKeyboardControls : Component
 
     private void OnKey(KeyPressEvent e)
     {
+        // a held item is mid-drop: no click could reach a control then, so no key presses one either
+        if (e.Key != GameKey.F11 && ItemHeld()) return;
         switch (e.Key)
         {
             case GameKey.Escape:
@@ -61,6 +64,15 @@ public sealed class ZzKeyboardControls : Component
                 settings?.ToggleFullScreen();
                 break;
         }
+    }
+
+    /// <summary>Whether the pointer holds an item (its moving copy is up).</summary>
+    public bool ItemHeld()
+    {
+        if (!World.Input.IsPointerDown) return false;
+        foreach (var drag in World.FindObjectsOfType<ZzSlotDrag>())
+            if (drag.HasItemCopy) return true;
+        return false;
     }
 
     /// <summary>Closes the open overlay drawn highest; false when none is open.</summary>

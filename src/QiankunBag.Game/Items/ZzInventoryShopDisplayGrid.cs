@@ -63,9 +63,9 @@ public class ZzInventoryShopDisplayGrid : ZzInventoryDisplayGird
         var newSize = new Int2(1, 1);
         if (itemData != null)
         {
-            var wh = itemData.GridSize();
+            var extent = BagModel.Extent(itemData.gridOccupy);
             // a definition without a shape still needs a cell to be pressed on
-            newSize = new Int2(Math.Max(1, wh.y), Math.Max(1, wh.x));
+            newSize = new Int2(Math.Max(1, extent.x), Math.Max(1, extent.y));
         }
         ResetInventoryDisplay(newSize);
         // a stall refilled while the shop is put away has not woken yet; its rectangle is there all the same

@@ -42,6 +42,9 @@ public partial class ZzSlotDrag : Component, IHoverTarget, IPointerDownHandler, 
 
     private int CellSize => World.Shared<GridSharedValues>().cellSize;
 
+    /// <summary>How much of the moving copy shows: enough to recognise it, little enough to see the cells beneath.</summary>
+    public const float CopyAlpha = 0.6f;
+
     /// <summary>
     /// A copy exists while its rectangle's object has not been destroyed; destruction waits for the end of
     /// the frame, so a copy removed by the release still counts for the rest of that frame.
@@ -108,7 +111,12 @@ public partial class ZzSlotDrag : Component, IHoverTarget, IPointerDownHandler, 
             if (copy.img != null && dragItem.itemData != null) copy.img.sprite = dragItem.itemData.fullImg;
             copy.RectTrans.sizeDelta = copy.RectSize();
         }
-        foreach (var g in go.GetComponentsInChildren<Graphic>(includeInactive: true)) g.raycastTarget = false;
+        // the copy never takes the pointer, and lets the cells it would land on show through it
+        foreach (var g in go.GetComponentsInChildren<Graphic>(includeInactive: true))
+        {
+            g.raycastTarget = false;
+            g.color = g.color.WithAlpha(g.color.a * CopyAlpha);
+        }
         itemCopyToMove = go;
         itemCopyTransform = go.rectTransform;
         itemCopyTransform.anchoredPosition = SpriteOffset;
@@ -120,6 +128,7 @@ public partial class ZzSlotDrag : Component, IHoverTarget, IPointerDownHandler, 
         {
             if (itemCopyToMove != null) Destroy(itemCopyToMove);
         }
+        ForgetPreview();
     }
 
     // ---- pointer events, in the order a subclass may replace them ----
@@ -131,6 +140,7 @@ public partial class ZzSlotDrag : Component, IHoverTarget, IPointerDownHandler, 
         MoveHandleBy(eventData.delta);
         currentInv = ZzInventoryDisplayGird.FindGirdByCurrentPos(World, selfRectTrans.position);
         ZzInventoryDisplayGird.SetDefaultGridSprite(World);
+        ForgetPreview();
         if (!HasItemCopy || currentInv == null || dragItem == null || lastInv == null) return;
 
         var cell = currentInv.CalculateRowColInGrid(eventData.position);
@@ -138,6 +148,34 @@ public partial class ZzSlotDrag : Component, IHoverTarget, IPointerDownHandler, 
         // over a stall, or where the footprint would stick out, nothing is coloured
         if ((currentInv.AllItemInGrid(dragItem, leftUp) && currentInv.MoveInItem()) || currentInv is ZzInventoryTrashGrid)
             currentInv.DragMoveBackgroundDisplay(dragItem.itemData?.gridOccupy, locInItem, cell, dragItem);
+        // what a release here would do, for the picture of it drawn over the items
+        var preview = World.Shared<DragPreview>();
+        preview.drag = this;
+        preview.grid = currentInv;
+        preview.leftUp = leftUp;
+        preview.outcome = Outcome(currentInv, leftUp);
+    }
+
+    /// <summary>What a release with the item's upper-left cell at <paramref name="leftUp"/> of <paramref name="to"/> would do.</summary>
+    public virtual DropOutcome Outcome(ZzInventoryDisplayGird to, Int2 leftUp)
+    {
+        var (merge, allowed) = Decide(to, leftUp);
+        return !allowed ? DropOutcome.Refused : merge ? DropOutcome.Merge : DropOutcome.Place;
+    }
+
+    /// <summary>The drop's own rule: a merge wins over a placement; a grid that takes no drops can still merge.</summary>
+    private (bool merge, bool allowed) Decide(ZzInventoryDisplayGird to, Int2 leftUp)
+    {
+        var bag = to as ZzInventoryEquipmentDisplayGrid;
+        bool merge = dragItem != null && bag != null && bag.CouldUpdateItem(dragItem, leftUp);
+        bool allowed = to.CouldPlaceItem(dragItem, leftUp) ? (to.MoveInItem() || merge) : merge;
+        return (merge, allowed);
+    }
+
+    private void ForgetPreview()
+    {
+        var preview = World.Shared<DragPreview>();
+        if (preview.drag == this) preview.drag = null;
     }
 
     /// <summary>Lifts the handle out of its cell so it draws above every grid and can go anywhere.</summary>
@@ -233,8 +271,7 @@ public partial class ZzSlotDrag : Component, IHoverTarget, IPointerDownHandler, 
         var cell = to.CalculateRowColInGrid(pointer);
         var leftUp = cell - locInItem;
         var bag = to as ZzInventoryEquipmentDisplayGrid;
-        bool merge = bag != null && bag.CouldUpdateItem(dragItem, leftUp);
-        bool allowed = to.CouldPlaceItem(dragItem, leftUp) ? (to.MoveInItem() || merge) : merge;
+        var (merge, allowed) = Decide(to, leftUp);
         if (!allowed)
         {
             if (bag != null && to.MoveInItem()) ZzRefusalText.Show(World, WhyRefused(bag, leftUp), pointer);
@@ -294,7 +331,7 @@ public partial class ZzSlotDrag : Component, IHoverTarget, IPointerDownHandler, 
 
     private void RefreshScreenPixelScale()
     {
-        float h = World.Screen.height;
+        float h = World.Screen.Height;
         if (h > 0) ScreenPixelScale = new Float2(1080f / h, 1080f / h);
     }
 }

@@ -22,6 +22,8 @@ public static class SaveKeys
     public const string ShopSeed = "ShopSeed";
     /// <summary>int; absent: 0, and nothing is written.</summary>
     public const string RefreshGold = "RefreshGold";
+    /// <summary>string: which run the kept replays belong to; absent: a new one is saved at the next battle. A new run draws a new one.</summary>
+    public const string RunId = "RunId";
     /// <summary>Suffix of a bag's list of <see cref="ItemInfoInGrid"/>: the key is inventoryName + "_" + this.</summary>
     public const string InvItems = "InvItems";
     /// <summary>Suffix of a bag's <see cref="Int2"/> size (rows, columns); absent: 3 x 3 and the content is reset.</summary>

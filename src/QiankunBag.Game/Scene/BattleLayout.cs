@@ -28,13 +28,13 @@ internal static class BattleLayout
 
     public static float ColumnX(BattleSide side) => side == BattleSide.Self ? Margin : 1920f - Margin - ColumnWidth;
 
-    public static float RoomX(BattleSide side, int cell) =>
+    public static float RoomX(BattleSide side) =>
         side == BattleSide.Self ? Margin + ColumnWidth + ColumnGap : Middle + MiddleGap;
 
     /// <summary>The upper-left corner of a bag of <paramref name="size"/> (rows, columns).</summary>
     public static Float2 BagCorner(BattleSide side, Int2 size, int cell)
     {
-        float x = RoomX(side, cell) + (RoomWidth(cell) - size.y * cell) / 2f;
+        float x = RoomX(side) + (RoomWidth(cell) - size.y * cell) / 2f;
         float block = size.x * cell + TallyGap + TallyHeight;
         float y = BandTop + MathF.Max(0f, (BandBottom - BandTop - block) / 2f);
         return new Float2(x, y);
@@ -42,5 +42,5 @@ internal static class BattleLayout
 
     /// <summary>The upper-left corner of the tally under a bag of <paramref name="size"/>.</summary>
     public static Float2 TallyCorner(BattleSide side, Int2 size, int cell) =>
-        new(RoomX(side, cell), BagCorner(side, size, cell).y + size.x * cell + TallyGap);
+        new(RoomX(side), BagCorner(side, size, cell).y + size.x * cell + TallyGap);
 }

@@ -5,7 +5,7 @@ namespace QiankunBag.Game;
 
 /// <summary>
 /// Assembles what makes the window answer as a desktop game does: the hover tracker with its tooltip box,
-/// the tooltips of the controls (naming their keys) and of the property panel's values, the keyboard, Escape for the
+/// the tooltips of the controls (naming their keys), of the status words and of the property panel's values, the keyboard, Escape for the
 /// overlays, large text for the panels, and the banner that says when progress cannot be saved.
 /// </summary>
 public static class ControlsAssembly
@@ -34,7 +34,15 @@ public static class ControlsAssembly
             foreach (var name in new[] { "IntroClose", "ReportClose" })
                 if (root.Find(name) is { } close) Tip(close, "关闭", GameKey.Escape);
 
-        // the status words explain themselves through their own hint (ZzStatusHint, built with the scene)
+        // the status words on either side's panel explain themselves
+        foreach (var panel in new[] { refs.InfoPanel, refs.Battle.EnemyPanel })
+        {
+            if (panel.Status == null || panel.status == null) continue;
+            panel.status.raycastTarget = true;
+            var tip = panel.Status.AddComponent<ZzStatusHoverTip>();
+            tip.status = panel.status;
+            tip.buffs = content.Buffs;
+        }
 
         // resting on the portrait shows the properties, and on one of them, what it means
         var portrait = refs.Portrait.gameObject;
@@ -76,6 +84,11 @@ public static class ControlsAssembly
             }
         }
         Scale(refs.PlayerSide, refs.PropertyPanel, 1.25f);
+        // a shown property panel lies over everything of its side, the battle's tally (built later) included
+        refs.PropertyPanel.rectTransform.SetAsLastSibling();
+        refs.Battle.Enemy.PropertyPanel?.rectTransform.SetAsLastSibling();
+        // the opponent's side sleeps between battles: its panel's scaler lives on the main canvas
+        if (refs.Battle.Enemy.PropertyPanel is { } enemyProperties) Scale(refs.Canvas.gameObject, enemyProperties, 1.25f);
         // the character panels sit in narrow columns: their texts grow, not the panels
         foreach (var panel in new[] { refs.InfoPanel, refs.Battle.EnemyPanel })
             panel.gameObject.AddComponent<ZzTextSizeFonts>().texts = panel.GetComponentsInChildren<Text>(true).ToList();

@@ -15,6 +15,8 @@ public static class EffectsAssembly
     public const int HitTextChannel = 4;
 
     public static readonly Color HitFlash = Color.FromHex("#ff6a5a")!.Value;
+    /// <summary>Layout units from the top taken by the row of 加速, 介绍 and 菜单 (and the battle clock).</summary>
+    public const float TopBarHeight = 100f;
 
     public static void Build(World w, MainSceneRefs refs, GameContent content)
     {
@@ -26,6 +28,10 @@ public static class EffectsAssembly
         // the texts of the bag and over the characters move up here, so no button covers them
         refs.TextSpawner.rectTransform.SetParent(root, worldPositionStays: false);
         refs.TextSpawner.AvoidOverlap = true;
+        // the bag's texts (a merge, the breath, refusals) rise below the top row of buttons, never into it
+        var bagTexts = refs.TextSpawner.rectTransform;
+        bagTexts.sizeDelta = new Float2(0, -TopBarHeight);
+        bagTexts.anchoredPosition = new Float2(0, -TopBarHeight / 2f);
         var buffTexts = refs.Battle.BuffTextSpawner;
         buffTexts.rectTransform.SetParent(root, worldPositionStays: false);
         buffTexts.AvoidOverlap = true;
@@ -38,7 +44,9 @@ public static class EffectsAssembly
         numbers.PoolTexts = true;
         buffTexts.PoolTexts = true;
         refs.TextSpawner.PoolTexts = true;
-        numbers.Prefab = NumberTemplate();
+        numbers.Prefab = ZzPlatedFloatingText.Template("HitNumber", 50);
+        // the bag's texts (merges, breath, refusals) on plates too, readable on cells and parchment alike
+        refs.TextSpawner.Prefab = ZzPlatedFloatingText.Template("BagText", 40);
         // the numbers and the buff texts over a portrait keep out of each other's way
         numbers.AvoidOthers.Add(buffTexts);
         buffTexts.AvoidOthers.Add(numbers);
@@ -78,6 +86,12 @@ public static class EffectsAssembly
             Tally(w, refs.PlayerSide.rectTransform, b.Battle, BattleSide.Self, tallyWidth, MainScene.Jade);
         refs.EnemySide.GetComponent<ZzBattlePlacement>()!.tally =
             Tally(w, refs.EnemySide.rectTransform, b.Battle, BattleSide.Enemy, tallyWidth, MainScene.Cinnabar);
+
+        // a drag's preview above the game screen, the lifted copy included (it lies right over the cells it
+        // would land on): the cells' looks, see-through, and the outline of where the item would land
+        var preview = TopLeft(root, "DropPreview", 0, 0, 1, 1).gameObject.AddComponent<ZzDropPreview>();
+        preview.cellLayer = Stretch(root, "DropPreviewCells");
+        preview.outlineLayer = Stretch(root, "DropPreviewOutline");
 
         var music = TopLeft(root, "Music", 0, 0, 1, 1).gameObject;
         music.AddComponent<ZzMusic>().enemySide = refs.EnemySide;
@@ -181,25 +195,4 @@ public static class EffectsAssembly
         foreach (var s in steps) player.AddStep(s);
         return player;
     }
-
-    private static Prefab NumberTemplate() => new("HitNumber", (world, parent) =>
-    {
-        var go = world.CreateObject("HitNumber", parent);
-        go.rectTransform.sizeDelta = new Float2(360, 70);
-        var shadowRt = Stretch(go.rectTransform, "Shadow");
-        shadowRt.anchoredPosition = new Float2(3, -3);
-        var shadow = shadowRt.gameObject.AddComponent<Text>();
-        shadow.fontSize = 54;
-        shadow.wrap = false;
-        shadow.color = MainScene.Ink;
-        var textRt = Stretch(go.rectTransform, "Number");
-        var text = textRt.gameObject.AddComponent<Text>();
-        text.fontSize = 54;
-        text.wrap = false;
-        text.alignment = TextAnchor.MiddleCenter;
-        var floating = go.AddComponent<ZzShadowedText>();
-        floating.TargetText = text;
-        floating.shadow = shadow;
-        return go;
-    });
 }

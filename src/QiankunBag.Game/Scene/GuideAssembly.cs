@@ -60,6 +60,7 @@ public static class GuideAssembly
 
         var show = panelRt.gameObject.AddComponent<ZzWeaponInfoShow>();
         show._panelSize = WeaponInfoPanelSize;
+        show.fun = [ZzWeaponInfoShow.NoExtraEffect, ZzWeaponInfoShow.NoExtraEffect, ZzWeaponInfoShow.NoExtraEffect];
 
         const float pad = InfoPanelPadding;
         float inner = WeaponInfoPanelSize.x - 2 * pad;

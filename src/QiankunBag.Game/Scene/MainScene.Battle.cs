@@ -28,7 +28,10 @@ public static partial class MainScene
     private const float EnemyColumnX = 1920f - BattleLayout.Margin - BattleLayout.ColumnWidth - BattleLayout.Middle;
     private const float EnemyColumnWidth = BattleLayout.ColumnWidth;
 
-    private static readonly Color BuffGreen = Color.FromHex("#3f9f4f")!.Value;
+    // on the texts' dark plates (4.5:1 at least)
+    private static readonly Color BuffGreen = Color.FromHex("#7ee08e")!.Value;
+    private static readonly Color BuffLostRed = Color.FromHex("#ff8a7a")!.Value;
+    private static readonly Color BreathJade = Color.FromHex("#7fd6b4")!.Value;
 
     private static BattleSceneRefs AssembleBattle(World w, GameContent content, RectTransform root, GameObject playerSide,
         ZzCharacterSelf self, ZzInventoryEquipmentDisplayGrid playerBag, ZzPropertyInfoDisplay propertyDisplay,
@@ -73,11 +76,13 @@ public static partial class MainScene
 
         // pressing the opponent's portrait shows its properties, as the player's does
         enemyPortrait.raycastTarget = true;
-        var enemyProperty = TopLeft(enemyRt, "EnemyPropertyPanel", EnemyColumnX + EnemyColumnWidth - 520, 130, 520, 560);
+        // held by its upper-right corner, so large text grows it toward the middle, not off the screen
+        var enemyProperty = TopRight(enemyRt, "EnemyPropertyPanel", BattleLayout.Margin, 130, 520, 560);
         var enemyPropertyBg = Stretch<Image>(enemyProperty, "EnemyPropertyBackground");
         enemyPropertyBg.sprite = new Sprite("panel", 256, 256);
         enemyPropertyBg.raycastTarget = false;
-        var enemyPropertyTextRt = TopLeft(enemyProperty, "EnemyPropertyText", 30, 24, 460, 512);
+        // the same room inside the frame as the player's panel
+        var enemyPropertyTextRt = TopLeft(enemyProperty, "EnemyPropertyText", 50, 46, 420, 468);
         var enemyPropertyText = enemyPropertyTextRt.gameObject.AddComponent<Text>();
         enemyPropertyText.fontSize = 30;
         enemyPropertyText.color = Ink;
@@ -88,9 +93,9 @@ public static partial class MainScene
         enemyProperty.gameObject.SetActive(false);
 
         // ---- buff texts over both characters ----
-        // over the middle of each portrait; the texts' layer keeps long ones on the screen and apart
-        self.BuffFeedback = BuffTextEffect(w, self.rectTransform, towardX: 0.5f);
-        enemy.BuffFeedback = BuffTextEffect(w, enemyCharacterRt, towardX: 0.5f);
+        // from the middle of each portrait, in its band with the hit numbers, at most three at once
+        self.BuffFeedback = BuffTextEffect(w, self.rectTransform);
+        enemy.BuffFeedback = BuffTextEffect(w, enemyCharacterRt);
 
         // ---- the two drivers ----
         var selfControl = playerSide.AddComponent<ZzBattleControl>();
@@ -140,6 +145,8 @@ public static partial class MainScene
         battle.winFeedback = BannerEffect(w, root, "WinFeedback", WinText, 150, GoldText, ResultShowSeconds);
         battle.loseFeedback = BannerEffect(w, root, "LoseFeedback", LoseText, 150, Cinnabar, ResultShowSeconds);
         battle.failGetEnemeyFeedback = BannerEffect(w, root, "FailGetEnemyFeedback", FailText, 90, Ink, FailShowSeconds);
+        ResultLine(w, battle.winFeedback, battle);
+        ResultLine(w, battle.loseFeedback, battle);
 
         var guard = buttonImage.gameObject.AddComponent<ZzBattleStartGuard>();
         guard.battle = battle;
@@ -149,7 +156,7 @@ public static partial class MainScene
         buffTexts.Channel = BuffTextChannel;
         buffTexts.Lifetime = 1f;
         buffTexts.MoveDistance = 120f;
-        buffTexts.Prefab = BuffTextTemplate();
+        buffTexts.Prefab = ZzPlatedFloatingText.Template("BuffText", 38);
 
         return new BattleSceneRefs(battle, selfControl, enemyControl, enemy, enemyPanel, enemyBag, request, shop, clock,
             button, guard, battle.startBattleFeedback, battle.winFeedback, battle.loseFeedback,
@@ -176,6 +183,17 @@ public static partial class MainScene
         return player;
     }
 
+    /// <summary>A line under a result banner that shows with it (a draw says which side fell first).</summary>
+    private static void ResultLine(World w, FeedbackPlayer banner, ZzBattle battle)
+    {
+        var bannerText = banner.GetFeedbackOfType<SetActiveStep>()?.TargetGameObject;
+        if (bannerText == null) return;
+        var line = Label(bannerText.rectTransform, "ResultLine", "", 0, 230, 1400, 60, 44, Ink);
+        var result = line.gameObject.AddComponent<ZzResultLine>();
+        result.battle = battle;
+        result.text = line;
+    }
+
     /// <summary>The text a new flood shows on its start cells; the driver points it at each cell.</summary>
     private static FeedbackPlayer BreathEffect(World w, RectTransform root, string name)
     {
@@ -187,16 +205,17 @@ public static partial class MainScene
             ForceLifetime = true,
             Lifetime = 0.8f,
             ForceColor = true,
-            BuffOnAnimateColorGradient = new Gradient((0f, Jade), (1f, Jade)),
+            BuffOnAnimateColorGradient = new Gradient((0f, BreathJade), (1f, BreathJade)),
+            AnchorAtCentre = true,
         });
         return player;
     }
 
     /// <summary>Over a character: green while a buff is gained, red while one is lost.</summary>
-    private static FeedbackPlayer BuffTextEffect(World w, RectTransform character, float towardX)
+    private static FeedbackPlayer BuffTextEffect(World w, RectTransform character)
     {
         var host = w.CreateObject("BuffFeedback", character).rectTransform;
-        host.anchorMin = host.anchorMax = new Float2(towardX, 1f);
+        host.anchorMin = host.anchorMax = new Float2(0.5f, 0.5f);
         host.pivot = new Float2(0.5f, 0.5f);
         host.sizeDelta = new Float2(10, 10);
         var player = host.gameObject.AddComponent<FeedbackPlayer>();
@@ -208,31 +227,9 @@ public static partial class MainScene
             Lifetime = 1f,
             ForceColor = true,
             BuffOnAnimateColorGradient = new Gradient((0f, BuffGreen), (1f, BuffGreen)),
-            BuffOffAnimateColorGradient = new Gradient((0f, Cinnabar), (1f, Cinnabar)),
+            BuffOffAnimateColorGradient = new Gradient((0f, BuffLostRed), (1f, BuffLostRed)),
+            StackOn = character,
         });
         return player;
     }
-
-    private static Prefab BuffTextTemplate() => new("BuffText", (world, parent) =>
-    {
-        var go = world.CreateObject("BuffText", parent);
-        go.rectTransform.sizeDelta = new Float2(500, 60);
-        // a dark copy behind, so the green and red read over the portraits
-        var shadowRt = Stretch(go.rectTransform, "Shadow");
-        shadowRt.anchoredPosition = new Float2(2, -2);
-        var shadow = shadowRt.gameObject.AddComponent<Text>();
-        shadow.fontSize = 40;
-        shadow.wrap = false;
-        shadow.color = Ink;
-        var text = Stretch<Text>(go.rectTransform, "Label");
-        text.fontSize = 40;
-        text.wrap = false;
-        text.color = Ink;
-        var floating = go.AddComponent<ZzShadowedText>();
-        floating.TargetText = text;
-        floating.shadow = shadow;
-        // a full-strength shadow: the green of a gained buff is close to the green of the portraits
-        floating.ShadowAlpha = 0.95f;
-        return go;
-    });
 }

@@ -22,6 +22,10 @@ public static partial class MainScene
     /// <summary>Jade dark enough to read on parchment (4.6:1).</summary>
     public static readonly Color JadeText = Color.FromHex("#2f6f59")!.Value;
     public static readonly Color Parchment = Color.FromHex("#efe2c2")!.Value;
+    /// <summary>The refusal's red, dark enough to read on parchment (5:1): a price out of reach.</summary>
+    public static readonly Color CinnabarText = Color.FromHex("#9a2a1e")!.Value;
+    /// <summary>"升级成功" on its dark plate.</summary>
+    public static readonly Color UpgradeGold = Color.FromHex("#ffd75e")!.Value;
 
     // Layout units of the 1920 x 1080 reference screen, measured from the upper-left corner.
     private const float SideWidth = 1000f;
@@ -49,7 +53,8 @@ public static partial class MainScene
         GuideAssembly.Build(world, refs!, content);
         AdsAssembly.Build(world, refs!, content);
         EffectsAssembly.Build(world, refs!, content);
-        ReportAssembly.Build(world, refs!);
+        var report = ReportAssembly.Build(world, refs!);
+        ReplayAssembly.Build(world, refs!, content, report);
         // the settings panel reads the preferences (volumes, reduced motion, ...) and hands them on
         var settings = SettingsAssembly.Build(world);
         ControlsAssembly.Build(world, refs!, content, settings);
@@ -78,7 +83,9 @@ public static partial class MainScene
             ForceLifetime = true,
             Lifetime = 1f,
             ForceColor = true,
-            BuffOnAnimateColorGradient = new Gradient((0f, Gold), (1f, Cinnabar)),
+            BuffOnAnimateColorGradient = new Gradient((0f, UpgradeGold), (1f, UpgradeGold)),
+            // from the middle of the merged item, not its corner
+            AnchorAtCentre = true,
         });
 
         // portrait: pressing it shows the property panel

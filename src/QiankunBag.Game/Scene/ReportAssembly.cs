@@ -26,16 +26,7 @@ public static class ReportAssembly
 
         var panel = Stretch(root, "BattleReport");
         report.panel = panel.gameObject;
-        // a press beside the card closes the report; the card itself is a sibling, so presses on it stay there
-        var dim = Stretch<Image>(panel, "ReportDim");
-        dim.color = new Color(0.08f, 0.06f, 0.05f, 0.6f);
-        dim.raycastTarget = true;
-        dim.gameObject.AddComponent<Button>().AddListener(report.Close);
-
-        var card = TopLeft(panel, "ReportCard", CardX, CardY, CardW, CardH);
-        var cardBg = card.gameObject.AddComponent<Image>();
-        cardBg.sprite = new Sprite("card", 810, 480);
-        cardBg.raycastTarget = true;
+        var card = DimmedCard(panel, "Report", report.Close);
 
         report.title = Label(card, "ReportTitle", "", 0, 24, CardW, 80, 60, MainScene.Ink, TextAnchor.MiddleCenter);
         report.summary = Label(card, "ReportSummary", "", 0, 100, CardW, 44, 32, MainScene.Ink, TextAnchor.MiddleCenter);
@@ -47,7 +38,12 @@ public static class ReportAssembly
         Label(closeRt, "ReportCloseLabel", CloseLabel, 0, 0, 200, 72, 36, MainScene.Parchment, TextAnchor.MiddleCenter);
         closeRt.gameObject.AddComponent<Button>().AddListener(report.Close);
 
-        for (int s = 0; s < 2; s++) BuildSide(card, report.Sides[s], s == 0 ? 60f : CardW - 60f - HalfW, s == 0 ? MainScene.Jade : MainScene.Cinnabar);
+        for (int s = 0; s < 2; s++)
+        {
+            int side = s;
+            BuildSide(card, report.Sides[s], s == 0 ? 60f : CardW - 60f - HalfW, s == 0 ? MainScene.Jade : MainScene.Cinnabar,
+                by => report.TurnPage(side, by));
+        }
         BuildChart(card, report);
         // large text (a setting) grows the report's texts; the card has room for it
         var sizes = card.gameObject.AddComponent<ZzTextSizeFonts>();
@@ -69,7 +65,24 @@ public static class ReportAssembly
         return report;
     }
 
-    private static void BuildSide(RectTransform card, ZzBattleReport.SideView view, float x, Color colour)
+    /// <summary>
+    /// The report's card over a dimmed game, also the list of battles': a press beside the card closes it; the
+    /// card itself is a sibling of the dim, so presses on it stay there.
+    /// </summary>
+    public static RectTransform DimmedCard(RectTransform panel, string name, Action close)
+    {
+        var dim = Stretch<Image>(panel, name + "Dim");
+        dim.color = new Color(0.08f, 0.06f, 0.05f, 0.6f);
+        dim.raycastTarget = true;
+        dim.gameObject.AddComponent<Button>().AddListener(close);
+        var card = TopLeft(panel, name + "Card", CardX, CardY, CardW, CardH);
+        var cardBg = card.gameObject.AddComponent<Image>();
+        cardBg.sprite = new Sprite("card", 810, 480);
+        cardBg.raycastTarget = true;
+        return card;
+    }
+
+    private static void BuildSide(RectTransform card, ZzBattleReport.SideView view, float x, Color colour, Action<int> turn)
     {
         var half = TopLeft(card, "ReportSide", x, 150, HalfW, 520);
         view.header = Label(half, "SideHeader", "", 0, 0, HalfW, 44, 36, colour, TextAnchor.MiddleLeft);
@@ -103,8 +116,15 @@ public static class ReportAssembly
             cells[5]!.fontSize = 22;
             view.Cells[r] = cells;
         }
-        view.more = Label(half, "More", "", 0, TableY - 150 + RowH * (ZzBattleReport.ItemRows + 1), HalfW, 36, 24, MainScene.Ink,
-            TextAnchor.MiddleLeft);
+        // a full bag has more items than rows: the rest on further pages
+        // (above the chart's axis line, which starts 40 units lower)
+        float pagesY = TableY - 150 + RowH * (ZzBattleReport.ItemRows + 1);
+        view.more = Label(half, "More", "", 0, pagesY, HalfW - 300, 40, 26, MainScene.Ink, TextAnchor.MiddleLeft);
+        view.previous = MakeButton(half, "PreviousPage", "上一页", HalfW - 290, pagesY, 140, 40, 24, () => turn(-1));
+        view.next = MakeButton(half, "NextPage", "下一页", HalfW - 140, pagesY, 140, 40, 24, () => turn(1));
+        view.more.gameObject.SetActive(false);
+        view.previous.gameObject.SetActive(false);
+        view.next.gameObject.SetActive(false);
     }
 
     private static void BuildChart(RectTransform card, ZzBattleReport report)

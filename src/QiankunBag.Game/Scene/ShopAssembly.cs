@@ -51,6 +51,8 @@ public static class ShopAssembly
                 shop.locations.Add(new Float2(x, -y));
 
         new Prefab("ShopRefresh", (w, parent) => BuildRefresh(w, parent!, shop)).Instantiate(world, side);
+        // a tree of its own, so its effect wakes with it (made inside the control's build, it never did)
+        new Prefab("RefreshFail", (w, parent) => FailEffect(w, parent!, shop)).Instantiate(world, side);
     }
 
     /// <summary>The stall: its grid and item container on its upper-left corner, the price centred under it.</summary>
@@ -95,6 +97,8 @@ public static class ShopAssembly
         price.alignment = TextAnchor.MiddleCenter;
         price.wrap = false;
         stall.money = price;
+        stall.affordableColor = MainScene.GoldText;
+        stall.unaffordableColor = MainScene.CinnabarText;
         return go;
     });
 
@@ -123,11 +127,13 @@ public static class ShopAssembly
         label.text = text;
         label.manager = shop;
         label.str = RefreshLabel;
+        label.image = img;
+        // on the greyed control's mid grey a dark red reads best
+        label.unaffordableColor = Color.FromHex("#3d0804")!.Value;
 
         var success = rt.gameObject.AddComponent<FeedbackPlayer>();
         success.AddStep(new ScalePunchStep { Target = rt, Amplitude = 0.15f, PunchDuration = 0.2f });
         shop.RefreshSuccessFeedback = success;
-        shop.RefreshFailFeedback = FailEffect(w, side);
 
         var button = rt.gameObject.AddComponent<Button>();
         button.AddListener(() =>
@@ -139,26 +145,28 @@ public static class ShopAssembly
     }
 
     /// <summary>"灵石不足" over the refresh control for a moment.</summary>
-    private static FeedbackPlayer FailEffect(World w, RectTransform side)
+    private static GameObject FailEffect(World w, RectTransform side, ZzShopManager shop)
     {
         var host = w.CreateObject("RefreshFailFeedback", side).rectTransform;
+        host.anchorMin = host.anchorMax = new Float2(0, 1);
+        host.pivot = new Float2(0, 1);
+        host.anchoredPosition = new Float2(40, -900);
+        host.sizeDelta = new Float2(270, 64);
         var player = host.gameObject.AddComponent<FeedbackPlayer>();
-        var textRt = w.CreateObject("RefreshFailText", side).rectTransform;
-        textRt.anchorMin = textRt.anchorMax = new Float2(0, 1);
-        textRt.pivot = new Float2(0, 1);
-        textRt.anchoredPosition = new Float2(40, -900);
-        textRt.sizeDelta = new Float2(270, 64);
+        var textRt = Stretch(host, "RefreshFailText");
         var t = textRt.gameObject.AddComponent<Text>();
         t.text = RefreshFailText;
         t.fontSize = 40;
         t.color = MainScene.Cinnabar;
         t.alignment = TextAnchor.MiddleCenter;
         t.wrap = false;
+        t.raycastTarget = false;
         textRt.gameObject.SetActive(false);
         player.AddStep(new SetActiveStep { TargetGameObject = textRt.gameObject, StateOnPlay = SetActiveState.Active });
         player.AddStep(new PauseStep(1f));
         player.AddStep(new SetActiveStep { TargetGameObject = textRt.gameObject, StateOnPlay = SetActiveState.Inactive });
-        return player;
+        shop.RefreshFailFeedback = player;
+        return host.gameObject;
     }
 
     }

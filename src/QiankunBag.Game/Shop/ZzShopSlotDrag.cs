@@ -56,6 +56,14 @@ public class ZzShopSlotDrag : ZzSlotDrag
         SLEvent.Trigger(World, ZzSaveLoadEventType.RefreshOneShopItem, idx);
     }
 
+    /// <summary>A purchase also needs the gold, and the trash takes nothing that is not bought yet.</summary>
+    public override DropOutcome Outcome(ZzInventoryDisplayGird to, Int2 leftUp)
+    {
+        if (to is ZzInventoryTrashGrid) return DropOutcome.Refused;
+        var outcome = base.Outcome(to, leftUp);
+        return outcome != DropOutcome.Refused && !CouldOffer() ? DropOutcome.Refused : outcome;
+    }
+
     /// <summary>Whether the pressed item is a stall's and the player can pay for it.</summary>
     public bool CouldOffer()
     {

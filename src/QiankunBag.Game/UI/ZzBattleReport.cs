@@ -23,6 +23,8 @@ public sealed class ZzBattleReport : Component
     public Text? title;
     public Text? summary;
     public Button? reopenButton;
+    /// <summary>The list of the run's kept battles, which the shop's 战报 opens.</summary>
+    public ZzReplayList? list;
     public readonly SideView[] Sides = { new(), new() };
     /// <summary>The chart's area and its two lines of dots (player, enemy).</summary>
     public RectTransform? chartArea;
@@ -43,8 +45,27 @@ public sealed class ZzBattleReport : Component
         public Text? totals;
         public readonly Text?[][] Cells = new Text?[ItemRows][];
         public readonly Image?[] Bars = new Image?[ItemRows];
+        /// <summary>Which page of the side's items shows, "2 / 3", and the controls that turn them.</summary>
         public Text? more;
+        public Button? previous;
+        public Button? next;
+        public int page;
+        internal readonly List<ItemRecord> Order = new();
+        internal float Best;
     }
+
+    /// <summary>Turns one side's list of items by a page (every item of a full bag is listed, eight a page).</summary>
+    public void TurnPage(int side, int by)
+    {
+        var view = Sides[side];
+        int pages = Pages(view);
+        int page = Math.Clamp(view.page + by, 0, pages - 1);
+        if (page == view.page) return;
+        view.page = page;
+        FillRows(view);
+    }
+
+    private static int Pages(SideView view) => Math.Max(1, (view.Order.Count + ItemRows - 1) / ItemRows);
 
     /// <summary>The record on show now, or null while the report is closed.</summary>
     public BattleRecord? Shown => panel != null && panel.activeSelf ? _shown : null;
@@ -65,7 +86,8 @@ public sealed class ZzBattleReport : Component
         if (_onSaveLoad != null) World.Events.Unsubscribe(_onSaveLoad);
     }
 
-    private BattleRecord? LastOfThisRun()
+    /// <summary>The last battle's record while it belongs to this run.</summary>
+    public BattleRecord? LastOfThisRun()
     {
         var record = battle?.Record;
         return record is { Finished: true } && !ReferenceEquals(record, _ofEarlierRun) ? record : null;
@@ -78,7 +100,7 @@ public sealed class ZzBattleReport : Component
         var record = b.Record;
         if (reopenButton != null)
         {
-            bool can = LastOfThisRun() != null;
+            bool can = LastOfThisRun() != null || (list != null && list.HasAny());
             if (reopenButton.interactable != can) reopenButton.interactable = can;
         }
         // opened once per battle, when the shop is back (the battle's close is over)
@@ -115,7 +137,8 @@ public sealed class ZzBattleReport : Component
         if (summary != null)
             summary.text = "用时 " + ZzBattle.IntToTime(record.Duration)
                 + (record.SuddenDeathReached ? "  死战 " + record.PeakMultiplier.ToString("F2", inv) + "x" : "")
-                + "  出手 " + record.Hits.Count.ToString(inv) + " 次";
+                + "  出手 " + record.Hits.Count.ToString(inv) + " 次"
+                + (ZzResultLine.For(record) is { Length: > 0 } draw ? "  " + draw : "");
         FillSide(Sides[0], record.Self, "我方");
         FillSide(Sides[1], record.Enemy, "对手");
         FillChart(record);
@@ -135,25 +158,38 @@ public sealed class ZzBattleReport : Component
                 + (side.SelfDamage > 0 ? "   反噬 " + N(side.SelfDamage) : "");
 
         // the items that did the most first; an item that never worked still has its row, last
-        var order = new List<ItemRecord>(side.Items);
+        var order = view.Order;
+        order.Clear();
+        order.AddRange(side.Items);
         order.Sort((a, b) =>
         {
             int c = b.DamageDealt.CompareTo(a.DamageDealt);
             return c != 0 ? c : b.TimesWorked.CompareTo(a.TimesWorked);
         });
-        float best = 0f;
-        foreach (var it in order) best = MathF.Max(best, it.DamageDealt);
+        view.Best = 0f;
+        foreach (var it in order) view.Best = MathF.Max(view.Best, it.DamageDealt);
+        view.page = 0;
+        FillRows(view);
+    }
+
+    private static void FillRows(SideView view)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var order = view.Order;
+        float best = view.Best;
+        int first = view.page * ItemRows;
         for (int row = 0; row < ItemRows; row++)
         {
             var cells = view.Cells[row];
-            bool has = row < order.Count;
+            int at = first + row;
+            bool has = at < order.Count;
             var bar = view.Bars[row];
             if (cells == null) continue;
             foreach (var cell in cells)
                 if (cell != null && cell.gameObject.activeSelf != has) cell.gameObject.SetActive(has);
-            if (bar != null) bar.gameObject.SetActive(has && best > 0f && order[row].DamageDealt > 0f);
+            if (bar != null) bar.gameObject.SetActive(has && best > 0f && order[at].DamageDealt > 0f);
             if (!has) continue;
-            var it = order[row];
+            var it = order[at];
             Set(cells, 0, it.ItemId + " " + (it.Level + 1).ToString(inv) + "级");
             Set(cells, 1, it.TimesWorked.ToString(inv));
             Set(cells, 2, N(it.DamageDealt));
@@ -167,11 +203,24 @@ public sealed class ZzBattleReport : Component
                 rt.sizeDelta = new Float2(MathF.Max(4f, full * it.DamageDealt / best), rt.sizeDelta.y);
             }
         }
+        int pages = Pages(view);
+        bool paged = pages > 1;
         if (view.more != null)
         {
-            int rest = order.Count - ItemRows;
-            view.more.gameObject.SetActive(rest > 0);
-            if (rest > 0) view.more.text = "另有 " + rest.ToString(inv) + " 件";
+            view.more.gameObject.SetActive(paged);
+            if (paged)
+                view.more.text = "共 " + order.Count.ToString(inv) + " 件 · 第 " + (view.page + 1).ToString(inv) + " / "
+                    + pages.ToString(inv) + " 页";
+        }
+        if (view.previous != null)
+        {
+            view.previous.gameObject.SetActive(paged);
+            view.previous.interactable = view.page > 0;
+        }
+        if (view.next != null)
+        {
+            view.next.gameObject.SetActive(paged);
+            view.next.interactable = view.page < pages - 1;
         }
     }
 

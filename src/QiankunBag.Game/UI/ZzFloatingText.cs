@@ -28,6 +28,10 @@ public sealed class ZzFloatingText : FeedbackStep
     public Float3 _playPosition;
     public Float3 GenerateOffset;
     public bool buffOn = true;
+    /// <summary>In <see cref="PositionModes.TargetTransform"/> mode, start at the target's centre rather than its pivot (an item's is its corner).</summary>
+    public bool AnchorAtCentre;
+    /// <summary>The character column the texts are about: they rise in its band and stack there (<see cref="ZzTextBand"/>).</summary>
+    public RectTransform? StackOn;
 
     /// <summary>"Shared by all instances" of the step: a per-game switch, so it lives on the world.</summary>
     public sealed class Shared
@@ -54,6 +58,7 @@ public sealed class ZzFloatingText : FeedbackStep
         float k = ComputeIntensity(intensity, position);
         Float3 at = PositionMode switch
         {
+            PositionModes.TargetTransform when TargetTransform != null && AnchorAtCentre => (Float3)TargetTransform.ScreenRect().center,
             PositionModes.TargetTransform when TargetTransform != null => TargetTransform.position,
             PositionModes.TargetTransform => Owner?.rectTransform.position ?? position,
             PositionModes.FeedbackPosition => Owner?.rectTransform.position ?? position,
@@ -62,6 +67,10 @@ public sealed class ZzFloatingText : FeedbackStep
         _playPosition = at + GenerateOffset;
         new FloatingTextSpawnRequest(Channel, _playPosition, text, Direction, k * Intensity, ForceLifetime, Lifetime,
             ForceColor, buffOn ? BuffOnAnimateColorGradient : BuffOffAnimateColorGradient,
-            Timing == FeedbackTiming.Unscaled).Publish(World);
+            Timing == FeedbackTiming.Unscaled)
+        {
+            Band = StackOn != null ? ZzTextBand.Of(StackOn) : null,
+            Stack = StackOn,
+        }.Publish(World);
     }
 }

@@ -6,7 +6,8 @@ namespace QiankunBag.Game;
 /// <summary>
 /// A number for every hit, rising from the target: read from the battle record as the damage code fills it,
 /// so what the player sees is what was dealt. Health damage in red, critical hits larger in gold, what the
-/// shield took in slate apart from it, heals in green, dodges as "闪避", sudden-death hits marked with "死战".
+/// shield took in slate apart from it, heals in green, dodges as "闪避", sudden-death hits marked with "死战", and
+/// what a side's own seven wounds cost it as "反噬" on its own portrait.
 /// Critical hits, heals and dodges also get their sounds here, where the kind of each hit is known.
 /// </summary>
 public sealed class ZzHitNumbers : Component
@@ -15,6 +16,8 @@ public sealed class ZzHitNumbers : Component
     public const string CritPrefix = "暴击 ";
     public const string ShieldPrefix = "护盾 ";
     public const string SuddenDeathPrefix = "死战 ";
+    /// <summary>What a character's own seven wounds cost it, shown on its own portrait.</summary>
+    public const string SelfDamagePrefix = "反噬 ";
 
     public ZzBattle? battle;
     /// <summary>Where the numbers of each side rise from: the player's portrait and the enemy's.</summary>
@@ -24,12 +27,14 @@ public sealed class ZzHitNumbers : Component
     public int Channel = EffectsAssembly.HitTextChannel;
     public float Lifetime = 0.9f;
 
-    public static readonly Color HealthRed = Color.FromHex("#d2261b")!.Value;
-    public static readonly Color CritGold = Color.FromHex("#f0a818")!.Value;
-    public static readonly Color ShieldSlate = Color.FromHex("#5f8fc0")!.Value;
-    public static readonly Color HealGreen = Color.FromHex("#3fbf5a")!.Value;
-    public static readonly Color DodgeInk = Color.FromHex("#2f56b0")!.Value;
-    public static readonly Color SuddenPurple = Color.FromHex("#c03cc0")!.Value;
+    // light colours on the texts' dark plates, each at least 4.5:1 on them
+    public static readonly Color HealthRed = Color.FromHex("#ff7b6b")!.Value;
+    public static readonly Color CritGold = Color.FromHex("#ffc02e")!.Value;
+    public static readonly Color ShieldSlate = Color.FromHex("#8fb8e8")!.Value;
+    public static readonly Color HealGreen = Color.FromHex("#5fd67a")!.Value;
+    public static readonly Color DodgeInk = Color.FromHex("#a8c4ff")!.Value;
+    public static readonly Color SuddenPurple = Color.FromHex("#e68ae6")!.Value;
+    public static readonly Color SelfOrange = Color.FromHex("#ffa65c")!.Value;
 
     private static readonly Gradient HealthFade = Steady(HealthRed);
     private static readonly Gradient CritFade = Steady(CritGold);
@@ -37,15 +42,16 @@ public sealed class ZzHitNumbers : Component
     private static readonly Gradient HealFade = Steady(HealGreen);
     private static readonly Gradient DodgeFade = Steady(DodgeInk);
     private static readonly Gradient SuddenFade = Steady(SuddenPurple);
+    private static readonly Gradient SelfFade = Steady(SelfOrange);
 
     private BattleRecord? _record;
     private int _seen;
-    private float _selfHealed, _enemyHealed;
+    private float _selfHealed, _enemyHealed, _selfRecoil, _enemyRecoil;
 
     /// <summary>What one shown number was, for tests and for anyone listening.</summary>
     public readonly record struct Shown(BattleSide Side, string Text, NumberKind Kind, float Value);
 
-    public enum NumberKind { Health, Critical, Shield, Heal, Dodge }
+    public enum NumberKind { Health, Critical, Shield, Heal, Dodge, SelfDamage }
 
     /// <summary>The numbers shown so far in this battle (cleared when a new battle begins).</summary>
     public List<Shown> ShownNumbers { get; } = new();
@@ -60,13 +66,24 @@ public sealed class ZzHitNumbers : Component
         {
             _record = record;
             _seen = 0;
-            _selfHealed = _enemyHealed = 0f;
+            _selfHealed = _enemyHealed = _selfRecoil = _enemyRecoil = 0f;
             ShownNumbers.Clear();
         }
         var hits = record.Hits;
         while (_seen < hits.Count) Show(hits[_seen++]);
         ShowHeal(record.Self, ref _selfHealed);
         ShowHeal(record.Enemy, ref _enemyHealed);
+        ShowRecoil(record.Self, ref _selfRecoil);
+        ShowRecoil(record.Enemy, ref _enemyRecoil);
+    }
+
+    // seven wounds: the attacker pays a share of its own blow, shield first; shown on its own portrait
+    private void ShowRecoil(SideRecord side, ref float seen)
+    {
+        float taken = side.SelfDamage - seen;
+        if (taken <= 0.0001f) return;
+        seen = side.SelfDamage;
+        Spawn(side.Side, SelfDamagePrefix + "-" + Amount(taken), SelfFade, 0.9f, NumberKind.SelfDamage, taken, 0f);
     }
 
     private void Show(HitRecord hit)
@@ -117,13 +134,17 @@ public sealed class ZzHitNumbers : Component
         ShownNumbers.Add(new Shown(side, text, kind, value));
         var target = side == BattleSide.Self ? selfTarget : enemyTarget;
         if (target == null) return;
-        var r = target.ScreenRect();
-        // from the middle of the portrait, so the numbers rise over the figure, under the buff texts at its top
+        // the column, not the picture: the picture leans and shakes, the band must not
+        var column = target.parent ?? target;
+        var r = column.ScreenRect();
+        // from the middle of the portrait, in its band with the buff texts, at most three of them at once
         float unit = r.height / 300f;
-        var at = new Float3(r.x + r.width / 2f + dx * unit, r.y + r.height * 0.42f, 0f);
+        var at = new Float3(r.x + r.width / 2f + dx * unit, r.y + r.height / 2f, 0f);
         new FloatingTextSpawnRequest(Channel, at, text, Float3.Zero, 1f, true, Lifetime, true, colour, false)
         {
             Scale = scale,
+            Band = ZzTextBand.Of(column),
+            Stack = column,
         }.Publish(World);
     }
 }

@@ -71,6 +71,13 @@ public sealed class ZzHoverTracker : Component
             _wasDown = false;
             Forget();
         }
+        // the pointer went off the window: nothing rests on anything
+        if (!input.PointerInWindow)
+        {
+            if (_shown) _target?.OnHoverHide(this, byPress: false);
+            Forget();
+            return;
+        }
 
         var pointer = input.PointerPosition;
         bool still = pointer == _lastPointer;
@@ -135,8 +142,9 @@ public sealed class ZzHoverTracker : Component
     {
         if (tip == null || tipText == null || string.IsNullOrEmpty(text)) return;
         tipText.text = text;
-        var scale = tip.parent?.lossyScale ?? new Float2(1, 1);
-        float sx = scale.x == 0 ? 1 : scale.x, sy = scale.y == 0 ? 1 : scale.y;
+        // the box's own scale (large text makes it bigger) counts as much as the canvas's
+        var scale = tip.lossyScale;
+        float sx = scale.x == 0 ? 1 : MathF.Abs(scale.x), sy = scale.y == 0 ? 1 : MathF.Abs(scale.y);
         float size = tipText.fontSize;
         // a rough measure: Chinese characters are about one font size wide, Latin ones about half
         float textWidth = 0;
@@ -153,19 +161,40 @@ public sealed class ZzHoverTracker : Component
         float width = MathF.Min(tipWidth, textWidth + 32), height = lines * size * 1.35f + 24;
         tip.sizeDelta = new Float2(width, height);
 
-        // below and to the right of the pointer, flipped where the screen ends
+        // below and to the right of the pointer, else where the screen has room, never over the pointer
         var p = World.Input.PointerPosition;
         float w = width * sx, h = height * sy, gap = TipGap * sx;
-        float x = p.x + gap, y = p.y - gap;
+        float screenW = World.Screen.Width, screenH = World.Screen.Height;
+        // (left, top) corners to try, in order of preference
+        Span<Float2> tries = stackalloc Float2[4];
         if (beside is { } b)
         {
-            x = b.x + b.width + gap;
-            y = p.y + h / 2;
+            float top = Math.Clamp(p.y + h / 2, h, screenH);
+            tries[0] = new Float2(b.x + b.width + gap, top);
+            tries[1] = new Float2(b.x - gap - w, top);
+            tries[2] = new Float2(p.x + gap, p.y - gap);
+            tries[3] = new Float2(p.x - gap - w, p.y + gap + h);
         }
-        if (x + w > World.Screen.width) x = p.x - gap - w;
-        if (y - h < 0) y = p.y + gap + h;
+        else
+        {
+            tries[0] = new Float2(p.x + gap, p.y - gap);
+            tries[1] = new Float2(p.x - gap - w, p.y - gap);
+            tries[2] = new Float2(p.x + gap, p.y + gap + h);
+            tries[3] = new Float2(p.x - gap - w, p.y + gap + h);
+        }
+        var at = tries[0];
+        bool found = false;
+        foreach (var t in tries)
+        {
+            if (t.x < 0 || t.x + w > screenW || t.y - h < 0 || t.y > screenH) continue;
+            at = t;
+            found = true;
+            break;
+        }
+        // a screen too small for any: kept on it, which may then cover the pointer
+        if (!found) at = new Float2(Math.Clamp(at.x, 0, MathF.Max(0, screenW - w)), Math.Clamp(at.y, MathF.Min(h, screenH), screenH));
         tip.pivot = new Float2(0, 1);
-        tip.position = new Float2(MathF.Max(0, x), MathF.Min(World.Screen.height, y));
+        tip.position = at;
         tip.gameObject.SetActive(true);
     }
 

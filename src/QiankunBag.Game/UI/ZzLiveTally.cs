@@ -43,6 +43,8 @@ public sealed class ZzLiveTally : Component
         var inv = CultureInfo.InvariantCulture;
         if (totals != null)
             totals.text = "伤害 " + ZzHitNumbers.Amount(s.DamageDealt) + "  承伤 " + ZzHitNumbers.Amount(s.DamageTaken)
+                // the side's own seven wounds: with it, what was taken adds up to what the health bar lost
+                + (s.SelfDamage > 0f ? "  反噬 " + ZzHitNumbers.Amount(s.SelfDamage) : "")
                 + "  暴击 " + s.Crits.ToString(inv) + "  闪避 " + s.Dodges.ToString(inv)
                 + "  得盾 " + ZzHitNumbers.Amount(s.ShieldGained) + "  治疗 " + ZzHitNumbers.Amount(s.Healed);
         _order.Clear();

@@ -20,7 +20,7 @@ public static class ZzRefusalText
     /// <summary>Refusals also show while the game is paused or slowed, so they run on unscaled time.</summary>
     public static void Show(World world, string text, Float2 at)
     {
-        var colour = MainScene.Cinnabar;
+        var colour = ZzHitNumbers.HealthRed;
         new FloatingTextSpawnRequest(Channel, new Float3(at.x, at.y + 40, 0), text, Float3.Zero, 0.6f, true, 1.2f, true,
             new Gradient((0f, colour), (1f, colour)), UseUnscaledTime: true).Publish(world);
     }

@@ -13,7 +13,19 @@ public sealed class ZzSaveWarning : Component
     public const float DefaultRetrySeconds = 10f;
     public const float CopyNoticeSeconds = 6f;
 
-    public static string ProblemText(string reason) => "进度无法保存：" + reason + "。游戏可以继续，稍后会再试。";
+    public static string ProblemText(SaveProblem problem) => "进度无法保存：" + ReasonText(problem) + "。游戏可以继续，稍后会再试。";
+
+    /// <summary>Why progress cannot be saved, in the player's words.</summary>
+    public static string ReasonText(SaveProblem problem) => problem switch
+    {
+        SaveProblem.FolderNotWritable => "存档文件夹不可写",
+        SaveProblem.DiskFull => "磁盘已满",
+        SaveProblem.CannotRead => "存档无法读取",
+        SaveProblem.TooLarge => "存档过大",
+        SaveProblem.NotAFile => "存档不是普通文件",
+        SaveProblem.DamagedNotMovable => "存档已损坏且无法移开",
+        _ => "存档无法写入",
+    };
 
     public const string CopyKeptText = "存档中有无法读取的内容，原文件已另存一份副本。";
 

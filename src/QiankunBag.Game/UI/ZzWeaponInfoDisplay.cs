@@ -47,7 +47,7 @@ public sealed class ZzWeaponInfoDisplay : Component
         weaponInfo.SetInfo(e.ItemInfo!);
         var size = weaponInfo.PanelSize;
         var rt = weaponInfo.rectTransform;
-        if (!e.ForceLeft && size.x + e.LeftUpPutPos.x + e.GridSize.x < World.Screen.width)
+        if (!e.ForceLeft && size.x + e.LeftUpPutPos.x + e.GridSize.x < World.Screen.Width)
         {
             // the grid's upper-right corner; the right-hand side is never shifted
             rt.pivot = ZeroOne;
@@ -69,7 +69,7 @@ public sealed class ZzWeaponInfoDisplay : Component
     {
         var p = rt.position;
         float left = p.x - rt.pivot.x * size.x, bottom = p.y - rt.pivot.y * size.y;
-        float w = World.Screen.width, h = World.Screen.height;
+        float w = World.Screen.Width, h = World.Screen.Height;
         float dx = left < 0 ? -left : left + size.x > w ? w - (left + size.x) : 0;
         float dy = bottom < 0 ? -bottom : bottom + size.y > h ? h - (bottom + size.y) : 0;
         if (dx != 0 || dy != 0) weaponInfo!.SetPosition(new Float2(p.x + dx, p.y + dy));

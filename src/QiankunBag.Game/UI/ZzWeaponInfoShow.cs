@@ -19,9 +19,13 @@ public sealed class ZzWeaponInfoShow : Component
     public Text?[] buffs = [];
     public Color noUsing = new(1, 1, 1, 0.3f);
     public Color InUsing = new(1, 1, 1, 1);
-    /// <summary>What a level without a buff (and, above level 0, without a stat change) shows in its buff line.</summary>
-    public string[] fun = [NoExtraEffect, NoExtraEffect, NoExtraEffect];
+    /// <summary>
+    /// What a level without a buff (and, above level 0, without a stat change) shows in its buff line. The
+    /// scene's panel sets its own plain words (<see cref="NoExtraEffect"/>); these are the component's defaults.
+    /// </summary>
+    public string[] fun = ["宝贝", "请", "转身"];
 
+    /// <summary>The words the scene's panel shows for a level that brings nothing.</summary>
     public const string NoExtraEffect = "无额外效果";
     public const string UpgradePrefix = "升级：";
 

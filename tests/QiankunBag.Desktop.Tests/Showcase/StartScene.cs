@@ -1,11 +1,12 @@
 using QiankunBag.Engine;
 using QiankunBag.Game;
 
-namespace QiankunBag.Desktop;
+namespace QiankunBag.Desktop.Tests;
 
 /// <summary>
-/// The title screen the window shows until the game's main scene is assembled: parchment, the name, a
-/// bag holding a few treasures, a panel with a few widgets, and a cloud to drag about.
+/// An early title screen, kept for the tests as a showcase of the looks: parchment, the name, a bag holding a
+/// few treasures, a panel with a few widgets, and a cloud to drag about by pointer events. The program never
+/// shows it.
 /// </summary>
 internal static class StartScene
 {

@@ -1,11 +1,34 @@
+using System.Collections.Concurrent;
+using System.ComponentModel;
+using System.Reflection;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 
 namespace QiankunBag.Game;
 
-public static partial class BagHelper
+/// <summary>
+/// Small helpers shared by every subsystem: the display text of an enumeration value, and the JSON text of
+/// the records that travel (snapshots, the server's envelope).
+/// </summary>
+public static class BagHelper
 {
+    // Reflection over enum fields never changes while the program runs, so one cache serves every world.
+    private static readonly ConcurrentDictionary<(Type, string), string> DescriptionCache = new();
+
+    /// <summary>The display text of an enumeration value, or the value's own name when it has none.</summary>
+    public static string GetEnumDescription(Enum value)
+    {
+        var type = value.GetType();
+        var name = value.ToString();
+        return DescriptionCache.GetOrAdd((type, name), static key =>
+        {
+            var field = key.Item1.GetField(key.Item2, BindingFlags.Public | BindingFlags.Static);
+            var attr = field?.GetCustomAttribute<DescriptionAttribute>();
+            return attr?.Description ?? key.Item2;
+        });
+    }
+
     /// <summary>Nesting deeper than this is refused: no snapshot needs more than four levels.</summary>
     public const int MaxJsonDepth = 16;
 

@@ -1,6 +1,6 @@
 using QiankunBag.Engine;
 
-namespace QiankunBag.Desktop;
+namespace QiankunBag.Desktop.Tests;
 
 /// <summary>Lets the pointer drag its object around; the object comes to the front when picked up.</summary>
 internal sealed class DraggableImage : Component, IBeginDragHandler, IDragHandler

@@ -1,0 +1,30 @@
+using System.Security.Cryptography;
+
+namespace QiankunBag.Game;
+
+/// <summary>
+/// What a battle's rules were made of, as one string: the SHA-256 of the bytes of items.json followed by
+/// the bytes of buffs.json, as they are on disk, in lowercase hex (64 characters). A replay carries it, and
+/// one made with other items or buffs is refused rather than played on rules it was not fought on.
+/// </summary>
+public static class ContentHash
+{
+    public const int HexLength = 64;
+
+    public static string Of(string contentFolder)
+    {
+        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        foreach (var name in new[] { ItemCatalogLoader.FileName, BuffContent.FileName })
+            sha.AppendData(File.ReadAllBytes(Path.Combine(contentFolder, name)));
+        return Convert.ToHexStringLower(sha.GetHashAndReset());
+    }
+
+    /// <summary>Whether a text has the form of a hash (not whether it is ours).</summary>
+    public static bool IsWellFormed(string? s)
+    {
+        if (s is not { Length: HexLength }) return false;
+        foreach (char c in s)
+            if (c is not ((>= '0' and <= '9') or (>= 'a' and <= 'f'))) return false;
+        return true;
+    }
+}
