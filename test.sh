@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Builds the solution once and runs every test project. Ends with one line "N passed, N failed".
-#   ./test.sh          everything: the real window under Xvfb, PostgreSQL, nginx, the package
-#   ./test.sh --fast   the rest, for the loop after each change: no window, no database server, no package
+#   ./test.sh          everything: the real window under Xvfb, PostgreSQL, nginx, headless chromium, the package
+#   ./test.sh --fast   the rest, for the loop after each change: no window, no database server, no browser, no package
 set -euo pipefail
 cd "$(dirname "$0")"
 
@@ -13,7 +13,7 @@ case "${1:-}" in
 esac
 
 packages=(fonts-lxgw-wenkai libgl1 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1)
-[ "$fast" -eq 1 ] || packages+=(xvfb xauth xdotool postgresql python3 nginx curl)
+[ "$fast" -eq 1 ] || packages+=(xvfb xauth xdotool postgresql python3 nginx curl chromium)
 
 scripts/ensure-packages.sh "The test run" "${packages[@]}"
 
@@ -24,7 +24,7 @@ filter=()
 if [ "$fast" -eq 1 ]; then
   # the classes that need one of these carry [Trait("Needs", ...)]; an unmarked test that starts an X
   # server fails in this pass and says so
-  filter=(--filter 'Needs!=window&Needs!=database&Needs!=package')
+  filter=(--filter 'Needs!=window&Needs!=database&Needs!=package&Needs!=browser')
   export QIANKUN_TEST_FAST=1
   trap 'rm -f "$log"' EXIT
 else

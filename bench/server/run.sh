@@ -8,6 +8,8 @@
 #   ONLY_POSTGRES=1 QIANKUN_PG_FSYNC=on bench/server/run.sh
 #                                       # only the PostgreSQL rows, over a PostgreSQL that syncs its
 #                                       # commits (the throwaway one runs with fsync off otherwise)
+#   ONLY_LADDER=1 bench/server/run.sh   # only the rows of the ladder: requests with its battles running
+#                                       # beside them and with it switched off, and /match
 #   SERVER_CPUS=5-7 WRK_CPUS=8-9 THREADS=2 bench/server/run.sh
 #                                       # servers and wrk each on cores of their own (taskset), so the
 #                                       # load generator does not take the server's cores in the middle
@@ -149,6 +151,27 @@ echo "wrk, ${conns} connections (unless named), ${threads} threads, ${dur} s per
 echo "servers on cores ${SERVER_CPUS:-(not pinned)}, wrk on cores ${WRK_CPUS:-(not pinned)}"
 
 if [[ -z "${ONLY_POSTGRES:-}" ]]; then
+# The ladder's battles beside the requests: 300 stored builds that never finish their battles
+# (MinBattles far above what a run reaches), so the rater fights on its one core all the time; the
+# same rows with the ladder switched off, in the same run.
+for ladder in off busy; do
+  db="$work/ladder-$ladder.db"
+  seed_sqlite "$db" 300
+  if [[ $ladder == busy ]]; then set_ladder=(--Ladder:Enabled=true --Ladder:MinBattles=1000000); else set_ladder=(--Ladder:Enabled=false); fi
+  start_server "$work/ladder-$ladder.log" --Store:SqlitePath="$db" --Store:MaxPerRank=200000 --Store:MaxPerUploader=1000000000 "${set_ladder[@]}"
+  sleep 2
+  row "GET, 300 stored, ladder $ladder (SQLite)" "$conns" "$url" get.lua /Lianqi/Qq/
+  row "POST, 8 connections, ladder $ladder (SQLite)" 8 "$url" post.lua "$work/snapshot.json" /Lianqi/Qq/
+  if [[ $ladder == busy ]]; then
+    battles="$(python3 -c 'import sqlite3,sys; print(sqlite3.connect(sys.argv[1]).execute("SELECT COUNT(*) FROM ladder_battles").fetchone()[0])' "$db")"
+    echo "   rated battles fought meanwhile: $battles"
+    # a player asking for an opponent of its strength: six battles on the spot for each request
+    row "POST /match, 4 connections, ladder busy (SQLite)" 4 "$url" post.lua "$work/snapshot.json" /match/Lianqi/Qq/
+  fi
+  stop "$pid"
+done
+[[ -n "${ONLY_LADDER:-}" ]] && exit 0
+
 # downloads, SQLite, by the number stored in the rank
 for n in 100 300 5000 100000; do
   db="$work/get-$n.db"

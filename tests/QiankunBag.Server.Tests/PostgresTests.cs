@@ -26,6 +26,21 @@ public sealed class PostgresTests
     }
 
     [SkippableFact]
+    public async Task Keeps_the_ladder_contract_with_raters_of_several_instances()
+    {
+        var cs = await PostgresDatabase.FreshAsync();
+        await using (var conn = new NpgsqlConnection(cs))
+        {
+            await conn.OpenAsync();
+            await using var drop = new NpgsqlCommand("DROP TABLE IF EXISTS ladder_builds, ladder_battles", conn);
+            await drop.ExecuteNonQueryAsync();
+        }
+        await using var snapshots = new PostgresSnapshotStore(cs, 100, 10);
+        await snapshots.InitializeAsync();
+        await LadderStoreContract.RunAsync(snapshots, () => Task.FromResult<QiankunBag.Server.Ladder.LadderStore>(new QiankunBag.Server.Ladder.PostgresLadderStore(cs)));
+    }
+
+    [SkippableFact]
     public async Task Servers_sharing_a_database_see_each_others_uploads()
     {
         var cs = await PostgresDatabase.FreshAsync();

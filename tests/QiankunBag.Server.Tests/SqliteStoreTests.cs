@@ -14,6 +14,17 @@ public sealed class SqliteStoreTests : IDisposable
     }
 
     [Fact]
+    public async Task Keeps_the_ladder_contract()
+    {
+        var path = _folder.File("ladder.db");
+        await using var snapshots = new SqliteSnapshotStore(path, 100, 10);
+        await snapshots.InitializeAsync();
+        // one server owns an SQLite file: its raters share one store
+        var ladder = new QiankunBag.Server.Ladder.SqliteLadderStore(path);
+        await LadderStoreContract.RunAsync(snapshots, () => Task.FromResult<QiankunBag.Server.Ladder.LadderStore>(ladder));
+    }
+
+    [Fact]
     public async Task Keeps_the_store_contract()
     {
         await StoreContract.RunAsync(async (cap, perUploader) =>

@@ -98,17 +98,14 @@ internal sealed partial class Renderer
         if (cache.StandsFor != at)
         {
             cache.StandsFor = at;
-            cache.StillSince = _frame;
+            cache.StillSince = _pagePolicy.Frame;
         }
         if (cache.SlotsFor == at && cache.SlotsGeneration == _page.Generation)
         {
             cache.FromPage = true;
             return;
         }
-        // big type is a few glyphs of many pixels: composing it costs more than its quads
-        if (_frame - cache.StillSince < StillFrames || cache.Area > PageBudget) return;
-        if (cache.Area > _budget) return; // next frame
-        _budget -= (int)cache.Area;
+        if (!_pagePolicy.TakeIn(cache.StillSince, cache.Area)) return;
         if (ToPage(cache, origin.Item1, origin.Item2))
         {
             cache.SlotsFor = at;
@@ -117,7 +114,7 @@ internal sealed partial class Renderer
             Counts.TextsToPage++;
         }
         // no room: tried again after as long again, not every frame
-        else cache.StillSince = _frame;
+        else cache.StillSince = _pagePolicy.Frame;
     }
 
     private static void CompilePageCode()
@@ -138,16 +135,8 @@ internal sealed partial class Renderer
         }
     }
 
-    /// <summary>Frames a text must stand unchanged before it goes into the page.</summary>
-    private const int StillFrames = 30;
-    /// <summary>Frames after the page was emptied in which it is not emptied again: texts that do not fit then are drawn glyph by glyph.</summary>
-    private const int ResetPause = 120;
-    private long _frame, _lastReset = long.MinValue / 2;
-
-    /// <summary>Page pixels composed at most in a frame, so composing never makes a long frame; texts beyond wait a frame, drawn glyph by glyph.</summary>
-    private const int PageBudget = 20000;
+    private readonly TextPagePolicy _pagePolicy = new();
     private readonly List<TextPage.Texels> _texels = new();
-    private int _budget;
 
     private bool ToPage(TextCache cache, float ox, float oy)
     {
@@ -180,9 +169,9 @@ internal sealed partial class Renderer
             if (!page.TryReserve(w, h, out int px, out int py))
             {
                 // full: empty it and start again, unless it was emptied a moment ago (more text than it holds)
-                if (_frame - _lastReset < ResetPause) return false;
+                if (!_pagePolicy.MayEmpty()) return false;
                 page.Reset();
-                _lastReset = _frame;
+                _pagePolicy.Emptied();
                 // this text's runs placed so far went with the page
                 cache.Slots.Clear();
                 first = 0;

@@ -23,15 +23,8 @@ internal sealed partial class Renderer : IDisposable
     private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Text, TextCache> _texts = new();
     private Letterbox _box;
     private (int x, int y, int w, int h)? _scissor;
-    // the button under the pointer this frame: it draws lighter, and darker and lower while held
+    // the button under the pointer this frame: it draws as its look says (ButtonLook)
     private Button? _hovered;
-
-    /// <summary>Added to a hovered button's picture (additive), so its own shape lightens.</summary>
-    private static readonly RColor HoverGlow = new(46, 40, 32, 255);
-    /// <summary>Multiplies a pressed button's picture.</summary>
-    private static readonly EColor PressedTint = new(0.78f, 0.74f, 0.7f, 1f);
-    /// <summary>Window pixels a pressed button's picture sinks.</summary>
-    private const float PressedSink = 2f;
 
     private readonly GreyShader _grey = new();
     private TextPage? _page;
@@ -92,8 +85,7 @@ internal sealed partial class Renderer : IDisposable
         foreach (var v in _visible)
             if (v.Text != null) RequireGlyphs(v.Text);
         // lay the texts out and draw the new ones into the text page, before any quad of the frame is held
-        _frame++;
-        _budget = PageBudget;
+        _pagePolicy.BeginFrame();
         // made with the first frame, which is slow anyway; where it cannot be made texts stay glyph by glyph
         if (_page != null && !_page.Load()) _page = null;
         long pt = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -182,7 +174,7 @@ internal sealed partial class Renderer : IDisposable
     private void DrawImage(Image img)
     {
         var dest = WindowRect(img.rectTransform.ScreenRect());
-        bool grey = img.greyed || img.gameObject.GetComponent<Button>() is { interactable: false };
+        bool grey = img.DrawsGreyed;
         var tint = grey ? Greyed(img.color) : img.color;
         SpritePicture? pic = img.sprite == null ? null : _sprites.Get(img.sprite.Name);
         if (img.sprite != null && pic == null)
@@ -215,8 +207,8 @@ internal sealed partial class Renderer : IDisposable
         var button = _hovered != null && ReferenceEquals(_hovered.gameObject, img.gameObject) ? _hovered : null;
         if (button is { IsPressed: true })
         {
-            tint = tint * PressedTint;
-            dest.Y += PressedSink;
+            tint = tint * button.look.PressedTint;
+            dest.Y += button.look.PressedSink;
         }
         if (pic is { } p)
         {
@@ -225,11 +217,12 @@ internal sealed partial class Renderer : IDisposable
             if (Submit(FrameCounts.Kind.Picture, dest, c.A))
                 _batch.Add(p.Texture, source, dest, c, grey ? _grey.Get() : null);
             // the glow is drawn even over a transparent picture: it lightens the picture's own shape
-            if (button is { IsPressed: false } && Submit(FrameCounts.Kind.Glow, dest, HoverGlow.A))
+            var glow = button is { IsPressed: false } ? LookPainter.ToRaylib(button.look.HoverGlow) : default;
+            if (button is { IsPressed: false } && Submit(FrameCounts.Kind.Glow, dest, glow.A))
             {
                 Ended();
                 Raylib.BeginBlendMode(BlendMode.Additive);
-                _batch.Add(p.Texture, source, dest, HoverGlow);
+                _batch.Add(p.Texture, source, dest, glow);
                 Ended();
                 Raylib.EndBlendMode();
             }

@@ -5,8 +5,11 @@ public sealed class Button : Component, IPointerClickHandler, IPointerDownHandle
 {
     private readonly List<Action> _onClick = new();
 
-    /// <summary>Whether presses are accepted; the renderer greys a button that is not.</summary>
+    /// <summary>Whether presses are accepted; a button that is not draws in grey.</summary>
     public bool interactable = true;
+
+    /// <summary>How it looks under the pointer and while held.</summary>
+    public ButtonLook look = ButtonLook.Default;
 
     /// <summary>Whether the pointer is held down on it.</summary>
     public bool IsPressed { get; private set; }

@@ -20,4 +20,7 @@ public sealed class Image : Graphic
     public float fillAmount = 1f;
     /// <summary>Keep the sprite's aspect inside the rectangle.</summary>
     public bool preserveAspect;
+
+    /// <summary>Whether it draws in the grey of an unavailable control: set so, or the picture of a button that cannot be pressed.</summary>
+    public bool DrawsGreyed => greyed || gameObject.GetComponent<Button>() is { interactable: false };
 }

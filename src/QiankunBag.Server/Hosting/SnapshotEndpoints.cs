@@ -32,7 +32,7 @@ internal static class SnapshotEndpoints
     /// <summary>Tells the game whether the opponent is another player's upload or generated for the rank.</summary>
     public const string SourceHeader = "X-Opponent-Source";
 
-    private static Task Download(
+    internal static Task Download(
         HttpContext http, string realm, string stage, ISnapshotStore store, GeneratedOpponents generated,
         ServerSettings settings, ServerMetrics metrics, ILogger<SnapshotRequestLog> log)
     {
@@ -56,7 +56,7 @@ internal static class SnapshotEndpoints
     }
 
     /// <summary>The envelope around the stored text, written as it is stored, without copying it.</summary>
-    private static Task WriteDataAsync(HttpResponse response, byte[] snapshot)
+    internal static Task WriteDataAsync(HttpResponse response, byte[] snapshot)
     {
         response.StatusCode = StatusCodes.Status200OK;
         response.ContentType = Envelope.ContentType;
@@ -145,7 +145,7 @@ internal static class SnapshotEndpoints
     /// Reads at most the limit, holding only what has arrived: a chunked body carries no length up
     /// front, so the limit is enforced while reading. Null when the body is longer.
     /// </summary>
-    private static async Task<byte[]?> ReadBodyAsync(PipeReader reader, CancellationToken ct)
+    internal static async Task<byte[]?> ReadBodyAsync(PipeReader reader, CancellationToken ct)
     {
         while (true)
         {

@@ -88,6 +88,8 @@ public static class SnapshotServer
         else
             builder.Services.AddSingleton<ISnapshotStore>(sp => CreateStore(settings, sp.GetRequiredService<ILoggerFactory>(), sp.GetRequiredService<ServerMetrics>()));
         builder.Services.AddHostedService<StoreInitializer>();
+        var ladder = Ladder.LadderSetup.Add(builder.Services, builder.Configuration, (rules as GameSnapshotRules)?.Content,
+            settings.PostgresConnectionString, settings.SqlitePath, ownStore: options.Store is null);
 
         ConfigureKestrel(builder, settings);
         var forwarded = ForwardedFrom(builder.Configuration);
@@ -120,6 +122,8 @@ public static class SnapshotServer
         if (settings.MetricsEnabled)
             app.MapPrometheusScrapingEndpoint("/metrics");
         app.UseRateLimiter();
+        if (ladder)
+            Ladder.LadderSetup.Map(app);
         SnapshotEndpoints.Map(app);
         return app;
     }
