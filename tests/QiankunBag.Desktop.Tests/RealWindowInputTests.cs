@@ -83,9 +83,9 @@ public class RealWindowInputTests
     {
         using var game = new Game();
         game.WaitForFirstFrame();
-        // the red faces of 设置 (centre 640, 489 px) and of 退出游戏 below it, away from their labels
-        (int, int)[] settings = [(540, 478), (740, 478), (540, 500), (740, 500)];
-        (int, int)[] quit = [(540, 552), (740, 552), (540, 574), (740, 574)];
+        // the red faces of 设置 (centre 640, 463 px) and of 退出游戏 two buttons below it, away from their labels
+        (int, int)[] settings = [(540, 452), (740, 452), (540, 474), (740, 474)];
+        (int, int)[] quit = [(540, 592), (740, 592), (540, 614), (740, 614)];
         game.MoveTo(100, 650);
         // the menu's opening has settled once the buttons look the same two looks in a row
         double settingsAway = 0, quitAway = 0;
@@ -98,7 +98,7 @@ public class RealWindowInputTests
             return same;
         }, 20), "the menu never settled");
 
-        game.MoveTo(640, 489);
+        game.MoveTo(640, 463);
         Assert.True(WaitFor(() => ScreenPixels.Brightness(game.X.Display, settings) > settingsAway + 10, 10),
             $"设置 did not lighten under the pointer: {ScreenPixels.Brightness(game.X.Display, settings):F1} against {settingsAway:F1}");
         Assert.Equal(quitAway, ScreenPixels.Brightness(game.X.Display, quit));
@@ -151,8 +151,8 @@ public class RealWindowInputTests
         using var game = new Game();
         game.WaitForFirstFrame();
 
-        // 开始游戏 is 420 x 90 layout units at (750, 470) from the upper-left: its centre is (640, 343) px
-        game.MoveTo(640, 343);
+        // 开始游戏 is 420 x 90 layout units at (750, 440) from the upper-left: its centre is (640, 323) px
+        game.MoveTo(640, 323);
         XDoTool(game.X.Display, "mousedown", "1");
         Thread.Sleep(200);
         XDoTool(game.X.Display, "mouseup", "1");
@@ -172,7 +172,7 @@ public class RealWindowInputTests
         game.WaitForFirstFrame();
         Assert.Contains("clicks are read from X input events", game.Log);
 
-        game.MoveTo(640, 343);
+        game.MoveTo(640, 323);
         XDoTool(game.X.Display, "click", "1");
         Assert.True(WaitFor(() => game.Started, 20), "a click with no hold did not start the run:\n" + game.Log);
 

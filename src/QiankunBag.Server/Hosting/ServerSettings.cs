@@ -16,10 +16,12 @@ internal sealed record ServerSettings(
     long OpponentSeed,
     int MinUploaders,
     int MaxConnections,
+    int MaxConnectionsPerClient,
     TimeSpan HeadersTimeout,
     TimeSpan KeepAliveTimeout,
     int MinBodyBytesPerSecond,
     TimeSpan BodyGracePeriod,
+    TimeSpan BodyDeadline,
     bool MetricsEnabled)
 {
     public const string SqlitePathKey = "Store:SqlitePath";
@@ -34,6 +36,8 @@ internal sealed record ServerSettings(
     public const string SeedKey = "Opponents:Seed";
     public const string MinUploadersKey = "Opponents:MinUploaders";
     public const string MaxConnectionsKey = "Limits:MaxConnections";
+    public const string MaxPerClientKey = "Limits:MaxConnectionsPerClient";
+    public const string BodyDeadlineKey = "Limits:BodySeconds";
     public const string HeadersTimeoutKey = "Limits:HeadersTimeoutSeconds";
     public const string KeepAliveKey = "Limits:KeepAliveSeconds";
     public const string MinBodyRateKey = "Limits:MinBodyBytesPerSecond";
@@ -65,11 +69,13 @@ internal sealed record ServerSettings(
             RateLimitWindow: TimeSpan.FromSeconds(Positive(config, WindowKey, 60)),
             OpponentSeed: Read<long>(config, SeedKey) ?? 0,
             MinUploaders: Positive(config, MinUploadersKey, Storage.FairShare.DefaultMinUploaders),
-            MaxConnections: Positive(config, MaxConnectionsKey, 1000),
-            HeadersTimeout: TimeSpan.FromSeconds(Positive(config, HeadersTimeoutKey, 10)),
-            KeepAliveTimeout: TimeSpan.FromSeconds(Positive(config, KeepAliveKey, 15)),
+            MaxConnections: Positive(config, MaxConnectionsKey, 10_000),
+            MaxConnectionsPerClient: Positive(config, MaxPerClientKey, 8),
+            HeadersTimeout: TimeSpan.FromSeconds(Positive(config, HeadersTimeoutKey, 5)),
+            KeepAliveTimeout: TimeSpan.FromSeconds(Positive(config, KeepAliveKey, 5)),
             MinBodyBytesPerSecond: Positive(config, MinBodyRateKey, 240),
             BodyGracePeriod: TimeSpan.FromSeconds(Positive(config, BodyGraceKey, 5)),
+            BodyDeadline: TimeSpan.FromSeconds(Positive(config, BodyDeadlineKey, 5)),
             MetricsEnabled: Read<bool>(config, MetricsKey) ?? true);
     }
 
