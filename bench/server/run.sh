@@ -163,7 +163,7 @@ for ladder in off busy; do
   row "GET, 300 stored, ladder $ladder (SQLite)" "$conns" "$url" get.lua /Lianqi/Qq/
   row "POST, 8 connections, ladder $ladder (SQLite)" 8 "$url" post.lua "$work/snapshot.json" /Lianqi/Qq/
   if [[ $ladder == busy ]]; then
-    battles="$(python3 -c 'import sqlite3,sys; print(sqlite3.connect(sys.argv[1]).execute("SELECT COUNT(*) FROM ladder_battles").fetchone()[0])' "$db")"
+    battles="$(python3 -c 'import sqlite3,sys; print(sqlite3.connect(sys.argv[1]).execute("SELECT COUNT(*) FROM ladder_battles").fetchone()[0])' "$db.ladder")"
     echo "   rated battles fought meanwhile: $battles"
     # a player asking for an opponent of its strength: six battles on the spot for each request
     row "POST /match, 4 connections, ladder busy (SQLite)" 4 "$url" post.lua "$work/snapshot.json" /match/Lianqi/Qq/

@@ -198,6 +198,29 @@ public sealed class ReplayTests : IDisposable
         Assert.Single(ReplayFiles());
     }
 
+    [Fact]
+    public void An_older_battle_s_report_is_fought_again_from_its_file()
+    {
+        BattleRecord fought;
+        using (var f = FightOnce(new SceneFixture(SaveStore.InFolder(_folder, new GameLog()))))
+            fought = f.S.Battle.Battle.Record!;
+
+        // the next session has no record at hand, only the file
+        using var again = new SceneFixture(SaveStore.InFolder(_folder, new GameLog())).Start();
+        var list = again.World.FindObjectOfType<ZzReplayList>(includeInactive: true)!;
+        var report = again.World.FindObjectOfType<ZzBattleReport>()!;
+        again.Host.Click(report.reopenButton!);
+        var row = Assert.Single(list.Entries);
+        Assert.Null(row.Record);
+        again.Host.Click(list.Rows[0].detail!);
+        var shown = report.Shown!;
+        Assert.Null(fought.FirstDifference(shown));
+        Assert.Equal(fought.Self.Items.Select(i => i.DamageDealt), shown.Self.Items.Select(i => i.DamageDealt));
+        // and the report offers to watch it
+        again.Host.Frame();
+        Assert.Contains(again.World.FindObjectsOfType<Button>(), b => b.gameObject.name == "ReportReplay");
+    }
+
     private static Dictionary<string, byte[]> FilesOf(string folder) =>
         Directory.GetFiles(folder, "*", SearchOption.AllDirectories).ToDictionary(p => p, File.ReadAllBytes);
 

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using Npgsql;
 using QiankunBag.Server.Storage;
 
@@ -38,6 +39,63 @@ public sealed class PostgresTests
         await using var snapshots = new PostgresSnapshotStore(cs, 100, 10);
         await snapshots.InitializeAsync();
         await LadderStoreContract.RunAsync(snapshots, () => Task.FromResult<QiankunBag.Server.Ladder.LadderStore>(new QiankunBag.Server.Ladder.PostgresLadderStore(cs)));
+    }
+
+    [SkippableFact]
+    public async Task Two_servers_on_one_database_share_the_rating_work_and_fight_no_battle_twice()
+    {
+        var cs = await PostgresDatabase.FreshAsync();
+        await using (var conn = new NpgsqlConnection(cs))
+        {
+            await conn.OpenAsync();
+            await using var drop = new NpgsqlCommand("DROP TABLE IF EXISTS ladder_builds, ladder_battles", conn);
+            await drop.ExecuteNonQueryAsync();
+        }
+        var rules = QiankunBag.Server.Rules.GameSnapshotRules.Load();
+        var servers = await Task.WhenAll(Enumerable.Range(0, 2).Select(_ => QiankunBag.Server.Hosting.SnapshotServer.StartAsync(new QiankunBag.Server.Hosting.SnapshotServerOptions
+        {
+            PostgresConnectionString = cs,
+            Rules = rules,
+            Args = ["--Store:RefreshMilliseconds=50"],
+            ConfigureLogging = logging => logging.ClearProviders(),
+        })));
+        try
+        {
+            for (int i = 0; i < 8; i++)
+            {
+                using var client = LadderTests.ClientFrom($"127.0.4.{i % 4 + 1}", servers[i % 2].BaseAddress);
+                using var body = new StringContent(LadderTests.Build(1, 0, (ulong)(500 + i)), System.Text.Encoding.UTF8, "application/json");
+                (await client.PostAsync("Zhuji/Qq/", body)).EnsureSuccessStatusCode();
+            }
+            var ladder = new QiankunBag.Server.Ladder.PostgresLadderStore(cs);
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+            List<QiankunBag.Server.Ladder.LadderBuild> builds = [];
+            while (DateTime.UtcNow < deadline)
+            {
+                builds = await ladder.ListAsync(new Rank(1, 0));
+                if (builds.Count(b => !b.Generated) == 8 && builds.All(b => b.Battles >= 20)) break;
+                await Task.Delay(250);
+            }
+            // stopped before counting, so no battle is fought between the counts
+            var raters = servers.Select(s => (QiankunBag.Server.Ladder.LadderRater)s.Services.GetService(typeof(QiankunBag.Server.Ladder.LadderRater))!).ToList();
+            foreach (var s in servers) await s.DisposeAsync();
+            builds = await ladder.ListAsync(new Rank(1, 0));
+            Assert.Equal(8, builds.Count(b => !b.Generated));
+            Assert.All(builds, b => Assert.True(b.Battles >= 20, $"build {b.Id} fought {b.Battles}"));
+            var (battles, repeated) = await ladder.BattleCountsAsync();
+            Assert.Equal(0, repeated);
+            Assert.Equal(2 * battles, builds.Sum(b => (long)b.Battles));
+            // both instances fought: the work was shared, not done twice or by one alone
+            var played = raters.Select(r => r.Played).ToList();
+            Assert.All(played, p => Assert.True(p > 0, $"an instance fought {p} battles"));
+            // a batch cut off by the shutdown is rolled back: fought, never stored
+            Assert.True(played.Sum() >= battles);
+            await ladder.DisposeAsync();
+        }
+        finally
+        {
+            foreach (var s in servers) await s.DisposeAsync();
+        }
     }
 
     [SkippableFact]

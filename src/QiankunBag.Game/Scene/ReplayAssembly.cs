@@ -6,7 +6,7 @@ namespace QiankunBag.Game;
 /// <summary>
 /// Replays in the main scene: the recorder that keeps a file of every battle, the stage a replay plays on,
 /// 战报's list of the run's kept battles (on the report's canvas, under the report), which the shop's 战报
-/// now opens, and a 重播 on the report itself for the battle it shows.
+/// now opens, and a 重播 on the report itself for the battle it shows (the last one, or one fought again from its file).
 /// </summary>
 public static class ReplayAssembly
 {
@@ -71,7 +71,7 @@ public static class ReplayAssembly
         var again = MakeButton(reportCard, "ReportReplay", ZzReplayList.ReplayLabel, CardW - 470, 30, 200, 72, 36, () =>
         {
             var shown = report.Shown;
-            var name = recorder.NameOf(shown);
+            var name = recorder.NameOf(shown) ?? list.FileOf(shown)?.FileName;
             var kept = recorder.Kept();
             for (int i = kept.Count - 1; i >= 0; i--)
                 if (kept[i].FileName == name) list.Play(kept[i], i + 1);
@@ -79,6 +79,7 @@ public static class ReplayAssembly
         var watch = reportCard.gameObject.AddComponent<ZzReportReplayButton>();
         watch.report = report;
         watch.recorder = recorder;
+        watch.list = list;
         watch.button = again.gameObject;
         return list;
     }

@@ -5,9 +5,9 @@ namespace QiankunBag.Game;
 
 /// <summary>
 /// 战报's list: the battles of the run that are still kept, newest first, a page at a time. Each row says
-/// when, how it ended, against whom and how long it took; 重播 plays it again from its file, and the battle
-/// whose full record is still at hand (the last one) also opens its report. All rows are made once; showing
-/// the list only fills them.
+/// when, how it ended, against whom and how long it took; 重播 plays it again from its file, and 详情 opens its
+/// report (the last battle's from its record, an older one's fought again headless from its file). All rows
+/// are made once; showing the list only fills them.
 /// </summary>
 public sealed class ZzReplayList : Component
 {
@@ -160,10 +160,8 @@ public sealed class ZzReplayList : Component
         Set(row.length, length);
         if (row.detail != null)
         {
-            row.detail.gameObject.SetActive(e.Record != null);
             row.detail.RemoveAllListeners();
-            var record = e.Record;
-            if (record != null) row.detail.AddListener(() => report?.Show(record));
+            row.detail.AddListener(() => ShowReport(e));
         }
         if (row.replay != null)
         {
@@ -181,6 +179,42 @@ public sealed class ZzReplayList : Component
         if (t != null && t.text != s) t.text = s;
     }
 
+    // the records of older battles, fought again headless from their files for their reports
+    private readonly Dictionary<BattleRecord, ReplaySummary> _replayed = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The kept file a record shown in the report came from, when it was fought again from one here.</summary>
+    public ReplaySummary? FileOf(BattleRecord? record) => record != null && _replayed.TryGetValue(record, out var f) ? f : null;
+
+    /// <summary>
+    /// A battle's report: the last one's from its record; an older one's from its file, fought again headless on
+    /// the same rules (the same battle, to the bit), which takes a few milliseconds.
+    /// </summary>
+    public void ShowReport(Entry e)
+    {
+        if (report == null) return;
+        if (e.Record != null)
+        {
+            report.Show(e.Record);
+            return;
+        }
+        var recorder = Recorder;
+        var content = World.GetSingleton<GameContent>();
+        if (e.File == null || recorder?.Folder == null || content == null) return;
+        try
+        {
+            var replay = ReplayJson.ReadFile(recorder.Folder.PathOf(e.File.FileName), content.Hash);
+            var record = ReplayCheck.Run(content, replay).Record;
+            _replayed.Clear();
+            _replayed[record] = e.File;
+            report.Show(record);
+        }
+        catch (ReplayException ex)
+        {
+            World.Log.Error("replay " + GameLog.Quote(e.File.FileName, 80) + " refused: " + ex.Message);
+            Refused();
+        }
+    }
+
     /// <summary>Plays a kept battle again; a file that went or was damaged says so where the player looks.</summary>
     public void Play(ReplaySummary file, int number)
     {
@@ -191,11 +225,14 @@ public sealed class ZzReplayList : Component
         var title = "重播 · 第" + number.ToString(CultureInfo.InvariantCulture) + "场 · "
             + file.StartedAt.ToLocalTime().ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
         var problem = stage.Open(recorder.Folder.PathOf(file.FileName), title);
-        // the file's own words go to the log; the player is told plainly, where the list stands
-        if (problem != null && subtitle != null)
-        {
-            subtitle.text = ReplayStage.RefusedText + "：" + RefusedReason;
-            subtitle.color = MainScene.Cinnabar;
-        }
+        if (problem != null) Refused();
+    }
+
+    // the file's own words go to the log; the player is told plainly, where the list stands
+    private void Refused()
+    {
+        if (subtitle == null) return;
+        subtitle.text = ReplayStage.RefusedText + "：" + RefusedReason;
+        subtitle.color = MainScene.Cinnabar;
     }
 }

@@ -7,12 +7,14 @@ public sealed class ZzReportReplayButton : Component
 {
     public ZzBattleReport? report;
     public ZzReplayRecorder? recorder;
+    public ZzReplayList? list;
     public GameObject? button;
 
     protected override void Update()
     {
         if (button == null || recorder == null) return;
-        bool show = recorder.NameOf(report?.Shown) != null;
+        var shown = report?.Shown;
+        bool show = recorder.NameOf(shown) != null || list?.FileOf(shown) != null;
         if (button.activeSelf != show) button.SetActive(show);
     }
 }

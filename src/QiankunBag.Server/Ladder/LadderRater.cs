@@ -21,10 +21,7 @@ public sealed class LadderRater(
     private static readonly TimeSpan SyncInterval = TimeSpan.FromSeconds(1);
     // the builds the store pushed out leave the ladder now and then: finding them reads the whole rank
     private static readonly TimeSpan DropInterval = TimeSpan.FromSeconds(15);
-    private static readonly TimeSpan IdleWait = TimeSpan.FromMilliseconds(500);
-    // battles fought before their results are written together: one commit for many, so the uploads'
-    // writer, which shares the database, is held back once per batch rather than once per battle
-    private const int Batch = 16;
+    private static readonly TimeSpan IdleWait = TimeSpan.FromMilliseconds(200);
     private readonly HashSet<long> _quarantineLogged = [];
     private long _played;
 
@@ -65,7 +62,7 @@ public sealed class LadderRater(
                     lastSync = DateTime.UtcNow;
                     if (drop) lastDrop = lastSync;
                 }
-                if (await store.RateAsync(settings.MinBattles, refine: false, Batch, Play, stop) > 0)
+                if (await store.RateAsync(settings.MinBattles, refine: false, store.BatchSize, Play, stop) > 0)
                     continue;
                 if (refineGap != TimeSpan.MaxValue && DateTime.UtcNow - lastRefine >= refineGap)
                 {

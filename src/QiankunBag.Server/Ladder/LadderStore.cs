@@ -145,9 +145,20 @@ public abstract class LadderStore : IAsyncDisposable
                 var near = await NearestAsync(conn, hold, build, ct);
                 if (near.Count == 0)
                     continue;
-                // the nearest few in turn, by the build's battle count, so a new build meets several and not one
-                var opponent = near[build.Battles % near.Count];
-                if (!Take(opponent.Id))
+                // the nearest few in turn, by the build's battle count, so a new build meets several and not one;
+                // one held elsewhere is passed over for the next
+                LadderBuild? opponent = null;
+                for (int i = 0; i < near.Count && opponent is null; i++)
+                {
+                    var candidate = near[(build.Battles + i) % near.Count];
+                    if (!Take(candidate.Id))
+                        continue;
+                    if (await HoldAsync(conn, hold, candidate.Id, ct))
+                        opponent = candidate;
+                    else
+                        Release(candidate.Id);
+                }
+                if (opponent is null)
                     continue;
                 taken.Add(opponent.Id);
 
@@ -180,7 +191,7 @@ public abstract class LadderStore : IAsyncDisposable
 
     /// <summary>
     /// The six builds of the rank nearest the build's rating: read from the rating index upwards and downwards,
-    /// so a rank of thousands costs what a rank of ten does.
+    /// so a rank of thousands costs what a rank of ten does. Read, not held: only the one chosen is held.
     /// </summary>
     private async Task<List<LadderBuild>> NearestAsync(DbConnection conn, DbTransaction? hold, LadderBuild build, CancellationToken ct)
     {
@@ -195,14 +206,24 @@ public abstract class LadderStore : IAsyncDisposable
         var above = await ReadBuildsAsync(conn, hold, $"""
             SELECT {Columns} FROM ladder_builds
             WHERE realm = @realm AND stage = @stage AND rating >= @rating AND id <> @id AND quarantined = {False}
-            ORDER BY rating, id LIMIT {Near}{HoldClause}
+            ORDER BY rating, id LIMIT {Near}
             """, Bind, ct);
         var below = await ReadBuildsAsync(conn, hold, $"""
             SELECT {Columns} FROM ladder_builds
             WHERE realm = @realm AND stage = @stage AND rating < @rating AND id <> @id AND quarantined = {False}
-            ORDER BY rating DESC, id LIMIT {Near}{HoldClause}
+            ORDER BY rating DESC, id LIMIT {Near}
             """, Bind, ct);
         return above.Concat(below).OrderBy(b => Math.Abs(b.Rating.Value - build.Rating.Value)).ThenBy(b => b.Id).Take(Near).ToList();
+    }
+
+    /// <summary>Holds one build's row for the batch's transaction; false when another rater holds it.</summary>
+    private async Task<bool> HoldAsync(DbConnection conn, DbTransaction? hold, long id, CancellationToken ct)
+    {
+        if (hold is null)
+            return true;
+        await using var cmd = Command(conn, hold, $"SELECT id FROM ladder_builds WHERE id = @id{HoldClause}");
+        Put(cmd, "id", id);
+        return await cmd.ExecuteScalarAsync(ct) is not null;
     }
 
     private sealed record Fought(LadderBuild Build, LadderBuild Opponent, LadderPairing Pairing, RatedOutcome? Outcome);
@@ -314,6 +335,13 @@ public abstract class LadderStore : IAsyncDisposable
     protected abstract string True { get; }
 
     protected abstract string False { get; }
+
+    /// <summary>
+    /// How many battles a rater fights before their results are written together. One commit for many keeps
+    /// the ladder's writes few; where the builds' rows are held for the batch (PostgreSQL), a small batch leaves
+    /// the other instances builds to fight.
+    /// </summary>
+    public int BatchSize => HoldsRows ? 4 : 16;
 
     /// <summary>Whether the database holds a battle's rows for its transaction (and skips held ones).</summary>
     protected abstract bool HoldsRows { get; }
