@@ -35,26 +35,23 @@ public class PackageTests
         return (p.ExitCode, stdout.Result + stderr.Result);
     }
 
-    private const int OpponentSeed = 5;
-    private static readonly string[] Gets = ["/Yuanying/Hq/", "/Lianqi/Qq/", "/ladder/Yuanying/Hq", "/nowhere"];
-
-    private static async Task<List<string>> Answers(Uri server)
+    // a lone upload is served always: the download after it is that upload, not a random generated opponent
+    private static async Task<List<string>> Answers(Uri server, string snapshot)
     {
         using var http = new HttpClient { BaseAddress = server, Timeout = TimeSpan.FromSeconds(30) };
         var answers = new List<string>();
         async Task Add(HttpResponseMessage r) => answers.Add($"{(int)r.StatusCode} {r.Content.Headers.ContentType} {await r.Content.ReadAsStringAsync()}");
-        foreach (var path in Gets) await Add(await http.GetAsync(path));
-        // what the first answer held, uploaded to another rank, and a body that is no snapshot
-        var snapshot = System.Text.Json.JsonDocument.Parse(answers[0][(answers[0].IndexOf('{'))..]).RootElement.GetProperty("data").GetRawText();
-        await Add(await http.PostAsync("/Yuanying/Qq/", new StringContent(snapshot, System.Text.Encoding.UTF8, "application/json")));
-        await Add(await http.PostAsync("/Yuanying/Qq/", new StringContent("{\"characterInfo\":", System.Text.Encoding.UTF8, "application/json")));
+        await Add(await http.PostAsync("/Yuanying/Hq/", new StringContent(snapshot, System.Text.Encoding.UTF8, "application/json")));
+        await Add(await http.GetAsync("/Yuanying/Hq/"));
+        await Add(await http.PostAsync("/Yuanying/Hq/", new StringContent("{\"characterInfo\":", System.Text.Encoding.UTF8, "application/json")));
+        await Add(await http.GetAsync("/Nowhere/Qq/"));
         return answers;
     }
 
-    private static async Task<List<string>> ServerAnswers(string program, string db, IDictionary<string, string?> env)
+    private static async Task<List<string>> ServerAnswers(string program, string db, IDictionary<string, string?> env, string snapshot)
     {
         var psi = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "--urls=http://127.0.0.1:0", $"--Store:SqlitePath={db}", $"--Opponents:Seed={OpponentSeed}" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "--urls=http://127.0.0.1:0", $"--Store:SqlitePath={db}", "--Opponents:MinUploaders=1" }) psi.ArgumentList.Add(a);
         psi.Environment.Clear();
         foreach (var (k, v) in env) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
@@ -72,7 +69,7 @@ public class PackageTests
             }
             Assert.NotNull(url);
             _ = p.StandardOutput.ReadToEndAsync();
-            return await Answers(new Uri(url + "/"));
+            return await Answers(new Uri(url + "/"), snapshot);
         }
         finally
         {
@@ -81,14 +78,14 @@ public class PackageTests
         }
     }
 
-    private static async Task<List<string>> JitServerAnswers(string db)
+    private static async Task<List<string>> JitServerAnswers(string db, string snapshot)
     {
         await using var server = await QiankunBag.Server.Hosting.SnapshotServer.StartAsync(new QiankunBag.Server.Hosting.SnapshotServerOptions
         {
             SqlitePath = db,
-            OpponentSeed = OpponentSeed,
+            MinUploaders = 1,
         });
-        return await Answers(server.BaseAddress);
+        return await Answers(server.BaseAddress, snapshot);
     }
 
     [Fact]
@@ -157,8 +154,9 @@ public class PackageTests
             Assert.Equal(System.Text.Encoding.UTF8.GetString(here), File.ReadAllText(played));
 
             // and the package's server answers as this build's does on the same requests
-            var aot = await ServerAnswers(Path.Combine(top, "server", "QiankunBag.Server"), Path.Combine(work, "aot.db"), env);
-            var jit = await JitServerAnswers(Path.Combine(work, "jit.db"));
+            var aot = await ServerAnswers(Path.Combine(top, "server", "QiankunBag.Server"), Path.Combine(work, "aot.db"), env, replay.SelfJson);
+            var jit = await JitServerAnswers(Path.Combine(work, "jit.db"), replay.SelfJson);
+            Assert.StartsWith("200", jit[1]);
             Assert.Equal(jit, aot);
         }
         finally { Directory.Delete(work, true); }
