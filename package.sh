@@ -34,6 +34,12 @@ publish() {
   rm -f "$2"/*.dbg
 }
 publish src/QiankunBag.Desktop/QiankunBag.Desktop.csproj "$stage/bin"
+if [ "$aot" = true ]; then
+  # compiled ahead of time the game cannot read its code's texts; the JIT build lists their characters
+  # beside it, so its fonts load with them all at once as the JIT build's do
+  dotnet build src/QiankunBag.Desktop/QiankunBag.Desktop.csproj -c Release --artifacts-path "$out/.build-jit" -p:GenerateDocumentationFile=false
+  dotnet "$out/.build-jit/bin/QiankunBag.Desktop/release/QiankunBag.dll" --list-characters "$stage/bin/characters.txt"
+fi
 publish src/QiankunBag.Server/QiankunBag.Server.csproj "$stage/server"
 
 cp -r content "$stage/content"

@@ -30,6 +30,9 @@ if stale; then
     # a build folder of its own, apart from the JIT build's bin/ and obj/
     dotnet publish src/QiankunBag.Desktop/QiankunBag.Desktop.csproj -c Release -r linux-x64 -p:PublishAot=true \
       --artifacts-path .build/aot/.build -o .build/aot/bin >&2
+    # the characters of the code's texts, which the AOT build cannot read itself, listed by the JIT build
+    dotnet build -c Release src/QiankunBag.Desktop >&2
+    src/QiankunBag.Desktop/bin/Release/net10.0/QiankunBag --list-characters .build/aot/bin/characters.txt
   else
     dotnet build -c Release src/QiankunBag.Desktop >&2
   fi

@@ -107,7 +107,7 @@ public class PackageTests
             Assert.True(code == 0, output);
             var top = Path.Combine(unpacked, "qiankun-bag-linux-x64");
             foreach (var part in new[] { "qiankun-bag", "qiankun-bag.desktop", "qiankun-bag.svg", "content/items.json",
-                         "bin/QiankunBag", "bin/fonts/LXGWWenKai-Regular.ttf", "bin/fonts/LICENSE-LXGWWenKai.txt" })
+                         "bin/QiankunBag", "bin/characters.txt", "server/QiankunBag.Server", "bin/fonts/LXGWWenKai-Regular.ttf", "bin/fonts/LICENSE-LXGWWenKai.txt" })
                 Assert.True(File.Exists(Path.Combine(top, part)), $"the package has no {part}");
             Assert.Contains("Open Font License", File.ReadAllText(Path.Combine(top, "bin/fonts/LICENSE-LXGWWenKai.txt")));
             Assert.Contains("Exec=qiankun-bag", File.ReadAllText(Path.Combine(top, "qiankun-bag.desktop")));
