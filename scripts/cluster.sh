@@ -9,7 +9,14 @@
 #
 # QIANKUN_CLUSTER_STATE names the state file (default .test-data/cluster.state), QIANKUN_CLUSTER_ARGS
 # adds settings to both instances (e.g. "--RateLimit:UploadsPerWindow=100000"), QIANKUN_SERVER_DLL
-# picks the server to run (default: the Release build, built first when missing).
+# picks the server to run (default: the Release build, built first when missing),
+# QIANKUN_CLUSTER_CONN_PER_CLIENT sets nginx's connections per client address (default 8; a load
+# generator on one address needs more).
+#
+# The instances trust nginx's forwarded address, so their own per-client connection cap leaves nginx's
+# connections alone: nginx holds the per-client limits instead (connections per address, header and body
+# timeouts; it reads a whole body before passing it on, so a slow one never reaches an instance). Each
+# instance answers /healthz and /metrics on an operators' port of its own as well (opsN in the state file).
 set -Eeuo pipefail
 
 here="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
@@ -33,18 +40,19 @@ wait_up() {
 }
 
 start_instance() {
-    local n="$1" dir port dll cs args
-    dir="$(get dir)"; port="$(get "port$n")"; dll="$(get dll)"; cs="$(get pg)"
+    local n="$1" dir port ops dll cs args
+    dir="$(get dir)"; port="$(get "port$n")"; ops="$(get "ops$n")"; dll="$(get dll)"; cs="$(get pg)"
     read -r -a args <<<"${QIANKUN_CLUSTER_ARGS:-$(get args)}"
     # the instances trust nginx's forwarded address and nobody else's
     local attempt pid
     for attempt in 1 2 3 4 5; do
         (cd "$dir" && exec env Store__PostgresConnectionString="$cs" dotnet "$dll" --urls "http://127.0.0.1:$port" \
-            --ForwardedHeaders:KnownProxies:0=127.0.0.1 --Store:RefreshMilliseconds=200 "${args[@]}" \
+            --ForwardedHeaders:KnownProxies:0=127.0.0.1 --Store:RefreshMilliseconds=200 \
+            --Ops:Urls "http://127.0.0.1:$ops" "${args[@]}" \
             >>"$dir/instance$n.log" 2>&1) &
         pid=$!
         echo "pid$n=$pid" >>"$state"
-        wait_up "http://127.0.0.1:$port/healthz" "$pid" && return 0
+        wait_up "http://127.0.0.1:$ops/healthz" "$pid" && return 0
         # still running but not answering: that is a real failure
         kill -0 "$pid" 2>/dev/null && return 1
         # it ended at once: on a busy machine some other program's connection may hold the port
@@ -75,7 +83,8 @@ start() {
     local pg_env
     pg_env="$(QIANKUN_PG_STATE="$dir/pg.state" "$here/scripts/pg-test.sh" start)"
     eval "$pg_env"
-    printf 'pg=%s\nport1=%s\nport2=%s\nport=%s\n' "$QIANKUN_TEST_PG" "$(free_port)" "$(free_port)" "$(free_port)" >>"$state"
+    printf 'pg=%s\nport1=%s\nport2=%s\nport=%s\nops1=%s\nops2=%s\n' "$QIANKUN_TEST_PG" "$(free_port)" "$(free_port)" "$(free_port)" \
+        "$(free_port)" "$(free_port)" >>"$state"
 
     start_instance 1
     start_instance 2
@@ -94,6 +103,15 @@ http {
     uwsgi_temp_path $dir/nginx/uwsgi;
     scgi_temp_path $dir/nginx/scgi;
     client_max_body_size 65k;
+    # what a client may hold of the proxy: its connections, and how long its headers and body may take
+    limit_conn_zone \$binary_remote_addr zone=perclient:10m;
+    limit_conn perclient ${QIANKUN_CLUSTER_CONN_PER_CLIENT:-8};
+    limit_conn_status 503;
+    client_header_timeout 5s;
+    client_body_timeout 5s;
+    keepalive_timeout 5s;
+    send_timeout 10s;
+    reset_timedout_connection on;
     upstream snapshot_servers {
         server 127.0.0.1:$(get port1) max_fails=1 fail_timeout=2s;
         server 127.0.0.1:$(get port2) max_fails=1 fail_timeout=2s;

@@ -34,6 +34,8 @@ public sealed class ClusterTests
         info.Environment["QIANKUN_SERVER_DLL"] = Path.Combine(AppContext.BaseDirectory, "QiankunBag.Server.dll");
         info.Environment["QIANKUN_CLUSTER_ARGS"] =
             "--RateLimit:UploadsPerWindow=1000000 --Store:MaxPerUploader=1000000 --Store:MaxPerRank=1000000";
+        // the test's twelve uploaders all come from one address
+        info.Environment["QIANKUN_CLUSTER_CONN_PER_CLIENT"] = "64";
         using var process = Process.Start(info)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();

@@ -227,7 +227,8 @@ public class MatchmakingTests
     [Fact]
     public async Task A_bad_body_is_refused_and_the_random_mode_answers_as_the_download_does()
     {
-        var (server, folder) = await RatedRankAsync("--Matchmaking:Mode=Random");
+        // four uploaders: with the fresh-rank share a plain download would be generated one time in five
+        var (server, folder) = await RatedRankAsync("--Matchmaking:Mode=Random", "--Opponents:MinUploaders=1");
         await using (server)
         using (folder)
         {

@@ -8,7 +8,8 @@ public sealed class OperationsTests
     [Fact]
     public async Task Metrics_count_uploads_by_reason_opponents_by_source_and_requests()
     {
-        await using var server = await ServerUnderTest.StartAsync();
+        // a lone upload is served always, so the one download after it is a stored one
+        await using var server = await ServerUnderTest.StartAsync(o => o.MinUploaders = 1);
         await server.GetAsync("/Lianqi/Qq/");
         await server.PostAsync("/Lianqi/Qq/", Json.Snapshot(0, 0, 3, 3));
         await server.PostAsync("/Lianqi/Qq/", Json.Snapshot(Json.Character(0, 0, gold: -1), 3, 3));
@@ -90,6 +91,8 @@ public sealed class OperationsTests
     [InlineData("--Store:MaxPerUploader=0", "Store:MaxPerUploader must be at least 1")]
     [InlineData("--ForwardedHeaders:KnownProxies:0=nginx", "'nginx' is not an IP address")]
     [InlineData("--Store:SqliteSynchronous=Off", "Full or Normal")]
+    [InlineData("--Ops:Urls=http://127.0.0.1:0", "Ops:Urls: 'http://127.0.0.1:0' needs a port of its own")]
+    [InlineData("--Limits:MaxConnectionsPerClient=0", "Limits:MaxConnectionsPerClient must be at least 1")]
     public void A_bad_setting_is_one_line_naming_it_and_exit_code_2(string setting, string message)
     {
         using var folder = new TempFolder();
@@ -124,7 +127,7 @@ public sealed class OperationsTests
     }
 
     /// <summary>Starts a server program and returns once it says where it listens.</summary>
-    private static async Task<(Process Process, string Address)> StartListeningAsync(string dll, string workingFolder, params string[] args)
+    internal static async Task<(Process Process, string Address)> StartListeningAsync(string dll, string workingFolder, params string[] args)
     {
         var info = new ProcessStartInfo("dotnet", [dll, "--urls=http://127.0.0.1:0", .. args])
         {

@@ -83,9 +83,9 @@ public static class EffectsAssembly
         // the tallies go under the bags wherever the battle's layout puts them
         float tallyWidth = BattleLayout.RoomWidth(w.Shared<GridSharedValues>().cellSize);
         refs.PlayerSide.GetComponent<ZzBattlePlacement>()!.tally =
-            Tally(w, refs.PlayerSide.rectTransform, b.Battle, BattleSide.Self, tallyWidth, MainScene.Jade);
+            Tally(refs.PlayerSide.rectTransform, b.Battle, BattleSide.Self, tallyWidth, MainScene.Jade);
         refs.EnemySide.GetComponent<ZzBattlePlacement>()!.tally =
-            Tally(w, refs.EnemySide.rectTransform, b.Battle, BattleSide.Enemy, tallyWidth, MainScene.Cinnabar);
+            Tally(refs.EnemySide.rectTransform, b.Battle, BattleSide.Enemy, tallyWidth, MainScene.Cinnabar);
 
         // a drag's preview above the game screen, the lifted copy included (it lies right over the cells it
         // would land on): the cells' looks, see-through, and the outline of where the item would land
@@ -142,7 +142,7 @@ public static class EffectsAssembly
     }
 
     /// <summary>The running tally under a bag, shown in battle.</summary>
-    private static RectTransform Tally(World w, RectTransform side, ZzBattle battle, BattleSide which, float width, Color colour)
+    private static RectTransform Tally(RectTransform side, ZzBattle battle, BattleSide which, float width, Color colour)
     {
         var host = TopLeft(side, which + "TallyHost", 0, 0, 1, 1).gameObject;
         var tally = host.AddComponent<ZzLiveTally>();

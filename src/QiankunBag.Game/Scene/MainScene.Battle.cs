@@ -101,13 +101,13 @@ public static partial class MainScene
         var selfControl = playerSide.AddComponent<ZzBattleControl>();
         selfControl.character = self;
         selfControl.grid = playerBag;
-        selfControl.AddOnceFloodFeedback = BreathEffect(w, root, "SelfBreathFeedback");
+        selfControl.AddOnceFloodFeedback = BreathEffect(root, "SelfBreathFeedback");
         propertyDisplay.control = selfControl;
 
         var enemyControl = enemySide.AddComponent<ZzBattleControl>();
         enemyControl.character = enemy;
         enemyControl.grid = enemyBag;
-        enemyControl.AddOnceFloodFeedback = BreathEffect(w, root, "EnemyBreathFeedback");
+        enemyControl.AddOnceFloodFeedback = BreathEffect(root, "EnemyBreathFeedback");
         enemyPropertyDisplay.control = enemyControl;
 
         // ---- the shop's handle and the server's ----
@@ -116,7 +116,7 @@ public static partial class MainScene
 
         var requestGo = TopLeft(root, "HttpRequest", 0, 0, 1, 1).gameObject;
         var request = requestGo.AddComponent<ZzHttpRequest>();
-        request.RequestFeedback = BannerEffect(w, root, "RequestFeedback", RequestText, 40, Jade, RequestShowSeconds);
+        request.RequestFeedback = BannerEffect(root, "RequestFeedback", RequestText, 40, Jade, RequestShowSeconds);
 
         // ---- the clock ----
         var clock = TopLeft(root, "BattleClock", 660, 12, 600, 64).gameObject.AddComponent<Text>();
@@ -141,12 +141,12 @@ public static partial class MainScene
         battle.enemyControl = enemyControl;
         battle.shopManager = shop;
         battle.timeText = clock;
-        battle.startBattleFeedback = BannerEffect(w, root, "StartBattleFeedback", StartBattleText, 110, Ink, StartBattleShowSeconds);
-        battle.winFeedback = BannerEffect(w, root, "WinFeedback", WinText, 150, GoldText, ResultShowSeconds);
-        battle.loseFeedback = BannerEffect(w, root, "LoseFeedback", LoseText, 150, Cinnabar, ResultShowSeconds);
-        battle.failGetEnemeyFeedback = BannerEffect(w, root, "FailGetEnemyFeedback", FailText, 90, Ink, FailShowSeconds);
-        ResultLine(w, battle.winFeedback, battle);
-        ResultLine(w, battle.loseFeedback, battle);
+        battle.startBattleFeedback = BannerEffect(root, "StartBattleFeedback", StartBattleText, 110, Ink, StartBattleShowSeconds);
+        battle.winFeedback = BannerEffect(root, "WinFeedback", WinText, 150, GoldText, ResultShowSeconds);
+        battle.loseFeedback = BannerEffect(root, "LoseFeedback", LoseText, 150, Cinnabar, ResultShowSeconds);
+        battle.failGetEnemeyFeedback = BannerEffect(root, "FailGetEnemyFeedback", FailText, 90, Ink, FailShowSeconds);
+        ResultLine(battle.winFeedback, battle);
+        ResultLine(battle.loseFeedback, battle);
 
         var guard = buttonImage.gameObject.AddComponent<ZzBattleStartGuard>();
         guard.battle = battle;
@@ -164,7 +164,7 @@ public static partial class MainScene
     }
 
     /// <summary>A big centred text that shows for a while: shown, a pause, hidden.</summary>
-    private static FeedbackPlayer BannerEffect(World w, RectTransform root, string name, string text, float size, Color color,
+    private static FeedbackPlayer BannerEffect(RectTransform root, string name, string text, float size, Color color,
         float seconds)
     {
         var host = TopLeft(root, name, 0, 0, 1920, 1080);
@@ -184,7 +184,7 @@ public static partial class MainScene
     }
 
     /// <summary>A line under a result banner that shows with it (a draw says which side fell first).</summary>
-    private static void ResultLine(World w, FeedbackPlayer banner, ZzBattle battle)
+    private static void ResultLine(FeedbackPlayer banner, ZzBattle battle)
     {
         var bannerText = banner.GetFeedbackOfType<SetActiveStep>()?.TargetGameObject;
         if (bannerText == null) return;
@@ -195,7 +195,7 @@ public static partial class MainScene
     }
 
     /// <summary>The text a new flood shows on its start cells; the driver points it at each cell.</summary>
-    private static FeedbackPlayer BreathEffect(World w, RectTransform root, string name)
+    private static FeedbackPlayer BreathEffect(RectTransform root, string name)
     {
         var player = TopLeft(root, name, 0, 0, 10, 10).gameObject.AddComponent<FeedbackPlayer>();
         player.AddStep(new ZzFloatingText

@@ -33,8 +33,23 @@ internal static class Envelope
     public static IResult Error(int status, string msg) =>
         Results.Text(Message(status, msg), ContentType, Encoding.UTF8, status);
 
+    /// <summary>A refusal after which the connection is dropped instead of read on for a next request.</summary>
+    public static IResult ErrorThenClose(int status, string msg) => new ThenClose(Error(status, msg));
+
     public static IResult Ok(string msg) => Results.Text(Message(0, msg), ContentType, Encoding.UTF8, 200);
 
     public static IResult Data(string snapshotJson) =>
         Results.Text(WithData(snapshotJson), ContentType, Encoding.UTF8, 200);
+}
+
+/// <summary>Writes its reply, then drops the connection: what is left of a broken request is never read.</summary>
+internal sealed class ThenClose(IResult reply) : IResult
+{
+    public async Task ExecuteAsync(HttpContext http)
+    {
+        http.Response.Headers.Connection = "close";
+        await reply.ExecuteAsync(http);
+        await http.Response.CompleteAsync();
+        http.Abort();
+    }
 }

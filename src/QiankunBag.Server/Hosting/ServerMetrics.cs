@@ -12,6 +12,7 @@ public sealed class ServerMetrics : IDisposable
     private readonly Counter<long> _opponents;
     private readonly Histogram<double> _commit;
     private readonly Histogram<long> _batch;
+    private readonly Counter<long> _refusedConnections;
 
     public ServerMetrics(IMeterFactory meters)
     {
@@ -20,6 +21,7 @@ public sealed class ServerMetrics : IDisposable
         _opponents = _meter.CreateCounter<long>("qiankun.opponents", description: "Opponents served, stored or generated");
         _commit = _meter.CreateHistogram<double>("qiankun.store.commit.duration", unit: "s", description: "Time to commit one batch of uploads");
         _batch = _meter.CreateHistogram<long>("qiankun.store.commit.uploads", description: "Uploads committed together in one batch");
+        _refusedConnections = _meter.CreateCounter<long>("qiankun.connections.refused", description: "Connections closed on arrival, by listener and the cap they met (total, per_client)");
     }
 
     public void UploadAccepted() => _uploads.Add(1, new KeyValuePair<string, object?>("outcome", "accepted"), new KeyValuePair<string, object?>("reason", "ok"));
@@ -27,6 +29,9 @@ public sealed class ServerMetrics : IDisposable
     public void UploadRefused(string reason) => _uploads.Add(1, new KeyValuePair<string, object?>("outcome", "refused"), new KeyValuePair<string, object?>("reason", reason));
 
     public void OpponentServed(bool stored) => _opponents.Add(1, new KeyValuePair<string, object?>("source", stored ? "stored" : "generated"));
+
+    public void ConnectionRefused(string listener, string cap) =>
+        _refusedConnections.Add(1, new KeyValuePair<string, object?>("listener", listener), new KeyValuePair<string, object?>("cap", cap));
 
     public void Committed(int uploads, TimeSpan took)
     {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.Extensions.Configuration;
 
 namespace QiankunBag.Server.Hosting;
@@ -16,10 +17,12 @@ internal sealed record ServerSettings(
     long OpponentSeed,
     int MinUploaders,
     int MaxConnections,
+    int MaxConnectionsPerClient,
     TimeSpan HeadersTimeout,
     TimeSpan KeepAliveTimeout,
     int MinBodyBytesPerSecond,
     TimeSpan BodyGracePeriod,
+    TimeSpan BodyDeadline,
     bool MetricsEnabled)
 {
     public const string SqlitePathKey = "Store:SqlitePath";
@@ -34,6 +37,8 @@ internal sealed record ServerSettings(
     public const string SeedKey = "Opponents:Seed";
     public const string MinUploadersKey = "Opponents:MinUploaders";
     public const string MaxConnectionsKey = "Limits:MaxConnections";
+    public const string MaxPerClientKey = "Limits:MaxConnectionsPerClient";
+    public const string BodyDeadlineKey = "Limits:BodySeconds";
     public const string HeadersTimeoutKey = "Limits:HeadersTimeoutSeconds";
     public const string KeepAliveKey = "Limits:KeepAliveSeconds";
     public const string MinBodyRateKey = "Limits:MinBodyBytesPerSecond";
@@ -65,25 +70,23 @@ internal sealed record ServerSettings(
             RateLimitWindow: TimeSpan.FromSeconds(Positive(config, WindowKey, 60)),
             OpponentSeed: Read<long>(config, SeedKey) ?? 0,
             MinUploaders: Positive(config, MinUploadersKey, Storage.FairShare.DefaultMinUploaders),
-            MaxConnections: Positive(config, MaxConnectionsKey, 1000),
-            HeadersTimeout: TimeSpan.FromSeconds(Positive(config, HeadersTimeoutKey, 10)),
-            KeepAliveTimeout: TimeSpan.FromSeconds(Positive(config, KeepAliveKey, 15)),
+            MaxConnections: Positive(config, MaxConnectionsKey, 10_000),
+            MaxConnectionsPerClient: Positive(config, MaxPerClientKey, 8),
+            HeadersTimeout: TimeSpan.FromSeconds(Positive(config, HeadersTimeoutKey, 5)),
+            KeepAliveTimeout: TimeSpan.FromSeconds(Positive(config, KeepAliveKey, 5)),
             MinBodyBytesPerSecond: Positive(config, MinBodyRateKey, 240),
             BodyGracePeriod: TimeSpan.FromSeconds(Positive(config, BodyGraceKey, 5)),
+            BodyDeadline: TimeSpan.FromSeconds(Positive(config, BodyDeadlineKey, 5)),
             MetricsEnabled: Read<bool>(config, MetricsKey) ?? true);
     }
 
-    private static T? Read<T>(IConfiguration config, string key) where T : struct
+    private static T? Read<T>(IConfiguration config, string key) where T : struct, IParsable<T>
     {
-        try
-        {
-            return config.GetValue<T?>(key);
-        }
-        catch (InvalidOperationException)
-        {
-            var kind = typeof(T) == typeof(bool) ? "true or false" : "a whole number";
-            throw new SettingsException($"setting {key} must be {kind}, not '{config[key]}'");
-        }
+        var text = config[key];
+        if (string.IsNullOrEmpty(text)) return null;
+        if (T.TryParse(text.Trim(), CultureInfo.InvariantCulture, out var value)) return value;
+        var kind = typeof(T) == typeof(bool) ? "true or false" : "a whole number";
+        throw new SettingsException($"setting {key} must be {kind}, not '{text}'");
     }
 
     private static int Positive(IConfiguration config, string key, int fallback)

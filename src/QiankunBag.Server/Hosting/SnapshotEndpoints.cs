@@ -52,7 +52,7 @@ internal static class SnapshotEndpoints
 
         metrics.OpponentServed(stored is not null);
         http.Response.Headers[SourceHeader] = stored is not null ? "uploaded" : "generated";
-        return WriteDataAsync(http.Response, stored ?? generated.For(rank));
+        return WriteDataAsync(http.Response, stored ?? generated.Pick(rank));
     }
 
     /// <summary>The envelope around the stored text, written as it is stored, without copying it.</summary>
@@ -70,7 +70,7 @@ internal static class SnapshotEndpoints
 
     private static async Task<IResult> Upload(
         HttpContext http, string realm, string stage, ISnapshotStore store, SnapshotValidator validator,
-        ServerMetrics metrics, ILogger<SnapshotRequestLog> log, CancellationToken ct)
+        ServerSettings settings, ServerMetrics metrics, ILogger<SnapshotRequestLog> log, CancellationToken ct)
     {
         if (!Rank.TryParse(realm, stage, out var rank))
             return UnknownRank();
@@ -79,17 +79,23 @@ internal static class SnapshotEndpoints
         if (request.ContentLength > MaxBodyBytes)
             return TooLarge(log, metrics, rank, request.ContentLength.Value);
 
+        BodyRead outcome;
         byte[]? body;
         try
         {
-            body = await ReadBodyAsync(request.BodyReader, ct);
+            (outcome, body) = await ReadBodyAsync(request.BodyReader, settings.BodyDeadline, ct);
         }
         catch (BadHttpRequestException e)
         {
             // a malformed chunk, a body slower than the minimum rate: the client's fault, one line
             log.LogInformation("refused snapshot for {Rank}: bad request body ({Problem})", rank.ToString(), e.Message);
             metrics.UploadRefused("bad_body");
-            return Envelope.Error(e.StatusCode is >= 400 and < 500 ? e.StatusCode : StatusCodes.Status400BadRequest, "bad request body");
+            var status = e.StatusCode is >= 400 and < 500 ? e.StatusCode : StatusCodes.Status400BadRequest;
+            // over the size limit the request is whole and the answer worth reading; a body that broke off
+            // (the client went away, or sent too slowly) leaves a reader the server must not go on with
+            return status == StatusCodes.Status413PayloadTooLarge
+                ? Envelope.Error(status, "bad request body")
+                : Envelope.ErrorThenClose(status, "bad request body");
         }
         catch (IOException e) when (!ct.IsCancellationRequested)
         {
@@ -97,6 +103,13 @@ internal static class SnapshotEndpoints
             log.LogInformation("refused snapshot for {Rank}: bad request body ({Problem})", rank.ToString(), e.Message);
             metrics.UploadRefused("bad_body");
             return Envelope.Error(StatusCodes.Status400BadRequest, "bad request body");
+        }
+        if (outcome == BodyRead.TooSlow)
+        {
+            log.LogInformation("refused snapshot for {Rank}: the body did not arrive within {Seconds} s", rank.ToString(), settings.BodyDeadline.TotalSeconds);
+            metrics.UploadRefused("too_slow");
+            // the rest of the body is not waited for, not even to drain it
+            return Envelope.ErrorThenClose(StatusCodes.Status408RequestTimeout, "request body too slow");
         }
         if (body is null)
             return TooLarge(log, metrics, rank, null);
@@ -141,12 +154,24 @@ internal static class SnapshotEndpoints
         return Envelope.Error(StatusCodes.Status413PayloadTooLarge, $"body larger than {MaxBodyBytes} bytes");
     }
 
+    internal enum BodyRead
+    {
+        Whole,
+        TooLarge,
+        TooSlow,
+    }
+
     /// <summary>
     /// Reads at most the limit, holding only what has arrived: a chunked body carries no length up
-    /// front, so the limit is enforced while reading. Null when the body is longer.
+    /// front, so the limit is enforced while reading. A snapshot is a few hundred bytes, so all of it
+    /// must arrive within the deadline, however steadily it trickles: a minimum rate alone lets a client
+    /// hold a connection for as long as its body lasts. The deadline ends the pending read, not the
+    /// connection, so the reader is left in a state the server can still answer and close from.
     /// </summary>
-    internal static async Task<byte[]?> ReadBodyAsync(PipeReader reader, CancellationToken ct)
+    internal static async Task<(BodyRead, byte[]?)> ReadBodyAsync(PipeReader reader, TimeSpan deadline, CancellationToken ct)
     {
+        using var timer = new CancellationTokenSource(deadline);
+        using var stop = timer.Token.Register(static r => ((PipeReader)r!).CancelPendingRead(), reader);
         while (true)
         {
             var read = await reader.ReadAsync(ct);
@@ -154,13 +179,18 @@ internal static class SnapshotEndpoints
             if (buffer.Length > MaxBodyBytes)
             {
                 reader.AdvanceTo(buffer.Start, buffer.End);
-                return null;
+                return (BodyRead.TooLarge, null);
             }
-            if (read.IsCompleted || read.IsCanceled)
+            if (read.IsCompleted)
             {
                 var body = buffer.ToArray();
                 reader.AdvanceTo(buffer.End);
-                return body;
+                return (BodyRead.Whole, body);
+            }
+            if (read.IsCanceled)
+            {
+                reader.AdvanceTo(buffer.Start, buffer.End);
+                return (BodyRead.TooSlow, null);
             }
             // nothing consumed, everything examined: the next read returns once more has arrived
             reader.AdvanceTo(buffer.Start, buffer.End);

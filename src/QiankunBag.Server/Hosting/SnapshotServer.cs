@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -43,7 +44,9 @@ public static class SnapshotServer
             throw;
         }
 
-        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
+        var listeners = app.Services.GetRequiredService<Listeners>();
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses
+            .Where(a => !listeners.IsOpsPort(BindingAddress.Parse(a).Port)).ToList();
         var first = addresses.FirstOrDefault(a => a.StartsWith("http://", StringComparison.OrdinalIgnoreCase)) ?? addresses.First();
         return new RunningSnapshotServer(app, new Uri(first.TrimEnd('/') + "/"));
     }
@@ -58,7 +61,9 @@ public static class SnapshotServer
     private static WebApplication Build(string[] args, SnapshotServerOptions? options, string? defaultUrls)
     {
         options ??= new SnapshotServerOptions();
-        var builder = WebApplication.CreateBuilder(new WebApplicationOptions
+        // the slim builder: no hosting start-up assemblies or other reflection-driven extras, which the
+        // program compiled ahead of time could not carry
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
             Args = args,
             // Beside the binary, not the caller's folder: an embedding program must not pick
@@ -66,8 +71,19 @@ public static class SnapshotServer
             ContentRootPath = AppContext.BaseDirectory,
         });
         builder.Configuration.AddInMemoryCollection(Overrides(options));
+        // certificates named in the settings still serve https, as with the full builder
+        builder.WebHost.UseKestrelHttpsConfiguration();
+        // the slim builder fixes the console's format as plain lines; Logging:Console:FormatterName still chooses
+        var formatter = builder.Configuration["Logging:Console:FormatterName"];
+        if (!string.IsNullOrEmpty(formatter))
+            builder.Services.Configure<Microsoft.Extensions.Logging.Console.ConsoleLoggerOptions>(o => o.FormatterName = formatter);
 
         var urls = options.Urls ?? builder.Configuration[WebHostDefaults.ServerUrlsKey] ?? defaultUrls;
+        var opsUrls = builder.Configuration[Listeners.OpsUrlsKey];
+        var opsPorts = Listeners.OpsPorts(opsUrls);
+        if (opsPorts.Count > 0)
+            // Kestrel's own default when nothing else is named, beside the operators' listener
+            urls = (urls ?? "http://localhost:5000") + ";" + opsUrls;
         if (urls is not null)
             builder.WebHost.UseUrls(urls);
 
@@ -91,8 +107,11 @@ public static class SnapshotServer
         var ladder = Ladder.LadderSetup.Add(builder.Services, builder.Configuration, (rules as GameSnapshotRules)?.Content,
             settings.PostgresConnectionString, settings.SqlitePath, ownStore: options.Store is null);
 
-        ConfigureKestrel(builder, settings);
         var forwarded = ForwardedFrom(builder.Configuration);
+        builder.Services.AddSingleton(sp => new Listeners(settings, opsPorts, TrustedProxy(forwarded),
+            sp.GetRequiredService<ServerMetrics>(), sp.GetRequiredService<ILoggerFactory>()));
+        builder.Services.AddSingleton<IConnectionListenerFactory, CappedSocketTransport>();
+        ConfigureKestrel(builder, settings);
         if (settings.MetricsEnabled)
         {
             builder.Services.AddOpenTelemetry().WithMetrics(metrics => metrics
@@ -117,6 +136,7 @@ public static class SnapshotServer
         });
 
         var app = builder.Build();
+        app.Use(app.Services.GetRequiredService<Listeners>().SplitRequests);
         if (forwarded is not null)
             app.UseForwardedHeaders(forwarded);
         if (settings.MetricsEnabled)
@@ -129,17 +149,18 @@ public static class SnapshotServer
     }
 
     /// <summary>
-    /// Limits on what a client may hold of the server: connections, how long its headers may take,
-    /// how slowly its body may arrive. Whatever the settings, no upload body is ever held beyond
-    /// the body limit.
+    /// Limits on what a client may hold of the server: connections (in all and per client address, counted
+    /// by <see cref="Listeners"/> per listener, so a full public side leaves the operators' one free), how
+    /// long its headers may take, how slowly its body may arrive (and the whole-body deadline of the upload
+    /// itself). Whatever the settings, no upload body is ever held beyond the body limit.
     /// </summary>
     private static void ConfigureKestrel(WebApplicationBuilder builder, ServerSettings settings)
     {
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
+            kestrel.ConfigureEndpointDefaults(listen => listen.Use(ConnectionCaps.GiveBackAtEnd));
             var limits = kestrel.Limits;
-            limits.MaxConcurrentConnections = settings.MaxConnections;
             limits.MaxConcurrentUpgradedConnections = 0;
             limits.MaxRequestBodySize = SnapshotEndpoints.MaxBodyBytes + 1;
             limits.RequestHeadersTimeout = settings.HeadersTimeout;
@@ -177,6 +198,19 @@ public static class SnapshotServer
             options.KnownIPNetworks.Add(parsed);
         }
         return options;
+    }
+
+    /// <summary>Whether a connection comes from a proxy whose forwarded addresses are believed.</summary>
+    private static Func<System.Net.IPAddress, bool> TrustedProxy(ForwardedHeadersOptions? forwarded)
+    {
+        if (forwarded is null)
+            return _ => false;
+        return address =>
+        {
+            if (address.IsIPv4MappedToIPv6)
+                address = address.MapToIPv4();
+            return forwarded.KnownProxies.Contains(address) || forwarded.KnownIPNetworks.Any(n => n.Contains(address));
+        };
     }
 
     /// <summary>

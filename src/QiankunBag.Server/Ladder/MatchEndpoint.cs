@@ -35,14 +35,21 @@ internal static class MatchEndpoint
             await Envelope.Error(StatusCodes.Status413PayloadTooLarge, $"body larger than {SnapshotEndpoints.MaxBodyBytes} bytes").ExecuteAsync(http);
             return;
         }
+        SnapshotEndpoints.BodyRead outcome;
         byte[]? body;
         try
         {
-            body = await SnapshotEndpoints.ReadBodyAsync(http.Request.BodyReader, ct);
+            (outcome, body) = await SnapshotEndpoints.ReadBodyAsync(http.Request.BodyReader, settings.BodyDeadline, ct);
         }
         catch (Exception e) when (e is BadHttpRequestException or IOException && !ct.IsCancellationRequested)
         {
-            await Envelope.Error(StatusCodes.Status400BadRequest, "bad request body").ExecuteAsync(http);
+            // a body that broke off leaves a reader the server must not go on with
+            await Envelope.ErrorThenClose(StatusCodes.Status400BadRequest, "bad request body").ExecuteAsync(http);
+            return;
+        }
+        if (outcome == SnapshotEndpoints.BodyRead.TooSlow)
+        {
+            await Envelope.ErrorThenClose(StatusCodes.Status408RequestTimeout, "request body too slow").ExecuteAsync(http);
             return;
         }
         if (body is null)
