@@ -89,6 +89,19 @@ public class LadderTests
         Assert.NotEmpty(first.GetProperty("items").EnumerateArray());
         // uploads 0 and 3 came from 127.0.0.2, the asker here
         Assert.Equal(2, all.Count(b => b.GetProperty("mine").GetBoolean()));
+        Assert.Equal(Enumerable.Range(1, all.Count), all.Select(b => b.GetProperty("place").GetInt32()));
+
+        // the best one and the asker's own wherever they stand, with their places in the whole rank
+        using (var top = JsonDocument.Parse(await clients[0].GetStringAsync("ladder/Lianqi/Qq?top=1")))
+        {
+            Assert.Equal(all.Count, top.RootElement.GetProperty("count").GetInt32());
+            var kept = top.RootElement.GetProperty("builds").EnumerateArray().ToList();
+            Assert.Equal(1, kept[0].GetProperty("place").GetInt32());
+            Assert.All(kept.Skip(1), b => Assert.True(b.GetProperty("mine").GetBoolean()));
+            Assert.Equal(all.Where(b => b.GetProperty("mine").GetBoolean() || b.GetProperty("place").GetInt32() == 1).Select(b => b.GetProperty("id").GetInt64()),
+                kept.Select(b => b.GetProperty("id").GetInt64()));
+        }
+        Assert.Equal(HttpStatusCode.BadRequest, (await clients[0].GetAsync("ladder/Lianqi/Qq?top=0")).StatusCode);
         foreach (var c in clients) c.Dispose();
     }
 
