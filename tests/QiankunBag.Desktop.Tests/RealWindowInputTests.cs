@@ -14,12 +14,13 @@ public class RealWindowInputTests
     /// <summary>The game at 1280 x 720 on a private X server, with a data folder of its own.</summary>
     private sealed class Game : IDisposable
     {
-        public readonly XServer X = XServer.Start();
+        public readonly XServer X;
         public readonly string Data = Directory.CreateTempSubdirectory("qb-input-").FullName;
         private readonly Process _process;
 
-        public Game(string? save = null)
+        public Game(string? save = null, string screen = "1280x720x24")
         {
+            X = XServer.Start(screen);
             Assert.True(OnPath("xdotool") != null, "xdotool is not installed; ./test.sh installs it (apt-get install xdotool)");
             if (save != null) File.WriteAllText(Path.Combine(Data, "save.json"), save);
             var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
@@ -104,6 +105,44 @@ public class RealWindowInputTests
 
         game.MoveTo(100, 650);
         Assert.True(WaitFor(() => ScreenPixels.Brightness(game.X.Display, settings) == settingsAway, 10), "设置 stayed light after the pointer left");
+    }
+
+    [Fact]
+    public void Hover_information_closes_when_the_pointer_leaves_the_window()
+    {
+        // the 1280 x 720 window on a larger screen, so the pointer can go off it
+        const string save = """
+            { "HasGuidedDone": { "type": "bool", "value": true }, "ShopSeed": { "type": "ulong", "value": 123456789 } }
+            """;
+        using var game = new Game(save, "1600x900x24");
+        game.WaitForFirstFrame();
+        var (ox, oy) = WindowOrigin(game.X.Display);
+        game.MoveTo(ox + 640, oy + 343);
+        XDoTool(game.X.Display, "click", "1");
+        Assert.True(WaitFor(() => game.Started, 20), "the run did not start:\n" + game.Log);
+        Thread.Sleep(2500);
+        // the first stall's item (1158, 188 layout units) and, left of the stall, where its information shows
+        (int, int)[] panel = [(ox + 500, oy + 250), (ox + 560, oy + 330), (ox + 620, oy + 290)];
+        double without = ScreenPixels.Brightness(game.X.Display, panel);
+        game.MoveTo(ox + 772, oy + 125);
+        Assert.True(WaitFor(() => ScreenPixels.Brightness(game.X.Display, panel) < without - 40, 10),
+            $"resting on the stall's item showed nothing: {ScreenPixels.Brightness(game.X.Display, panel):F1} against {without:F1}");
+        game.MoveTo(1590, 890);
+        Assert.True(WaitFor(() => Math.Abs(ScreenPixels.Brightness(game.X.Display, panel) - without) < 10, 10),
+            $"the information stayed with the pointer off the window: {ScreenPixels.Brightness(game.X.Display, panel):F1} against {without:F1}");
+    }
+
+    // where the window lies on the screen (a window manager-less server may place it anywhere)
+    private static (int x, int y) WindowOrigin(string display)
+    {
+        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true };
+        foreach (var a in new[] { "search", "--sync", "--name", "乾坤袋", "getwindowgeometry" }) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
+        using var p = Process.Start(psi)!;
+        var text = p.StandardOutput.ReadToEnd();
+        p.WaitForExit(10000);
+        var m = System.Text.RegularExpressions.Regex.Match(text, @"Position: (\d+),(\d+)");
+        return m.Success ? (int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value)) : (0, 0);
     }
 
     [Fact]
