@@ -129,8 +129,10 @@ public class LadderTests
         Assert.True(battles.Count >= 5, $"only {battles.Count} rated battles");
         foreach (var battle in battles.Take(5))
         {
-            var self = (await store.FindAsync(battle.SelfId))!;
-            var enemy = (await store.FindAsync(battle.EnemyId))!;
+            var self = await store.FindAsync(battle.SelfId);
+            var enemy = await store.FindAsync(battle.EnemyId);
+            // a build being fought at this moment is still found: only the raters pass over each other's
+            Assert.True(self != null && enemy != null, $"battle {battle.Id}: build {battle.SelfId} or {battle.EnemyId} not found");
             Assert.Equal(LadderSeed.For(Math.Min(self.Id, enemy.Id), Math.Max(self.Id, enemy.Id), battle.PairIndex), battle.Seed);
             var again = fight.Fight(self.Body, enemy.Body, battle.Seed);
             Assert.Equal(battle.Steps, again.Steps);
@@ -172,10 +174,11 @@ public class MatchmakingTests
             Args = args,
             ConfigureLogging = logging => logging.ClearProviders(),
         });
-        // eight builds of four other players, from a bag with one cheap item to whole bought builds
-        for (int i = 0; i < 8; i++)
+        // ten builds of five other players (enough uploaders that the plain draw serves uploads alone),
+        // from a bag with one cheap item to whole bought builds
+        for (int i = 0; i < 10; i++)
         {
-            using var client = LadderTests.ClientFrom($"127.0.1.{i % 4 + 1}", server.BaseAddress);
+            using var client = LadderTests.ClientFrom($"127.0.1.{i % 5 + 1}", server.BaseAddress);
             var body = i < 2 ? Weak(i) : LadderTests.Build(0, 2, (ulong)(300 + i));
             using var content = new StringContent(body, System.Text.Encoding.UTF8, "application/json");
             (await client.PostAsync("Lianqi/Hq/", content)).EnsureSuccessStatusCode();
@@ -185,7 +188,7 @@ public class MatchmakingTests
         while (DateTime.UtcNow < deadline)
         {
             var builds = await store.ListAsync(new Rank(0, 2));
-            if (builds.Count(b => !b.Generated) == 8 && builds.All(b => b.Battles >= 20)) break;
+            if (builds.Count(b => !b.Generated) == 10 && builds.All(b => b.Battles >= 20)) break;
             await Task.Delay(200);
         }
         return (server, folder);
@@ -223,7 +226,7 @@ public class MatchmakingTests
         {
             var store = (LadderStore)server.Services.GetService(typeof(LadderStore))!;
             var rating = (await store.ListAsync(new Rank(0, 2))).ToDictionary(b => b.Id);
-            // the asker of 127.0.1.1 uploaded builds 1 and 5 (a weak one and a bought one)
+            // the asker of 127.0.1.1 uploaded builds 0 and 5 (a weak one and a bought one)
             using var asker = LadderTests.ClientFrom("127.0.1.1", server.BaseAddress);
             var strongMatches = await AskAsync(asker, LadderTests.Build(0, 2, 777), 30, store);
             var weakMatches = await AskAsync(asker, Weak(5), 30, store);
