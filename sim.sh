@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# The battle simulator: ./sim.sh battle A.json B.json | build --rank R/S | round-robin --rank R/S | report
+# The battle simulator: ./sim.sh battle A.json B.json | build --rank R/S | round-robin --rank R/S | report | replay FILE
 # Builds it when needed (quietly; a failed build shows its errors) and runs it from the repository's root, so the
 # report lands in docs/balance.
 set -euo pipefail

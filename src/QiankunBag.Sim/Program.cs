@@ -10,7 +10,8 @@ namespace QiankunBag.Sim;
 ///   battle A.json B.json [--seed N] [--log] [--replay OUT.json]
 ///   build --rank Lianqi/Qq [--seed N] [--out FILE]
 ///   round-robin --rank Lianqi/Qq [--builds N] [--seed N] [--threads N]
-///   report [--builds N] [--seed N] [--out docs/balance] [--threads N]
+///   report [--seeds A-B] [--builds N] [--out docs/balance] [--json FILE] [--threads N]
+///   players [--seeds A-B] [--players N] [--threads N] [--opponents MODEL]
 ///   replay FILE
 /// --threads: how many battles run at once (default: one per core the process may use).
 /// Exit codes: 0 done, 2 bad usage or input; replay: 0 it matches its recording, 1 it does not, 2 not a
@@ -31,6 +32,7 @@ internal static class Program
                 "build" => Build(new Options(rest)),
                 "round-robin" => RoundRobinCommand(new Options(rest)),
                 "report" => Report(new Options(rest)),
+                "players" => Players(new Options(rest)),
                 "replay" => Replay(new Options(rest)),
                 "-h" or "--help" or "help" => Help(),
                 _ => throw new UsageException($"unknown command '{args[0]}'\n{Usage}"),
@@ -52,7 +54,8 @@ internal static class Program
         usage: qiankun-sim battle A.json B.json [--seed N] [--log] [--replay OUT.json]
                qiankun-sim build --rank Lianqi/Qq [--seed N] [--out FILE]
                qiankun-sim round-robin --rank Lianqi/Qq [--builds N] [--seed N] [--threads N]
-               qiankun-sim report [--builds N] [--seed N] [--out docs/balance] [--threads N]
+               qiankun-sim report [--seeds A-B] [--builds N] [--out DIR] [--json FILE] [--threads N]
+               qiankun-sim players [--seeds A-B] [--players N] [--threads N] [--opponents MODEL]
                qiankun-sim replay FILE
         """;
 
@@ -194,36 +197,58 @@ internal static class Program
 
     // ---- report ----
 
+    /// <summary>Builds per round robin of the report: five of each career, so one unlucky build moves its career less.</summary>
+    private const int ReportBuilds = 40;
+
     private static int Report(Options o)
     {
-        int builds = o.Int("builds", 24);
-        int seed = o.Int("seed", 1);
+        var seeds = SeedRange.Parse(o.Get("seeds") ?? "1-10");
+        int builds = o.Int("builds", ReportBuilds);
+        int players = o.Int("players", PlayerClimb.PlayersPerSeed);
         var output = o.Get("out") ?? Path.Combine("docs", "balance");
+        var json = o.Get("json") ?? Path.Combine(output, "report.json");
         int threads = Threads(o);
         o.CheckAllUsed();
+        if (builds < 2) throw new UsageException("--builds must be at least 2");
+        if (players < 1) throw new UsageException("--players must be at least 1");
         var content = GameContent.Load();
         var ranks = BalanceReport.ReportRanks;
-        int perRank = builds * (builds - 1) / 2;
-        var runs = WithProgress("round robins", perRank * ranks.Count, report =>
-        {
-            var list = new List<RoundRobin.Result>();
-            int offset = 0;
-            foreach (var rank in ranks)
-            {
-                int before = offset;
-                list.Add(RoundRobin.Run(content, rank, builds, (ulong)seed, threads, (n, _) => report(before + n, perRank * ranks.Count)));
-                offset += perRank;
-            }
-            return list;
-        });
-        var fairness = WithProgress("fresh players against generated opponents", FreshPlayerCheck.Battles,
-            report => FreshPlayerCheck.Run(content, (ulong)seed, report, parallelism: threads));
-        var stats = new BalanceStats(runs, content.Items);
-        Tables.Print(stats);
-        BalanceReport.Write(output, content, stats, fairness, builds, seed, threads);
-        AnsiConsole.MarkupLineInterpolated($"report written to [bold]{Path.Combine(output, "README.md")}[/]");
+        var pool = WithProgress($"round robins (seeds {seeds})", BalancePool.BattlesPerRun(builds) * ranks.Count * seeds.Count,
+            report => BalancePool.Run(content, seeds.All, ranks, builds, threads, report,
+                measuring: what => { if (Console.IsOutputRedirected) Console.WriteLine($"measuring the lift of {what}"); }));
+        var players1 = RunPlayers(content, seeds, players, threads);
+        Tables.Ranks(pool);
+        Tables.Players(players1);
+        BalanceReport.Write(output, content, pool, players1, builds, seeds);
+        ReportJson.Write(json, content, pool, players1, seeds);
+        AnsiConsole.MarkupLineInterpolated($"report written to [bold]{Path.Combine(output, "README.md")}[/] and [bold]{json}[/]");
         return 0;
     }
+
+    // ---- players ----
+
+    private static int Players(Options o)
+    {
+        var seeds = SeedRange.Parse(o.Get("seeds") ?? "1-10");
+        int players = o.Int("players", PlayerClimb.PlayersPerSeed);
+        int threads = Threads(o);
+        PlayerModel? opponents = o.Get("opponents") is { } name
+            ? PlayerModels.Parse(name) ?? throw new UsageException($"--opponents wants first-timer, novice or regular, not '{name}'")
+            : null;
+        int ranks = o.Int("ranks", PlayerClimb.RankCount);
+        o.CheckAllUsed();
+        if (players < 1) throw new UsageException("--players must be at least 1");
+        if (ranks is < 1 or > PlayerClimb.RankCount) throw new UsageException($"--ranks must be 1 to {PlayerClimb.RankCount}");
+        var content = GameContent.Load();
+        var cells = RunPlayers(content, seeds, players, threads, opponents, ranks);
+        Tables.Players(cells);
+        return 0;
+    }
+
+    internal static IReadOnlyList<PlayerClimb.Cell> RunPlayers(GameContent content, SeedRange seeds, int players, int threads,
+        PlayerModel? opponents = null, int ranks = PlayerClimb.RankCount) =>
+        WithProgress($"player models climbing (seeds {seeds})", seeds.Count * PlayerModels.All.Count * players,
+            report => PlayerClimb.Run(content, seeds.All, players, ranks: ranks, opponents: opponents, progress: report, parallelism: threads));
 
     /// <summary>--threads N, at least 1; by default one per core this process may run on (a taskset is respected).</summary>
     private static int Threads(Options o)

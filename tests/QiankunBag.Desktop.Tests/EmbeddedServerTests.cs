@@ -31,4 +31,29 @@ public class EmbeddedServerTests
             Directory.Delete(data, true);
         }
     }
+
+    [Fact]
+    public void EachInstallDrawsItsOwnOpponentSeedOnceAndKeepsIt()
+    {
+        var log = new GameLog { Capture = true };
+        var one = Directory.CreateTempSubdirectory("qb-seed-").FullName;
+        var two = Directory.CreateTempSubdirectory("qb-seed-").FullName;
+        try
+        {
+            long first = EmbeddedServer.OpponentSeed(one, log);
+            Assert.Equal(first, EmbeddedServer.OpponentSeed(one, log));
+            Assert.NotEqual(first, EmbeddedServer.OpponentSeed(two, log));
+
+            // a file that does not hold a number is replaced by a fresh draw, which is then kept
+            var file = Path.Combine(one, EmbeddedServer.OpponentSeedFile);
+            File.WriteAllText(file, "not a seed");
+            long redrawn = EmbeddedServer.OpponentSeed(one, log);
+            Assert.Equal(redrawn.ToString(System.Globalization.CultureInfo.InvariantCulture), File.ReadAllText(file));
+        }
+        finally
+        {
+            Directory.Delete(one, true);
+            Directory.Delete(two, true);
+        }
+    }
 }

@@ -14,12 +14,13 @@ public class RealWindowInputTests
     /// <summary>The game at 1280 x 720 on a private X server, with a data folder of its own.</summary>
     private sealed class Game : IDisposable
     {
-        public readonly XServer X = XServer.Start();
+        public readonly XServer X;
         public readonly string Data = Directory.CreateTempSubdirectory("qb-input-").FullName;
         private readonly Process _process;
 
-        public Game(string? save = null)
+        public Game(string? save = null, string screen = "1280x720x24")
         {
+            X = XServer.Start(screen);
             Assert.True(OnPath("xdotool") != null, "xdotool is not installed; ./test.sh installs it (apt-get install xdotool)");
             if (save != null) File.WriteAllText(Path.Combine(Data, "save.json"), save);
             var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
@@ -82,9 +83,9 @@ public class RealWindowInputTests
     {
         using var game = new Game();
         game.WaitForFirstFrame();
-        // the red faces of 设置 (centre 640, 489 px) and of 退出游戏 below it, away from their labels
-        (int, int)[] settings = [(540, 478), (740, 478), (540, 500), (740, 500)];
-        (int, int)[] quit = [(540, 552), (740, 552), (540, 574), (740, 574)];
+        // the red faces of 设置 (centre 640, 463 px) and of 退出游戏 two buttons below it, away from their labels
+        (int, int)[] settings = [(540, 452), (740, 452), (540, 474), (740, 474)];
+        (int, int)[] quit = [(540, 592), (740, 592), (540, 614), (740, 614)];
         game.MoveTo(100, 650);
         // the menu's opening has settled once the buttons look the same two looks in a row
         double settingsAway = 0, quitAway = 0;
@@ -97,7 +98,7 @@ public class RealWindowInputTests
             return same;
         }, 20), "the menu never settled");
 
-        game.MoveTo(640, 489);
+        game.MoveTo(640, 463);
         Assert.True(WaitFor(() => ScreenPixels.Brightness(game.X.Display, settings) > settingsAway + 10, 10),
             $"设置 did not lighten under the pointer: {ScreenPixels.Brightness(game.X.Display, settings):F1} against {settingsAway:F1}");
         Assert.Equal(quitAway, ScreenPixels.Brightness(game.X.Display, quit));
@@ -107,13 +108,51 @@ public class RealWindowInputTests
     }
 
     [Fact]
+    public void Hover_information_closes_when_the_pointer_leaves_the_window()
+    {
+        // the 1280 x 720 window on a larger screen, so the pointer can go off it
+        const string save = """
+            { "HasGuidedDone": { "type": "bool", "value": true }, "ShopSeed": { "type": "ulong", "value": 123456789 } }
+            """;
+        using var game = new Game(save, "1600x900x24");
+        game.WaitForFirstFrame();
+        var (ox, oy) = WindowOrigin(game.X.Display);
+        game.MoveTo(ox + 640, oy + 343);
+        XDoTool(game.X.Display, "click", "1");
+        Assert.True(WaitFor(() => game.Started, 20), "the run did not start:\n" + game.Log);
+        Thread.Sleep(2500);
+        // the first stall's item (1158, 188 layout units) and, left of the stall, where its information shows
+        (int, int)[] panel = [(ox + 500, oy + 250), (ox + 560, oy + 330), (ox + 620, oy + 290)];
+        double without = ScreenPixels.Brightness(game.X.Display, panel);
+        game.MoveTo(ox + 772, oy + 125);
+        Assert.True(WaitFor(() => ScreenPixels.Brightness(game.X.Display, panel) < without - 40, 10),
+            $"resting on the stall's item showed nothing: {ScreenPixels.Brightness(game.X.Display, panel):F1} against {without:F1}");
+        game.MoveTo(1590, 890);
+        Assert.True(WaitFor(() => Math.Abs(ScreenPixels.Brightness(game.X.Display, panel) - without) < 10, 10),
+            $"the information stayed with the pointer off the window: {ScreenPixels.Brightness(game.X.Display, panel):F1} against {without:F1}");
+    }
+
+    // where the window lies on the screen (a window manager-less server may place it anywhere)
+    private static (int x, int y) WindowOrigin(string display)
+    {
+        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true };
+        foreach (var a in new[] { "search", "--sync", "--name", "乾坤袋", "getwindowgeometry" }) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
+        using var p = Process.Start(psi)!;
+        var text = p.StandardOutput.ReadToEnd();
+        p.WaitForExit(10000);
+        var m = System.Text.RegularExpressions.Regex.Match(text, @"Position: (\d+),(\d+)");
+        return m.Success ? (int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value)) : (0, 0);
+    }
+
+    [Fact]
     public void A_held_click_on_the_start_menus_button_starts_the_run()
     {
         using var game = new Game();
         game.WaitForFirstFrame();
 
-        // 开始游戏 is 420 x 90 layout units at (750, 470) from the upper-left: its centre is (640, 343) px
-        game.MoveTo(640, 343);
+        // 开始游戏 is 420 x 90 layout units at (750, 440) from the upper-left: its centre is (640, 323) px
+        game.MoveTo(640, 323);
         XDoTool(game.X.Display, "mousedown", "1");
         Thread.Sleep(200);
         XDoTool(game.X.Display, "mouseup", "1");
@@ -133,7 +172,7 @@ public class RealWindowInputTests
         game.WaitForFirstFrame();
         Assert.Contains("clicks are read from X input events", game.Log);
 
-        game.MoveTo(640, 343);
+        game.MoveTo(640, 323);
         XDoTool(game.X.Display, "click", "1");
         Assert.True(WaitFor(() => game.Started, 20), "a click with no hold did not start the run:\n" + game.Log);
 

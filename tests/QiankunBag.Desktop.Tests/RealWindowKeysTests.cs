@@ -43,8 +43,8 @@ public class RealWindowKeysTests
         try
         {
             Assert.True(WaitFor(() => ReadShared(save).Contains("\"HasStarted\""), 60), "the game never reached its first frame:\n" + ReadShared(log));
-            // 开始游戏, centre (640, 343) px
-            XDoTool(x.Display, "mousemove", "640", "343");
+            // 开始游戏, centre (640, 323) px
+            XDoTool(x.Display, "mousemove", "640", "323");
             Thread.Sleep(300);
             XDoTool(x.Display, "mousedown", "1");
             Thread.Sleep(150);
@@ -83,7 +83,7 @@ public class RealWindowKeysTests
             Assert.True(WaitFor(() => ReadShared(settings).Split("\"FullScreen\"")[1].Split('}')[0].Contains("false"), 10));
 
             // back into the shop (Continue): the stalls are as R left them, so only keys are tried there
-            XDoTool(x.Display, "mousemove", "640", "343");
+            XDoTool(x.Display, "mousemove", "640", "323");
             Thread.Sleep(300);
             XDoTool(x.Display, "mousedown", "1");
             Thread.Sleep(150);

@@ -14,7 +14,8 @@ internal sealed class XServer : IDisposable
         Display = display;
     }
 
-    public static XServer Start()
+    /// <param name="screen">The screen's size and depth: larger than the window, the pointer can leave it.</param>
+    public static XServer Start(string screen = "1280x720x24")
     {
         // ./test.sh --fast leaves out the classes marked as needing a window; one that opens a window
         // unmarked would make the quick pass slow and need an X server
@@ -26,7 +27,7 @@ internal sealed class XServer : IDisposable
         // Xvfb picks a free display itself and writes its number once it accepts clients: two servers
         // started at the same moment (tests run side by side) can never end up on one display
         var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
         var p = Process.Start(psi)!;
         p.StandardError.ReadToEndAsync();
         var line = p.StandardOutput.ReadLineAsync();

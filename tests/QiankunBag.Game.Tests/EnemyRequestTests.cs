@@ -73,7 +73,12 @@ public class EnemyRequestTests
 
         f.Host.Click(b.BattleButton);
         Assert.True(f.Host.RunUntilRealtime(() => f.S.EnemySide.activeSelf, 10f));
-        Assert.Equal("/Huashen/Hq/", Assert.Single(server.Requests).Path);
+        // the player's build as it stood at the press goes with the request
+        var asked = Assert.Single(server.Requests);
+        Assert.Equal(("POST", "/match/Huashen/Hq/", "application/json; charset=utf-8"), (asked.Method, asked.Path, asked.ContentType));
+        var sent = BagHelper.DeSerialize<ZzEnemySave>(asked.Body)!;
+        Assert.Equal((CharacterLevel.Huashen, CharacterLittleLevel.Hq, false), (sent.characterInfo!.level, sent.characterInfo.littleLevel, sent.characterInfo.inBattle));
+        Assert.Equal(f.S.Bag.size, sent.GridSize);
         Assert.False(f.S.ShopSide.activeSelf);
         Assert.Equal(ZzBattle.DmgUpStartText, b.Clock.text);
         Assert.Equal(CharacterTpye.Xigu, b.Enemy.Info.career);
@@ -85,6 +90,54 @@ public class EnemyRequestTests
         f.Host.Click(b.BattleButton);
         f.Host.RunFor(0.5f);
         Assert.Single(server.Requests);
+    }
+
+    /// <summary>A server that answers /match with the given status and everything else with an opponent.</summary>
+    private static Func<HttpListenerContext, Task> MatchAnswers(int status) => ctx =>
+        ctx.Request.RawUrl!.StartsWith("/match/", StringComparison.Ordinal)
+            ? LoopbackServer.Answer(status, status == 200 ? Envelope(0, Snapshot()) : Envelope(status, null))(ctx)
+            : LoopbackServer.Answer(200, Envelope(0, Snapshot()))(ctx);
+
+    [Theory]
+    // no matchmaking here: asked plainly in the same press, and plainly from then on
+    [InlineData(404, true, true)]
+    [InlineData(405, true, true)]
+    // matchmaking that will not rate this build: plainly this once
+    [InlineData(422, true, false)]
+    [InlineData(400, true, false)]
+    // any other failure is a failure
+    [InlineData(500, false, false)]
+    [InlineData(429, false, false)]
+    public void A_match_request_the_server_cannot_answer_falls_back_to_the_plain_download_only_when_it_has_no_matchmaking_for_the_build(
+        int status, bool fallsBack, bool remembered)
+    {
+        using var server = new LoopbackServer(MatchAnswers(status));
+        using var f = new SceneFixture();
+        f.Start();
+        var b = f.S.Battle;
+        b.Request.url = server.BaseUrl;
+
+        f.Host.Click(b.BattleButton);
+        bool failedOnTheWay = false, greyedThroughout = true;
+        bool ended = f.Host.RunUntilRealtime(() =>
+        {
+            failedOnTheWay |= b.FailFeedback.IsPlaying;
+            bool done = f.S.EnemySide.activeSelf || b.FailFeedback.IsPlaying;
+            greyedThroughout &= done || !b.BattleButton.interactable;
+            return done;
+        }, 10f);
+        Assert.True(ended, "neither a battle nor the failure");
+        Assert.Equal(fallsBack ? new[] { "POST /match/Lianqi/Qq/", "GET /Lianqi/Qq/" } : new[] { "POST /match/Lianqi/Qq/" },
+            server.Requests.Select(r => r.Method + " " + r.Path).ToArray());
+        Assert.Equal(fallsBack, f.S.EnemySide.activeSelf);
+        Assert.Equal(!fallsBack, failedOnTheWay);
+        Assert.True(greyedThroughout, "出战 could be pressed again while the plain download was under way");
+        Assert.Equal(!remembered, b.Request.AsksForMatch);
+
+        // the next opponent: plainly where the server has no matchmaking, else at /match again
+        b.Request.RequestOpponent(CharacterLevel.Lianqi, CharacterLittleLevel.Qq, b.SelfControl.BuildSelfSnapshot());
+        Assert.True(f.Host.RunUntilRealtime(() => server.Requests.Count > (fallsBack ? 2 : 1), 10f));
+        Assert.Equal(remembered ? "GET" : "POST", server.Requests[^1].Method);
     }
 
     [Fact]

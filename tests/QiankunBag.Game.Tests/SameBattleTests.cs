@@ -36,7 +36,7 @@ public class SameBattleTests
 
     /// <summary>
     /// Two pairs of builds of the shop's rules: the first battle holds dodges and critical hits, in the second
-    /// shields come after a buff's pause (a whip's and an axe's last entries), so a pause that fell on a frame
+    /// shields come after a buff's pause (a whip's and a chart's last entries), so a pause that fell on a frame
     /// instead of a step would show in the health record.
     /// </summary>
     [Theory]

@@ -135,6 +135,34 @@ public class SimulationTests
         Assert.Equal(1, new OpponentBuilder(Content.Items).Build(1, 0, 4).Snapshot.characterInfo!.moneyUpTime);
     }
 
+    [Fact]
+    public void The_player_models_shop_by_their_own_plain_rules()
+    {
+        // one-cell items only, so "the first free spot" fills the bag in reading order
+        ZzItemData Cell(string id, int price, float damage) =>
+            new() { id = id, price = price, damage = damage, energyNeed = 5, gridOccupy = new bool[1, 1] { { true } } };
+        var catalogue = new ZzAllItems { items = { Cell("针", 4, 1), Cell("珠", 7, 0), Cell("锤", 9, 3) } };
+        var builder = new OpponentBuilder(catalogue);
+        bool merged = false;
+        for (ulong seed = 0; seed < 10; seed++)
+        {
+            foreach (var model in new[] { PlayerModel.FirstTimer, PlayerModel.Novice })
+            {
+                var save = builder.Build(0, 2, seed, shopper: model.Shopper()).Snapshot;
+                var cells = save.inventoryItems!.Select(e => e.leftUpLocation.x * save.GridSize.y + e.leftUpLocation.y).OrderBy(c => c).ToList();
+                Assert.Equal(Enumerable.Range(0, cells.Count), cells);
+                if (model == PlayerModel.FirstTimer) Assert.All(save.inventoryItems!, e => Assert.Equal(0, e.level));
+                else merged |= save.inventoryItems!.Any(e => e.level > 0);
+                // neither keeps gold that buys any offer while the bag has room
+                if (cells.Count < save.GridSize.x * save.GridSize.y)
+                    Assert.True(save.characterInfo!.gold < 9, $"{model.Name()} seed {seed} kept {save.characterInfo.gold} gold");
+            }
+            // a refused item is never bought: the player takes its next choice
+            Assert.DoesNotContain(builder.Build(1, 1, seed, refuse: "锤").Snapshot.inventoryItems!, e => e.id == "锤");
+        }
+        Assert.True(merged, "the novice never merged an item it was offered again");
+    }
+
     /// <summary>Buys the first offer it can pay for, at its first free place, and never merges.</summary>
     private sealed class FirstOffer : IShopper
     {

@@ -49,7 +49,9 @@ public class LadderPageTests
         }
         var store = (LadderStore)server.Services.GetService(typeof(LadderStore))!;
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
-        while (DateTime.UtcNow < deadline && (await store.ListAsync(new Rank(1, 1))) is var now && !(now.Count == 5 && now.All(b => b.Battles >= 20)))
+        // the four uploads and the rank's generated opponents
+        int builds = 4 + QiankunBag.Game.OpponentPool.PerRank;
+        while (DateTime.UtcNow < deadline && (await store.ListAsync(new Rank(1, 1))) is var now && !(now.Count == builds && now.All(b => b.Battles >= 20)))
             await Task.Delay(200);
 
         var shots = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "qiankun-ladder-shots")).FullName;
@@ -60,8 +62,8 @@ public class LadderPageTests
             await page.SetViewportAsync(new ViewPortOptions { Width = width, Height = 900 });
             var response = await page.GoToAsync(new Uri(server.BaseAddress, "ladder?rank=Zhuji/Zq").ToString());
             Assert.True(response.Ok, $"the page answered {response.Status}");
-            Assert.Equal(5, await page.EvaluateExpressionAsync<int>("document.querySelectorAll('ol.builds li').length"));
-            Assert.Equal(5, await page.EvaluateExpressionAsync<int>("document.querySelectorAll('ol.builds li svg').length"));
+            Assert.Equal(builds, await page.EvaluateExpressionAsync<int>("document.querySelectorAll('ol.builds li').length"));
+            Assert.Equal(builds, await page.EvaluateExpressionAsync<int>("document.querySelectorAll('ol.builds li svg').length"));
             // every bag has its cells and at least one item drawn over them
             Assert.True(await page.EvaluateExpressionAsync<bool>(
                 "[...document.querySelectorAll('ol.builds li svg')].every(s => s.querySelectorAll('rect').length > 9 && s.querySelectorAll('text').length > 0)"));

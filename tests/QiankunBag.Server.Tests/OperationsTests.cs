@@ -8,7 +8,8 @@ public sealed class OperationsTests
     [Fact]
     public async Task Metrics_count_uploads_by_reason_opponents_by_source_and_requests()
     {
-        await using var server = await ServerUnderTest.StartAsync();
+        // a lone upload is served always, so the one download after it is a stored one
+        await using var server = await ServerUnderTest.StartAsync(o => o.MinUploaders = 1);
         await server.GetAsync("/Lianqi/Qq/");
         await server.PostAsync("/Lianqi/Qq/", Json.Snapshot(0, 0, 3, 3));
         await server.PostAsync("/Lianqi/Qq/", Json.Snapshot(Json.Character(0, 0, gold: -1), 3, 3));

@@ -49,20 +49,24 @@ public sealed class OpponentChoiceTests
     }
 
     [Fact]
-    public async Task Empty_rank_gets_the_generated_opponent_until_someone_uploads()
+    public async Task Empty_rank_gets_the_generated_opponents_until_someone_uploads()
     {
         await using var server = await ServerUnderTest.StartAsync(o =>
         {
             o.OpponentSeed = 42;
             o.MinUploaders = 1;
         });
-        var expected = new OpponentGenerator(FixtureRules.Instance, 42).Generate(new Rank(5, 1));
+        var expected = new OpponentGenerator(FixtureRules.Instance, 42).Pool(new Rank(5, 1));
 
         var (status, reply) = await server.GetAsync("/Heti/Zq/");
         Assert.Equal(200, status);
-        Assert.Equal(expected, Json.Data(reply));
-        // served from memory, and not one log line per request at the default level
-        Assert.Equal(expected, Json.Data((await server.GetAsync("/Heti/Zq/")).Body));
+        Assert.Contains(Json.Data(reply), expected);
+        // served from memory, drawn from the whole pool, and not one log line per request at the default level
+        var seen = new HashSet<string>();
+        for (var i = 0; i < 30; i++)
+            seen.Add(Json.Data((await server.GetAsync("/Heti/Zq/")).Body));
+        Assert.Subset(expected.ToHashSet(), seen);
+        Assert.True(seen.Count >= 3, $"30 downloads met {seen.Count} of the {expected.Count} generated opponents");
 
         var upload = Json.Snapshot(5, 1, 5, 6, Json.Item("gourd", 0, 0));
         await server.PostAsync("/Heti/Zq/", upload);

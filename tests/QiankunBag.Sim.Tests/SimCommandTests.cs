@@ -143,6 +143,7 @@ public class SimCommandTests
     [InlineData("unknown option --bogus", "round-robin", "--rank", "Lianqi/Qq", "--bogus", "1")]
     [InlineData("--builds wants a whole number", "round-robin", "--rank", "Lianqi/Qq", "--builds", "many")]
     [InlineData("--threads must be at least 1", "report", "--threads", "0")]
+    [InlineData("'5-2' is not a range of seeds", "players", "--seeds", "5-2")]
     [InlineData("unknown command 'fight'", "fight")]
     public void Bad_input_gets_a_clear_message_and_exit_code_2(string message, params string[] args)
     {
@@ -172,11 +173,29 @@ public class SimCommandTests
         var dir = Directory.CreateTempSubdirectory("qb-report-").FullName;
         try
         {
-            var (code, output) = Run("report", "--builds", "4", "--out", dir);
+            var json = Path.Combine(dir, "figures", "r.json");
+            var (code, output) = Run("report", "--seeds", "3-4", "--builds", "4", "--players", "1", "--out", dir, "--json", json);
             Assert.True(code == 0, output);
             var page = File.ReadAllText(Path.Combine(dir, "README.md"));
             Assert.Contains("## Targets", page);
             Assert.Contains("| Xian/Qq |", page);
+
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(json));
+            var root = doc.RootElement;
+            Assert.Equal(new[] { 3, 4 }, root.GetProperty("seeds").EnumerateArray().Select(e => e.GetInt32()));
+            var first = root.GetProperty("ranks")[0];
+            Assert.Equal("Lianqi/Qq", first.GetProperty("rank").GetString());
+            // four builds a seed, each pair once, two seeds
+            Assert.Equal(12, first.GetProperty("battles").GetInt32());
+            Assert.Equal(8, first.GetProperty("careers").EnumerateObject().Count());
+            Assert.True(first.GetProperty("careers").TryGetProperty("望风", out _));
+            var item = first.GetProperty("items").EnumerateArray().First(i => i.GetProperty("bought").GetDouble() > 0);
+            Assert.InRange(item.GetProperty("bought").GetDouble(), 0, 1);
+            var rate = item.GetProperty("holdersWinRate");
+            Assert.True(rate.ValueKind == System.Text.Json.JsonValueKind.Null || rate.GetDouble() is >= 0 and <= 1);
+            var players = root.GetProperty("players").EnumerateArray().ToList();
+            Assert.Equal(new[] { "first-timer", "novice", "regular" }, players.Take(3).Select(p => p.GetProperty("model").GetString()));
+            Assert.Equal("Lianqi/Qq", players[0].GetProperty("rank").GetString());
             foreach (var png in new[] { "items-win-rate.png", "items-bought.png", "items-damage-per-energy.png", "careers.png", "durations.png" })
             {
                 var bytes = File.ReadAllBytes(Path.Combine(dir, png));

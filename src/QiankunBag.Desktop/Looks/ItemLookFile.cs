@@ -14,17 +14,10 @@ internal sealed class ItemLookFile
     [JsonPropertyName("default")] public ItemLook? Default { get; set; }
     [JsonPropertyName("items")] public List<ItemLook> Items { get; set; } = new();
 
-    private static readonly JsonSerializerOptions Json = new()
-    {
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-    };
-
     public static ItemLookFile Parse(string json, string fileName)
     {
         ItemLookFile? file;
-        try { file = JsonSerializer.Deserialize<ItemLookFile>(json, Json); }
+        try { file = JsonSerializer.Deserialize(json, (System.Text.Json.Serialization.Metadata.JsonTypeInfo<ItemLookFile>)LooksJson.Reading.GetTypeInfo(typeof(ItemLookFile))); }
         catch (JsonException e) { throw new LookException($"{fileName}: not an item look file: {e.Message}"); }
         if (file == null) throw new LookException($"{fileName}: empty item look file");
         if (file.Default != null) Check(file.Default, $"{fileName}: default");

@@ -8,18 +8,11 @@ internal sealed class LookFile
 {
     [JsonPropertyName("looks")] public List<LookRecipe> Looks { get; set; } = new();
 
-    private static readonly JsonSerializerOptions Json = new()
-    {
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-    };
-
     /// <summary>Reads and checks one file; a problem throws with the file, the look and the primitive named.</summary>
     public static LookFile Parse(string json, string fileName)
     {
         LookFile? file;
-        try { file = JsonSerializer.Deserialize<LookFile>(json, Json); }
+        try { file = JsonSerializer.Deserialize(json, (System.Text.Json.Serialization.Metadata.JsonTypeInfo<LookFile>)LooksJson.Reading.GetTypeInfo(typeof(LookFile))); }
         catch (JsonException e) { throw new LookException($"{fileName}: not a look file: {e.Message}"); }
         if (file == null) throw new LookException($"{fileName}: empty look file");
         file.Validate(fileName);

@@ -28,21 +28,37 @@ internal sealed unsafe class StartupPictures
     {
         _log = log;
         _cache = cache;
-        var inputs = new List<object>();
+        // what the pictures are painted from, as JSON: the cache's key
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using var inputs = new Utf8JsonWriter(buffer);
+        inputs.WriteStartArray();
         foreach (var (name, look) in looks.OrderBy(kv => kv.Key, StringComparer.Ordinal))
         {
             _jobs.Add((name, look.Width, look.Height, () => LookPainter.Paint(look)));
-            inputs.Add(new { name, look });
+            inputs.WriteStartObject();
+            inputs.WriteString("name", name);
+            inputs.WritePropertyName("look");
+            JsonSerializer.Serialize(inputs, look, LooksJson.Default.LookRecipe);
+            inputs.WriteEndObject();
         }
         _lookNames = _jobs.Select(j => j.name).ToHashSet();
         foreach (var (name, shape, look) in ItemPictures.Plan(catalogue, itemLooks))
         {
             _jobs.Add((name, shape.GetLength(0) * ItemPainter.CellPixels, shape.GetLength(1) * ItemPainter.CellPixels,
                 () => ItemPainter.Paint(shape, look)));
-            inputs.Add(new { name, shape = Rows(shape), look });
+            inputs.WriteStartObject();
+            inputs.WriteString("name", name);
+            inputs.WriteStartArray("shape");
+            foreach (var row in Rows(shape)) inputs.WriteStringValue(row);
+            inputs.WriteEndArray();
+            inputs.WritePropertyName("look");
+            JsonSerializer.Serialize(inputs, look, LooksJson.Default.ItemLook);
+            inputs.WriteEndObject();
         }
+        inputs.WriteEndArray();
+        inputs.Flush();
         _looksLeft = _lookNames.Count;
-        _key = PictureCache.Key(JsonSerializer.Serialize(inputs));
+        _key = PictureCache.Key(System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan));
         var orphans = itemLooks.ById.Keys.Where(id => catalogue.GetItemById(id) == null).ToList();
         // a look for an id the catalogue lost is harmless but usually a renamed item
         if (orphans.Count > 0) log.Info($"item looks for ids not in the catalogue: {string.Join(", ", orphans)}");

@@ -117,6 +117,7 @@ internal sealed partial class Renderer
         else cache.StillSince = _pagePolicy.Frame;
     }
 
+    [System.Diagnostics.CodeAnalysis.RequiresUnreferencedCode("compiles the page's methods ahead; only where code is compiled as it runs")]
     private static void CompilePageCode()
     {
         const System.Reflection.BindingFlags All = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic

@@ -51,7 +51,7 @@ internal sealed partial class Renderer : IDisposable
             _page = new TextPage(pageSize?.width ?? PageWidth, pageSize?.height ?? PageHeight);
             // the page's code first runs when the menu's texts have stood still a moment; compiled then, on the
             // main thread, it made that frame a long one
-            Task.Run(CompilePageCode);
+            if (JitWarmUp.Enabled) Task.Run(CompilePageCode);
         }
         _sprites = sprites;
         _fonts = fonts;

@@ -13,6 +13,8 @@ namespace QiankunBag.Desktop;
 internal static class EmbeddedServer
 {
     public const string DatabaseFile = "snapshots.db";
+    /// <summary>The seed of this install's generated opponents, drawn at the first start and kept beside the database.</summary>
+    public const string OpponentSeedFile = "opponent-seed";
 
     /// <summary>
     /// What the game's own server leaves out of the stand-alone one: nobody scrapes its metrics (the meters,
@@ -62,6 +64,7 @@ internal static class EmbeddedServer
             {
                 Urls = "http://127.0.0.1:0",
                 SqlitePath = Path.Combine(dataDir, DatabaseFile),
+                OpponentSeed = OpponentSeed(dataDir, log),
                 Rules = new GameSnapshotRules(content.Items) { Content = content },
                 Args = EmbeddedArgs,
                 ConfigureLogging = logging =>
@@ -80,6 +83,39 @@ internal static class EmbeddedServer
             log.Error($"the embedded snapshot server did not start: {e.Message}");
             return null;
         }
+    }
+
+    /// <summary>
+    /// This install's opponent seed: read from its file, or drawn at random and written there when the file is
+    /// missing or does not hold a whole number, so two installs meet different opponents and one install meets the
+    /// same ones from start to start. A folder that cannot keep the file gets a fresh seed for this session.
+    /// </summary>
+    internal static long OpponentSeed(string dataDir, GameLog log)
+    {
+        var path = Path.Combine(dataDir, OpponentSeedFile);
+        try
+        {
+            if (File.Exists(path) && long.TryParse(File.ReadAllText(path).Trim(), System.Globalization.NumberStyles.Integer,
+                    System.Globalization.CultureInfo.InvariantCulture, out var kept))
+                return kept;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Info($"the opponent seed in {path} could not be read: {e.Message}");
+        }
+        long seed = System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue) * (long)int.MaxValue
+                    + System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue);
+        try
+        {
+            var temp = path + ".tmp";
+            File.WriteAllText(temp, seed.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Info($"the opponent seed could not be kept in {path}: {e.Message}");
+        }
+        return seed;
     }
 
     public static void Stop(RunningSnapshotServer? server, GameLog log)

@@ -23,6 +23,15 @@ internal static class GameCharacters
         if (Directory.Exists(contentFolder))
             foreach (var path in Directory.EnumerateFiles(contentFolder, "*.json", SearchOption.AllDirectories))
                 Add(File.ReadAllText(path));
+        // compiled ahead of time there are no types to look through nor IL to read: the content's texts only
+        if (JitWarmUp.Enabled) AddCode(assemblies, Add);
+        return set;
+    }
+
+    [System.Diagnostics.CodeAnalysis.RequiresUnreferencedCode("reads the game's types and IL")]
+    [System.Diagnostics.CodeAnalysis.RequiresAssemblyFiles("reads the game's IL from its files")]
+    private static void AddCode(IEnumerable<System.Reflection.Assembly> assemblies, Action<string> Add)
+    {
         foreach (var asm in assemblies)
         {
             // texts in attributes too: the names of realms, statuses and buffs are enum descriptions
@@ -44,6 +53,5 @@ internal static class GameCharacters
                 h = md.GetNextHandle(h);
             }
         }
-        return set;
     }
 }

@@ -36,7 +36,7 @@ internal sealed class WarmUp
     /// </summary>
     public static WarmUp Start(string content, FontCache fonts, GameLog log, bool screenshot, int width, int height)
     {
-        var rehearsal = screenshot ? null : BattleRehearsal.Start(content, log, width, height);
+        var rehearsal = screenshot || !JitWarmUp.Enabled ? null : BattleRehearsal.Start(content, log, width, height);
         return new WarmUp(fonts, log, rehearsal, trims: !screenshot);
     }
 

@@ -9,6 +9,8 @@ namespace QiankunBag.Engine;
 /// <see cref="FixedUpdate"/> every fixed step, <see cref="OnDisable"/> whenever it becomes inactive and
 /// <see cref="OnDestroy"/> when destroyed.
 /// </summary>
+// the trimmer keeps every component type's methods, so the lookup of which phases it overrides sees them
+[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(ComponentPhases.Looked)]
 public abstract class Component : EngineObject
 {
     private bool _enabled = true;

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace QiankunBag.Engine;
@@ -20,11 +21,15 @@ internal enum ComponentPhase
 /// </summary>
 internal static class ComponentPhases
 {
+    /// <summary>What the lookup reads of a component type; <see cref="Component"/> asks the trimmer to keep it.</summary>
+    public const DynamicallyAccessedMemberTypes Looked = DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
     private static readonly ConcurrentDictionary<Type, ComponentPhase> Cache = new();
 
-    public static ComponentPhase Of(Type type) => Cache.GetOrAdd(type, Compute);
+    public static ComponentPhase Of([DynamicallyAccessedMembers(Looked)] Type type) =>
+        Cache.TryGetValue(type, out var p) ? p : Cache.GetOrAdd(type, Compute(type));
 
-    private static ComponentPhase Compute(Type type)
+    private static ComponentPhase Compute([DynamicallyAccessedMembers(Looked)] Type type)
     {
         var p = ComponentPhase.None;
         if (Overrides(type, nameof(Component.FixedUpdate))) p |= ComponentPhase.FixedUpdate;
@@ -34,7 +39,7 @@ internal static class ComponentPhases
         return p;
     }
 
-    private static bool Overrides(Type type, string method)
+    private static bool Overrides([DynamicallyAccessedMembers(Looked)] Type type, string method)
     {
         var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
         return m != null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component);

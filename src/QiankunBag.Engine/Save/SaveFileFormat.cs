@@ -9,11 +9,11 @@ namespace QiankunBag.Engine;
 /// </summary>
 internal static class SaveFileFormat
 {
-    // Enums stay numbers (the default) so renaming an enum member never breaks an old save. The resolver is
-    // named outright so saving keeps working in hosts that switch reflection-based JSON off by default.
-    private static readonly JsonSerializerOptions ValueOptions = new()
+    // Enums stay numbers (the default) so renaming an enum member never breaks an old save. The types come
+    // from generated metadata, never reflection, so the program compiled ahead of time writes the same bytes.
+    internal static readonly JsonSerializerOptions ValueOptions = new()
     {
-        TypeInfoResolver = new System.Text.Json.Serialization.Metadata.DefaultJsonTypeInfoResolver(),
+        TypeInfoResolver = SaveValueTypes.All,
         IncludeFields = true,
         NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals,
     };
@@ -27,11 +27,15 @@ internal static class SaveFileFormat
 
     /// <summary>The JSON of a value.</summary>
     /// <exception cref="NotSupportedException">The type cannot be stored (also JsonException, InvalidOperationException).</exception>
-    public static JsonElement EncodeValue<T>(T value) => JsonSerializer.SerializeToElement(value, ValueOptions);
+    public static JsonElement EncodeValue<T>(T value) => JsonSerializer.SerializeToElement(value, TypeInfo<T>());
 
     /// <summary>A value read back from its JSON.</summary>
     /// <exception cref="JsonException">It does not read as <typeparamref name="T"/> (also NotSupportedException, InvalidOperationException, FormatException).</exception>
-    public static T DecodeValue<T>(JsonElement json) => json.Deserialize<T>(ValueOptions)!;
+    public static T DecodeValue<T>(JsonElement json) => json.Deserialize(TypeInfo<T>())!;
+
+    // NotSupportedException for a type no assembly added to SaveValueTypes
+    private static System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> TypeInfo<T>() =>
+        (System.Text.Json.Serialization.Metadata.JsonTypeInfo<T>)ValueOptions.GetTypeInfo(typeof(T));
 
     /// <summary>The bytes of a file holding these keys.</summary>
     public static byte[] Encode(Dictionary<string, SaveEntry> keys)

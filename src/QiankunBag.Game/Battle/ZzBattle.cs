@@ -128,7 +128,8 @@ public class ZzBattle : Component
             FailGetEnemy();
             return;
         }
-        request.RequestEnemy(info.level, info.littleLevel);
+        // the player's build as it stands goes with the request, so the server can match its strength
+        request.RequestOpponent(info.level, info.littleLevel, selfControl?.BuildSelfSnapshot());
     }
 
     public void OnHttpResponse(HttpResponseEvent e)
@@ -136,6 +137,10 @@ public class ZzBattle : Component
         if (e.req == null) return;
         switch (e.req.Method)
         {
+            // a /match POST answers with an opponent, as a GET does; any other POST is an upload
+            case HttpMethodKind.Post when ZzHttpRequest.Instance(World)?.IsMatchRequest(e.req) == true:
+                HandleGet(e);
+                break;
             case HttpMethodKind.Post:
                 HandlePost(e);
                 break;

@@ -52,7 +52,8 @@ public class ZzBattleStartGuard : Component
 
     private void OnResponse(HttpResponseEvent e)
     {
-        if (e.req?.Method == HttpMethodKind.Get) requesting = false;
+        var request = ZzHttpRequest.Instance(World);
+        if (request != null ? request.IsOpponentRequest(e.req) : e.req?.Method == HttpMethodKind.Get) requesting = false;
     }
 
     private void Refresh()

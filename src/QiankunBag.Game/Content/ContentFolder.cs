@@ -12,6 +12,7 @@ public static class ContentFolder
         AllowTrailingCommas = true,
         PropertyNameCaseInsensitive = false,
         IncludeFields = true,
+        TypeInfoResolver = ContentJson.Default,
     };
 
     /// <summary>
@@ -38,7 +39,8 @@ public static class ContentFolder
         if (!File.Exists(path)) throw new ContentException(relativePath, "(file)", "file is missing");
         try
         {
-            return JsonSerializer.Deserialize<T>(File.ReadAllText(path), Json)
+            // a type ContentJson does not list is a NotSupportedException: a fault of the program, not the file
+            return JsonSerializer.Deserialize(File.ReadAllText(path), (System.Text.Json.Serialization.Metadata.JsonTypeInfo<T>)Json.GetTypeInfo(typeof(T)))
                    ?? throw new ContentException(relativePath, "(file)", "file is empty (null)");
         }
         catch (JsonException e)

@@ -21,7 +21,9 @@ public static class FlowAssembly
     public const string ContinueLabel = "继续游戏";
     public const string QuitLabel = "退出游戏";
     /// <summary>Where the start menu keeps room for the 设置 button, in layout units from the top.</summary>
-    public const float SettingsButtonY = 690;
+    public const float SettingsButtonY = 650;
+    /// <summary>Where the start menu keeps room for the 天梯 button, below 设置.</summary>
+    public const float LadderButtonY = 755;
     public const string ResetDoneText = "进度已重置";
     public const string SpeedButtonLabel = "速度";
     public const string MenuButtonLabel = "菜单";
@@ -137,12 +139,13 @@ public static class FlowAssembly
 
         Label(menuRt, "Title", Title, 460, 150, 1000, 220, 150, MainScene.Cinnabar);
 
-        var cont = MenuButton(menuRt, "ContinueButton", ZzStartMenuButton.Types.ContinueGame, ContinueLabel, 470);
+        var cont = MenuButton(menuRt, "ContinueButton", ZzStartMenuButton.Types.ContinueGame, ContinueLabel, 440);
         var newRunLabel = Label(cont.rectTransform, "NewRunLabel", NewRunLabel, 0, 0, 420, 90, 44, Color.White);
         var continueLabel = cont.GetComponentInChildren<Text>(true)!;
-        MenuButton(menuRt, "ResetButton", ZzStartMenuButton.Types.NewGame, ZzStartMenuButton.ResetLabel(ZzStartMenuButton.ResetPresses), 580);
-        // the settings button goes between reset and quit, at SettingsButtonY (added with the settings panel)
-        MenuButton(menuRt, "QuitButton", ZzStartMenuButton.Types.Quit, QuitLabel, 800);
+        MenuButton(menuRt, "ResetButton", ZzStartMenuButton.Types.NewGame, ZzStartMenuButton.ResetLabel(ZzStartMenuButton.ResetPresses), 545);
+        // the settings and ladder buttons go between reset and quit, at SettingsButtonY and LadderButtonY (added
+        // with their panels)
+        MenuButton(menuRt, "QuitButton", ZzStartMenuButton.Types.Quit, QuitLabel, 860);
         // whoever comes in through the menu begins a run, if none is going yet
         cont.GetComponent<Button>()!.AddListener(() =>
         {
@@ -150,7 +153,7 @@ public static class FlowAssembly
             if (m != null && !m.HasStarted) m.OneGameStart();
         });
 
-        var record = TopLeft(menuRt, "MenuMaxDefeat", 660, 910, 600, 60).gameObject;
+        var record = TopLeft(menuRt, "MenuMaxDefeat", 660, 960, 600, 60).gameObject;
         var recordText = record.AddComponent<Text>();
         recordText.fontSize = 36;
         recordText.color = MainScene.Ink;
@@ -243,6 +246,4 @@ public static class FlowAssembly
         steps(player);
         return player;
     }
-
-    /// <summary>A rectangle whose upper-left corner is (x, y) layout units from its parent's upper-left corner.</summary>
-        }
+}

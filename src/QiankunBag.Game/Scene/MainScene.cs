@@ -57,6 +57,7 @@ public static partial class MainScene
         ReplayAssembly.Build(world, refs!, content, report);
         // the settings panel reads the preferences (volumes, reduced motion, ...) and hands them on
         var settings = SettingsAssembly.Build(world);
+        LadderAssembly.Build(world, refs!);
         ControlsAssembly.Build(world, refs!, content, settings);
         return refs!;
     }
@@ -259,6 +260,4 @@ public static partial class MainScene
         v.alignment = TextAnchor.MiddleLeft;
         return v;
     }
-
-    /// <summary>A rectangle whose upper-left corner is (x, y) layout units from its parent's upper-left corner.</summary>
-        }
+}

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.ComponentModel;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -17,16 +18,15 @@ public static class BagHelper
     private static readonly ConcurrentDictionary<(Type, string), string> DescriptionCache = new();
 
     /// <summary>The display text of an enumeration value, or the value's own name when it has none.</summary>
-    public static string GetEnumDescription(Enum value)
+    public static string GetEnumDescription<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicFields)] T>(T value)
+        where T : struct, Enum
     {
-        var type = value.GetType();
         var name = value.ToString();
-        return DescriptionCache.GetOrAdd((type, name), static key =>
-        {
-            var field = key.Item1.GetField(key.Item2, BindingFlags.Public | BindingFlags.Static);
-            var attr = field?.GetCustomAttribute<DescriptionAttribute>();
-            return attr?.Description ?? key.Item2;
-        });
+        if (DescriptionCache.TryGetValue((typeof(T), name), out var known)) return known;
+        var field = typeof(T).GetField(name, BindingFlags.Public | BindingFlags.Static);
+        var text = field?.GetCustomAttribute<DescriptionAttribute>()?.Description ?? name;
+        DescriptionCache.TryAdd((typeof(T), name), text);
+        return text;
     }
 
     /// <summary>Nesting deeper than this is refused: no snapshot needs more than four levels.</summary>
@@ -36,9 +36,10 @@ public static class BagHelper
     // across worlds is safe.
     private static readonly GridPointJsonConverter PointConverter = new();
 
-    private static readonly JsonSerializerOptions SnapshotOptions = new()
+    internal static readonly JsonSerializerOptions SnapshotOptions = new()
     {
-        TypeInfoResolver = new DefaultJsonTypeInfoResolver(),
+        // generated metadata, not reflection: the program compiled ahead of time sends the same bytes
+        TypeInfoResolver = SnapshotJson.Default,
         IncludeFields = true,
         // names and messages are Chinese: keep them readable on the wire; quotes, backslashes and control
         // characters are still escaped
@@ -48,7 +49,10 @@ public static class BagHelper
     };
 
     /// <summary>The compact JSON text of a record: every field in declaration order, enums as numbers.</summary>
-    public static string Serialize<T>(T t) => JsonSerializer.Serialize(t, SnapshotOptions);
+    public static string Serialize<T>(T t) => JsonSerializer.Serialize(t, TypeInfo<T>());
+
+    // NotSupportedException for a type SnapshotJson does not list
+    private static JsonTypeInfo<T> TypeInfo<T>() => (JsonTypeInfo<T>)SnapshotOptions.GetTypeInfo(typeof(T));
 
     /// <summary>
     /// Reads a record from JSON text; "null" gives none. Anything that is not JSON of the record's shape
@@ -60,7 +64,7 @@ public static class BagHelper
         if (json == null) throw new JsonException("no text to read");
         try
         {
-            return JsonSerializer.Deserialize<T>(json, SnapshotOptions);
+            return JsonSerializer.Deserialize(json, TypeInfo<T>());
         }
         catch (JsonException)
         {

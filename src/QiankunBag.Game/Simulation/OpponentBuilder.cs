@@ -25,6 +25,18 @@ public sealed class OpponentBuilder
 
     /// <summary>How much a dearer item is preferred over a cheap one (0: price does not matter).</summary>
     private const double PriceWeight = 0.8;
+    /// <summary>Items a build likes far above the rest, and by how much.</summary>
+    private const int Favourites = 3;
+    private const double FavouriteTaste = 4;
+    /// <summary>How much more an offer must be worth than what it pushes out before a full bag makes room for it.</summary>
+    private const double ReplaceMargin = 1.15;
+    /// <summary>With more gold than this, a player keeps refreshing: one more refresh for every so much gold above it.</summary>
+    private const int RichGold = 20;
+    private const int GoldPerRefresh = 6;
+    /// <summary>An item of this many cells or more is one a player lays the bag out again for.</summary>
+    private const int BigPiece = 7;
+    /// <summary>A bag of this many cells or more has room to be laid out again around a big piece.</summary>
+    private const int RoomyBag = 25;
 
     private readonly ZzAllItems _catalogue;
     private readonly List<ZzItemData> _items;
@@ -47,15 +59,27 @@ public sealed class OpponentBuilder
     /// <summary>How a simulated player earned its gold; a plain run wins every battle and takes no ad reward.</summary>
     public readonly record struct Path(int Losses = 0, int AdRewards = 0);
 
-    /// <summary>A finished build: the snapshot and what was bought on the way.</summary>
-    public sealed record Result(ZzEnemySave Snapshot, IReadOnlyDictionary<string, int> Bought, int Refreshes, int GoldEarned);
+    /// <summary>
+    /// A finished build: the snapshot and what was bought on the way. <see cref="NextChoice"/>: for each item the
+    /// builder's own player bought, what it would have taken instead when it first bought it (the best other offer on
+    /// the stalls at that moment), where there was one.
+    /// </summary>
+    public sealed record Result(ZzEnemySave Snapshot, IReadOnlyDictionary<string, int> Bought, int Refreshes, int GoldEarned)
+    {
+        public IReadOnlyDictionary<string, string> NextChoice { get; init; } = new Dictionary<string, string>();
+    }
+
+    /// <summary>Whether the catalogue's item of this id deals damage.</summary>
+    public bool IsWeapon(string id) => _items.Any(i => i.id == id && i.CouldDamage());
 
     /// <summary>
     /// The build of a player standing at (realm, stage), before the battle at that rank. <paramref name="shopper"/>
     /// shops for it (the builder's own taste when none is given); it draws its own choices from the session's
-    /// generator, so the seed alone still decides the build.
+    /// generator, so the seed alone still decides the build. The builder's own player never buys
+    /// <paramref name="refuse"/>: wherever it would have bought it, it takes its next choice instead.
     /// </summary>
-    public Result Build(int realm, int stage, ulong seed, Path path = default, CharacterTpye? career = null, IShopper? shopper = null)
+    public Result Build(int realm, int stage, ulong seed, Path path = default, CharacterTpye? career = null, IShopper? shopper = null,
+        string? refuse = null)
     {
         realm = Math.Clamp(realm, 0, _levelSizes.Count - 1);
         stage = Math.Clamp(stage, 0, ReachableRecord.StagesPerRealm - 1);
@@ -63,9 +87,14 @@ public sealed class OpponentBuilder
         // shops later, so it holds everything the lower rank's build held
         var rng = new SplitMix64(seed * 0x9E3779B97F4A7C15UL + 1);
         var taste = _items.Select(_ => 0.6 + 0.8 * rng.NextDouble()).ToArray();
+        // and a few favourites it buys whenever it can make them fit, whatever the crowd thinks of them
+        for (int f = 0; f < Favourites && taste.Length > 0; f++) taste[rng.Next(taste.Length)] *= FavouriteTaste;
         var chosenCareer = career ?? (CharacterTpye)rng.Next(8);
         // a player knows how much of the breath its career keeps per cell, and packs its bag accordingly
-        shopper ??= new TasteShopper(this, taste, CareerEnergyKeep(chosenCareer), CareerBreathInterval(chosenCareer) < QuickBreathInterval);
+        var own = shopper == null
+            ? new TasteShopper(this, taste, CareerEnergyKeep(chosenCareer), CareerBreathInterval(chosenCareer) < QuickBreathInterval, refuse)
+            : null;
+        shopper ??= own!;
 
         // the order of wins and losses on the way: losses fall at random points before the last shop
         int wins = ReachableRecord.WinsToReach(realm, stage);
@@ -129,7 +158,10 @@ public sealed class OpponentBuilder
             moneyUpTime = adTakenHere ? 0 : 1,
         };
         var snapshot = new ZzEnemySave { characterInfo = info, inventoryItems = shop.Entries(), GridSize = shop.Bag.Size };
-        return new Result(snapshot, new Dictionary<string, int>(shop.Bought, StringComparer.Ordinal), shop.Refreshes, earned);
+        return new Result(snapshot, new Dictionary<string, int>(shop.Bought, StringComparer.Ordinal), shop.Refreshes, earned)
+        {
+            NextChoice = own?.NextChoice ?? new Dictionary<string, string>(),
+        };
     }
 
     /// <summary>A first-realm breath interval shorter than this is a quick one (七鹤's 6.4 s against the usual 8.5 s).</summary>
@@ -152,26 +184,48 @@ public sealed class OpponentBuilder
     }
 
     /// <summary>The builder's own player: strength for the price, by a taste of its own, packed for its breath.</summary>
-    private sealed class TasteShopper(OpponentBuilder builder, double[] taste, double energyKeep, bool quickBreath) : IShopper
+    private sealed class TasteShopper(OpponentBuilder builder, double[] taste, double energyKeep, bool quickBreath, string? refuse) : IShopper
     {
         /// <summary>What a breath keeps per charged cell, a little more for the energy items a bag usually holds.</summary>
         private readonly double _flowKeep = Math.Min(0.95, energyKeep + 0.03);
 
-        private readonly record struct Offer(int Stall, BagItem? MergeInto, Int2 At, double Score);
+        /// <summary>For each item bought, the best other offer when it was first bought.</summary>
+        public Dictionary<string, string> NextChoice { get; } = new(StringComparer.Ordinal);
+
+        /// <summary>
+        /// An offer: merged into <see cref="MergeInto"/>, placed at <see cref="At"/>, or, with <see cref="Rearranged"/>,
+        /// placed at <see cref="At"/> once the rest of the bag is laid out again around it and <see cref="Trash"/> thrown away.
+        /// </summary>
+        private readonly record struct Offer(int Stall, BagItem? MergeInto, Int2 At, double Score,
+            IReadOnlyList<(BagItem Item, Int2 At)>? Rearranged = null, IReadOnlyList<BagItem>? Trash = null);
 
         public void Shop(ShopSession shop)
         {
             int refreshes = 0;
             for (int guard = 0; guard < 200; guard++)
             {
-                if (BestOffer(shop) is { } b)
+                if (BestOffer(shop, out var runnerUp) is { } b)
                 {
+                    var data = shop.Offer(b.Stall)!;
+                    if (runnerUp != null) NextChoice.TryAdd(data.id, runnerUp.id);
+                    foreach (var gone in b.Trash ?? []) shop.Trash(gone);
+                    if (b.Rearranged is { } layout && !shop.Rearrange(layout.Select(l => l.Item), i => layout.First(l => l.Item == i).At))
+                        throw new InvalidOperationException("the bag refused the layout it was planned for");
                     bool done = b.MergeInto is { } target ? shop.BuyInto(b.Stall, target) : shop.Buy(b.Stall, b.At);
                     if (!done) throw new InvalidOperationException($"the shop refused what it offered at stall {b.Stall}");
                     continue;
                 }
-                // nothing worth buying: refresh while the refresh and a cheap item are both affordable
-                if (refreshes >= MaxRefreshesPerShop || shop.Gold < shop.RefreshCost + builder._cheapest) break;
+                // nothing fits that is worth it: make room for an offer clearly better than what it pushes out
+                if (Replacement(shop) is { } r)
+                {
+                    shop.Trash(r.Out);
+                    if (!shop.Buy(r.Stall, r.At)) throw new InvalidOperationException($"the shop refused what it offered at stall {r.Stall}");
+                    continue;
+                }
+                // nothing worth buying: refresh while the refresh and a cheap item are both affordable; a player with
+                // gold to spend keeps looking for merges and better items
+                int most = MaxRefreshesPerShop + Math.Max(0, shop.Gold - RichGold) / GoldPerRefresh;
+                if (refreshes >= most || shop.Gold < shop.RefreshCost + builder._cheapest) break;
                 shop.Refresh();
                 refreshes++;
             }
@@ -181,32 +235,55 @@ public sealed class OpponentBuilder
         public void BeforeBattle(ShopSession shop)
         {
             var order = shop.Items.Select((p, k) => (p, k)).OrderByDescending(x => Hunger(x.p)).ThenBy(x => x.k).Select(x => x.p).ToList();
-            shop.Rearrange(order, p => BestSpot(shop, p.Data));
+            shop.Rearrange(order, p => BestSpot(shop.Bag, p.Data));
         }
 
-        private Offer? BestOffer(ShopSession shop)
+        /// <summary>What an item is worth to this player before where it would lie: its price, the build's taste, the career.</summary>
+        private double Appeal(ShopSession shop, ZzItemData data, int index, int weapons)
         {
+            int itemCells = shop.Bag.Size.x * shop.Bag.Size.y - shop.Bag.FreeCells;
+            // a bag needs its attackers: weapons are wanted while they are fewer than two or less than 40% of the items
+            bool wantWeapons = weapons < 2 || weapons < 0.4 * shop.Items.Count;
+            // a dearer item is a stronger one: with room and the breath both limited, strength per item is what counts
+            double t = (index < 0 ? 1 : taste[index]) * (data.CouldDamage() && wantWeapons ? 1.6 : 1.0) * Math.Pow(data.price / builder._meanPrice, PriceWeight);
+            // an item that strengthens the breath feeds every other item: the fuller the bag, the more it is worth,
+            // and far more so to a career whose breath keeps little per cell (0.79 instead of 0.85 makes it 2.4x)
+            if (FeedsTheBreath(data)) t *= 1 + itemCells / 12.0 * Math.Pow(0.85 / energyKeep, 12);
+            // in the small bags of the first realms few cells share a breath, and its thinness hardly shows
+            t *= Math.Pow(CareerTaste(data, energyKeep), Math.Clamp((shop.Bag.Size.x * shop.Bag.Size.y - 9) / 11.0, 0, 1));
+            // every cell of an item takes its own share of a flood: a big piece fills on fewer breaths, and a thin
+            // breath is better spent on a few big pieces near the entry than on many small ones
+            int cells = Math.Max(1, BagModel.CellCount(data.gridOccupy));
+            t *= Math.Sqrt(cells);
+            if (energyKeep < ThinBreathKeep) t *= cells * cells;
+            // a career that already breathes quickly (七鹤) rarely pays for a quicker breath still
+            if (quickBreath && data.buff.Any(b => b?.buff?._type == ZzBuffType.BreathTimeGap)) t *= 0.3;
+            // how a career plays its breath changes with the bag: in the small bags of the first realms a quick
+            // breath (七鹤's) is best spent on hungry pieces that hit hard, in the big bags of the last ones on pieces
+            // that work on a little; a thin breath (望风's) wants the items that make it keep more while few items
+            // share it, and no more than anyone else once the bag is big
+            double large = Math.Clamp((shop.Bag.Size.x * shop.Bag.Size.y - 16) / 20.0, 0, 1);
+            if (quickBreath) t *= Math.Pow(Math.Max(1, data.energyNeed) / 10.0, 2 - 4 * large);
+            if (energyKeep < ThinBreathKeep && data.buff.Any(b => b?.buff?._type == ZzBuffType.EnergyDecay)) t *= Math.Pow(8, 1 - large);
+            return t;
+        }
+
+        private Offer? BestOffer(ShopSession shop, out ZzItemData? runnerUp)
+        {
+            runnerUp = null;
+            double runnerScore = double.MinValue;
             var placed = shop.Items;
             bool hasWeapon = placed.Any(p => p.Data.CouldDamage());
             int weapons = placed.Count(p => p.Data.CouldDamage());
-            int itemCells = shop.Bag.Size.x * shop.Bag.Size.y - shop.Bag.FreeCells;
             Offer? best = null;
+            ZzItemData? bestData = null;
             for (int stall = 0; stall < shop.Stalls; stall++)
             {
                 int index = shop.Rules.OfferIndex(stall);
                 var data = shop.Offer(stall);
-                if (data == null || data.gridOccupy == null || !shop.CanAfford(stall)) continue;
+                if (data == null || data.gridOccupy == null || data.id == refuse || !shop.CanAfford(stall)) continue;
                 if (!hasWeapon && !data.CouldDamage()) continue;
-                // a bag needs its attackers: weapons are wanted while they are fewer than two or less than 40% of the items
-                bool wantWeapons = weapons < 2 || weapons < 0.4 * placed.Count;
-                // a dearer item is a stronger one: with room and the breath both limited, strength per item is what counts
-                double t = taste[index] * (data.CouldDamage() && wantWeapons ? 1.6 : 1.0) * Math.Pow(data.price / builder._meanPrice, PriceWeight);
-                // an item that strengthens the breath feeds every other item: the fuller the bag, the more it is worth,
-                // and far more so to a career whose breath keeps little per cell (0.79 instead of 0.85 makes it 2.4x)
-                if (FeedsTheBreath(data)) t *= 1 + itemCells / 12.0 * Math.Pow(0.85 / energyKeep, 12);
-                t *= CareerTaste(data, energyKeep);
-                // a career that already breathes quickly (七鹤) rarely pays for a quicker breath still
-                if (quickBreath && data.buff.Any(b => b?.buff?._type == ZzBuffType.BreathTimeGap)) t *= 0.3;
+                double t = Appeal(shop, data, index, weapons);
 
                 // a merge: the bought item dropped onto the same item in the bag; the best-fed copy is the one worth raising
                 Offer? candidate = null;
@@ -222,14 +299,89 @@ public sealed class OpponentBuilder
                     }
                 }
                 if (merge != null) candidate = new Offer(stall, merge, default, t * 0.9 * mergeFlow);
-                if (BestSpot(shop, data) is { } at)
+                if (BestSpot(shop.Bag, data) is { } at)
                 {
                     double score = t * RoomFactor(shop, data) * Flow(shop, at, data);
                     if (candidate == null || score > candidate.Value.Score) candidate = new Offer(stall, null, at, score);
                 }
-                if (candidate is { } c && (best == null || c.Score > best.Value.Score)) best = c;
+                if (merge == null && BagModel.CellCount(data.gridOccupy) >= BigPiece && shop.Bag.Size.x * shop.Bag.Size.y >= RoomyBag
+                    && Around(shop, data, t, weapons) is { } plan)
+                {
+                    // a big piece is worth laying the bag out again for: it goes where the breath enters, the rest around it
+                    double score = t * (plan.Trash.Count == 0 ? RoomFactor(shop, data) : 1);
+                    if (candidate == null || score > candidate.Value.Score) candidate = new Offer(stall, null, plan.At, score, plan.Layout, plan.Trash);
+                }
+                if (candidate is not { } c) continue;
+                if (best == null || c.Score > best.Value.Score)
+                {
+                    if (bestData != null && bestData != data) (runnerUp, runnerScore) = (bestData, best!.Value.Score);
+                    (best, bestData) = (c, data);
+                }
+                else if (data != bestData && (runnerUp == null || c.Score > runnerScore)) (runnerUp, runnerScore) = (data, c.Score);
             }
             return best is { Score: > 0.2 } ? best : null;
+        }
+
+        /// <summary>
+        /// The bag laid out again with the new item first (nearest where the breath enters) and the others after it,
+        /// hungriest first, each where it fits best; what no longer fits goes to the trash, as long as all of it
+        /// together is worth clearly less than the new piece and the bag keeps a weapon. Null when that cannot be.
+        /// </summary>
+        private (Int2 At, IReadOnlyList<(BagItem Item, Int2 At)> Layout, IReadOnlyList<BagItem> Trash)? Around(ShopSession shop, ZzItemData data, double appeal, int weapons)
+        {
+            var scratch = new BagModel<BagItem>(shop.Bag.Size, shop.Bag.MaxLevel);
+            if (BestSpot(scratch, data) is not { } first || !scratch.TryAdd(new BagItem(data, first), first)) return null;
+            var layout = new List<(BagItem, Int2)>();
+            var trash = new List<BagItem>();
+            double trashed = 0;
+            int weaponsLeft = weapons + (data.CouldDamage() ? 1 : 0);
+            foreach (var p in shop.Items.Select((p, k) => (p, k)).OrderByDescending(x => Hunger(x.p)).ThenBy(x => x.k).Select(x => x.p))
+            {
+                if (BestSpot(scratch, p.Data) is { } at && scratch.TryAdd(new BagItem(p.Data, at, p.Level), at))
+                {
+                    layout.Add((p, at));
+                    continue;
+                }
+                trash.Add(p);
+                trashed += Appeal(shop, p.Data, builder._items.IndexOf(p.Data), weapons) * (p.Level + 1);
+                if (p.Data.CouldDamage()) weaponsLeft--;
+                if (weaponsLeft < 1 || appeal < ReplaceMargin * trashed) return null;
+            }
+            return (first, layout, trash);
+        }
+
+        /// <summary>
+        /// A full bag and gold to spend: the best offer worth clearly more than the least item whose cells it could take
+        /// (an item's worth counts every purchase merged into it) goes in, and that item goes to the trash. Weapons make
+        /// room only for weapons, so the bag keeps its attackers.
+        /// </summary>
+        private (int Stall, BagItem Out, Int2 At)? Replacement(ShopSession shop)
+        {
+            int weapons = shop.Items.Count(p => p.Data.CouldDamage());
+            (int Stall, BagItem Out, Int2 At)? best = null;
+            double bestGain = ReplaceMargin;
+            for (int stall = 0; stall < shop.Stalls; stall++)
+            {
+                var data = shop.Offer(stall);
+                if (data == null || data.gridOccupy == null || data.id == refuse || !shop.CanAfford(stall)) continue;
+                double appeal = Appeal(shop, data, shop.Rules.OfferIndex(stall), weapons);
+                foreach (var p in shop.Items.ToList())
+                {
+                    if (p.Data == data || p.Data.CouldDamage() && !data.CouldDamage()) continue;
+                    double worth = Appeal(shop, p.Data, builder._items.IndexOf(p.Data), weapons) * (p.Level + 1);
+                    double gain = appeal / Math.Max(1e-9, worth);
+                    if (gain <= bestGain) continue;
+                    // where it would go with that item gone
+                    var loc = p.Location;
+                    shop.Bag.Remove(loc);
+                    var at = BestSpot(shop.Bag, data);
+                    shop.Bag.Cover(p, loc);
+                    if (at == null) continue;
+                    best = (stall, p, at.Value);
+                    bestGain = gain;
+                }
+            }
+            return best;
         }
 
         /// <summary>
@@ -262,13 +414,13 @@ public sealed class OpponentBuilder
         /// Where the item fits closest to where the breath enters (the middle of the top row): the flood reaches
         /// near cells first, when its energy is still whole.
         /// </summary>
-        private static Int2? BestSpot(ShopSession shop, ZzItemData data)
+        private static Int2? BestSpot(BagModel<BagItem> bag, ZzItemData data)
         {
             Int2? best = null;
             double bestDistance = double.MaxValue;
-            double mid = (shop.Bag.Size.y - 1) / 2.0;
+            double mid = (bag.Size.y - 1) / 2.0;
             int cells = BagModel.CellCount(data.gridOccupy);
-            foreach (var at in shop.Bag.Places(data.gridOccupy))
+            foreach (var at in bag.Places(data.gridOccupy))
             {
                 double sum = 0;
                 foreach (var o in BagModel.Covered(data.gridOccupy)) sum += at.x + o.x + Math.Abs(at.y + o.y - mid);

@@ -8,7 +8,8 @@ namespace QiankunBag.Game;
 public static class RoundRobin
 {
     /// <summary>One build of the round robin.</summary>
-    public sealed record Entry(int Index, OpponentBuilder.Result Build)
+    /// <summary>One build of the round robin; <see cref="Seed"/> is the builder's seed of its run.</summary>
+    public sealed record Entry(int Index, OpponentBuilder.Result Build, ulong Seed = 0)
     {
         public ZzEnemySave Snapshot => Build.Snapshot;
         public CharacterTpye Career => Snapshot.characterInfo!.career;
@@ -32,6 +33,12 @@ public static class RoundRobin
     /// <paramref name="builds"/> builds of the rank, careers dealt in turn so every career is played about as often,
     /// each pair meeting once (sides alternating).
     /// </summary>
+    public static ulong BuildSeed(Rank rank, ulong seed, int i) =>
+        seed * 7919UL + (ulong)i * 104729UL + (ulong)(rank.Realm * 3 + rank.Stage) * 15485863UL + 1;
+
+    /// <summary>Careers are dealt in turn.</summary>
+    public static CharacterTpye CareerOf(int i) => (CharacterTpye)(i % 8);
+
     public static Result Run(GameContent content, Rank rank, int builds, ulong seed, int? parallelism = null,
         Action<int, int>? progress = null)
     {
@@ -39,9 +46,8 @@ public static class RoundRobin
         var entries = Enumerable.Range(0, builds)
             // other players at every rank: a build's seed decides its whole run, so one seed at every rank would be
             // the same few players met again and again
-            .Select(i => new Entry(i, builder.Build(rank.Realm, rank.Stage,
-                seed * 7919UL + (ulong)i * 104729UL + (ulong)(rank.Realm * 3 + rank.Stage) * 15485863UL + 1,
-                career: (CharacterTpye)(i % 8))))
+            .Select(i => BuildSeed(rank, seed, i))
+            .Select((s, i) => new Entry(i, builder.Build(rank.Realm, rank.Stage, s, career: CareerOf(i)), s))
             .ToList();
 
         var pairs = new List<(int A, int B, int Seed)>();

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.Extensions.Configuration;
 
 namespace QiankunBag.Server.Hosting;
@@ -79,17 +80,13 @@ internal sealed record ServerSettings(
             MetricsEnabled: Read<bool>(config, MetricsKey) ?? true);
     }
 
-    private static T? Read<T>(IConfiguration config, string key) where T : struct
+    private static T? Read<T>(IConfiguration config, string key) where T : struct, IParsable<T>
     {
-        try
-        {
-            return config.GetValue<T?>(key);
-        }
-        catch (InvalidOperationException)
-        {
-            var kind = typeof(T) == typeof(bool) ? "true or false" : "a whole number";
-            throw new SettingsException($"setting {key} must be {kind}, not '{config[key]}'");
-        }
+        var text = config[key];
+        if (string.IsNullOrEmpty(text)) return null;
+        if (T.TryParse(text.Trim(), CultureInfo.InvariantCulture, out var value)) return value;
+        var kind = typeof(T) == typeof(bool) ? "true or false" : "a whole number";
+        throw new SettingsException($"setting {key} must be {kind}, not '{text}'");
     }
 
     private static int Positive(IConfiguration config, string key, int fallback)

@@ -52,7 +52,7 @@ internal static class SnapshotEndpoints
 
         metrics.OpponentServed(stored is not null);
         http.Response.Headers[SourceHeader] = stored is not null ? "uploaded" : "generated";
-        return WriteDataAsync(http.Response, stored ?? generated.For(rank));
+        return WriteDataAsync(http.Response, stored ?? generated.Pick(rank));
     }
 
     /// <summary>The envelope around the stored text, written as it is stored, without copying it.</summary>

@@ -61,7 +61,9 @@ public static class SnapshotServer
     private static WebApplication Build(string[] args, SnapshotServerOptions? options, string? defaultUrls)
     {
         options ??= new SnapshotServerOptions();
-        var builder = WebApplication.CreateBuilder(new WebApplicationOptions
+        // the slim builder: no hosting start-up assemblies or other reflection-driven extras, which the
+        // program compiled ahead of time could not carry
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
             Args = args,
             // Beside the binary, not the caller's folder: an embedding program must not pick
@@ -69,6 +71,12 @@ public static class SnapshotServer
             ContentRootPath = AppContext.BaseDirectory,
         });
         builder.Configuration.AddInMemoryCollection(Overrides(options));
+        // certificates named in the settings still serve https, as with the full builder
+        builder.WebHost.UseKestrelHttpsConfiguration();
+        // the slim builder fixes the console's format as plain lines; Logging:Console:FormatterName still chooses
+        var formatter = builder.Configuration["Logging:Console:FormatterName"];
+        if (!string.IsNullOrEmpty(formatter))
+            builder.Services.Configure<Microsoft.Extensions.Logging.Console.ConsoleLoggerOptions>(o => o.FormatterName = formatter);
 
         var urls = options.Urls ?? builder.Configuration[WebHostDefaults.ServerUrlsKey] ?? defaultUrls;
         var opsUrls = builder.Configuration[Listeners.OpsUrlsKey];

@@ -113,7 +113,8 @@ public sealed class LadderRater(
     }
 
     /// <summary>A rank's generated opponents, as rated builds of its own: ids below zero, by rank.</summary>
-    private IReadOnlyList<(long, string)> Generated(Rank rank) => [(GeneratedId(rank, 0), generator.Generate(rank))];
+    private IReadOnlyList<(long, string)> Generated(Rank rank) =>
+        generator.Pool(rank).Select((json, k) => (GeneratedId(rank, k), json)).ToList();
 
     public static long GeneratedId(Rank rank, int index) => -(rank.WinsToReach * 100L + index + 1);
 }

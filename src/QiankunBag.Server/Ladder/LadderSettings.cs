@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.Extensions.Configuration;
 using QiankunBag.Server.Hosting;
 
@@ -30,15 +31,11 @@ public sealed record LadderSettings(bool Enabled, int Cores, int MinBattles, dou
         return new LadderSettings(enabled, cores, min, refine, TimeSpan.FromMilliseconds(limit));
     }
 
-    private static T? Read<T>(IConfiguration config, string key, string kind) where T : struct
+    private static T? Read<T>(IConfiguration config, string key, string kind) where T : struct, IParsable<T>
     {
-        try
-        {
-            return config.GetValue<T?>(key);
-        }
-        catch (InvalidOperationException)
-        {
-            throw new SettingsException($"setting {key} must be {kind}, not '{config[key]}'");
-        }
+        var text = config[key];
+        if (string.IsNullOrEmpty(text)) return null;
+        if (T.TryParse(text.Trim(), CultureInfo.InvariantCulture, out var value)) return value;
+        throw new SettingsException($"setting {key} must be {kind}, not '{text}'");
     }
 }
