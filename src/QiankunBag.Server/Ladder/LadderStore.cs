@@ -425,9 +425,10 @@ public abstract class LadderStore : IAsyncDisposable
     private async Task<List<LadderBuild>> ReadAsync(string sql, Action<DbCommand> bind, CancellationToken ct)
     {
         await using var conn = await OpenAsync(ct);
-        return await ReadBuildsAsync(conn, null, sql, bind, ct);
+        return await ReadBuildsAsync(conn, null, sql, bind, ct, skipTaken: false);
     }
 
+    /// <param name="skipTaken">for a rater choosing its builds: leave out those another rater of this process is fighting</param>
     private async Task<List<LadderBuild>> ReadBuildsAsync(DbConnection conn, DbTransaction? tx, string sql, Action<DbCommand> bind, CancellationToken ct,
         bool skipTaken = true)
     {
