@@ -63,6 +63,34 @@ public sealed class SqliteStoreTests : IDisposable
     }
 
     [Fact]
+    public async Task Builds_being_fought_still_show_in_the_rank_and_by_id()
+    {
+        var path = _folder.File("shown.db");
+        await using var snapshots = new SqliteSnapshotStore(path, 100, 10);
+        await snapshots.InitializeAsync();
+        var rank = new Rank(0, 1);
+        for (int i = 0; i < 2; i++)
+            await snapshots.AddAsync(rank, LadderTests.Build(0, 1, (ulong)(70 + i)), $"10.3.0.{i}");
+        var ladder = new QiankunBag.Server.Ladder.SqliteLadderStore(path);
+        await ladder.InitializeAsync();
+        await ladder.SyncAsync(_ => []);
+
+        // what the pages, the JSON and the matchmaker read while the rater holds both builds
+        List<long> listed = [];
+        var found = new List<QiankunBag.Server.Ladder.LadderBuild?>();
+        await ladder.RateAsync(minBattles: 1, refine: false, batch: 2, p =>
+        {
+            listed = ladder.ListAsync(rank).GetAwaiter().GetResult().Select(b => b.Id).ToList();
+            found.Add(ladder.FindAsync(p.Self.Id).GetAwaiter().GetResult());
+            found.Add(ladder.FindAsync(p.Enemy.Id).GetAwaiter().GetResult());
+            return new QiankunBag.Server.Ladder.RatedOutcome(0, 100);
+        });
+        Assert.Equal(2, listed.Count);
+        Assert.Equal(2, found.Count);
+        Assert.All(found, Assert.NotNull);
+    }
+
+    [Fact]
     public async Task Keeps_the_store_contract()
     {
         await StoreContract.RunAsync(async (cap, perUploader) =>
