@@ -223,7 +223,4 @@ public static class AdsAssembly
         }
         return layer;
     }
-
-    // ---- layout helpers ----
-
-                }
+}

@@ -246,6 +246,4 @@ public static class FlowAssembly
         steps(player);
         return player;
     }
-
-    /// <summary>A rectangle whose upper-left corner is (x, y) layout units from its parent's upper-left corner.</summary>
-        }
+}

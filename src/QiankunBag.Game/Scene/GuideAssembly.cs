@@ -197,8 +197,4 @@ public static class GuideAssembly
             return img;
         }
     }
-
-    // ---- building blocks ----
-
-    /// <summary>A rectangle whose upper-left corner is (x, y) layout units from its parent's upper-left corner.</summary>
-        }
+}

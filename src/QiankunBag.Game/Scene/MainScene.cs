@@ -260,6 +260,4 @@ public static partial class MainScene
         v.alignment = TextAnchor.MiddleLeft;
         return v;
     }
-
-    /// <summary>A rectangle whose upper-left corner is (x, y) layout units from its parent's upper-left corner.</summary>
-        }
+}

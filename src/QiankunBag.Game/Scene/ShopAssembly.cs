@@ -168,5 +168,4 @@ public static class ShopAssembly
         shop.RefreshFailFeedback = player;
         return host.gameObject;
     }
-
-    }
+}
