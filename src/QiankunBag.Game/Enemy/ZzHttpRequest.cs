@@ -42,9 +42,12 @@ public class ZzHttpRequest : Component
     public string BuildMatchAddress(CharacterLevel level, CharacterLittleLevel little) =>
         url + "/match/" + level + "/" + little + "/";
 
-    /// <summary>base/ladder/Level/Stage: the rank's rated builds, best first.</summary>
+    /// <summary>How many of a rank's best builds 天梯 asks for; the player's own come whatever their place.</summary>
+    public const int LadderTop = 100;
+
+    /// <summary>base/ladder/Level/Stage?top=N: the rank's best rated builds and the player's own, best first.</summary>
     public string BuildLadderAddress(CharacterLevel level, CharacterLittleLevel little) =>
-        url + "/ladder/" + level + "/" + little;
+        url + "/ladder/" + level + "/" + little + "?top=" + LadderTop;
 
     public HttpRequestHandle RequestEnemy(CharacterLevel level, CharacterLittleLevel little) => RequestEnemy(level, little, true);
 

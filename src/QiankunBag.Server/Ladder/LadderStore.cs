@@ -422,10 +422,12 @@ public abstract class LadderStore : IAsyncDisposable
     private async Task<List<LadderBuild>> ReadAsync(string sql, Action<DbCommand> bind, CancellationToken ct)
     {
         await using var conn = await OpenAsync(ct);
-        return await ReadBuildsAsync(conn, null, sql, bind, ct);
+        return await ReadBuildsAsync(conn, null, sql, bind, ct, skipTaken: false);
     }
 
-    private async Task<List<LadderBuild>> ReadBuildsAsync(DbConnection conn, DbTransaction? tx, string sql, Action<DbCommand> bind, CancellationToken ct)
+    /// <param name="skipTaken">for a rater choosing its builds: leave out those another rater of this process is fighting</param>
+    private async Task<List<LadderBuild>> ReadBuildsAsync(DbConnection conn, DbTransaction? tx, string sql, Action<DbCommand> bind, CancellationToken ct,
+        bool skipTaken = true)
     {
         await using var cmd = Command(conn, tx, sql);
         bind(cmd);
@@ -443,7 +445,7 @@ public abstract class LadderStore : IAsyncDisposable
                 Convert.ToInt32(reader.GetValue(9), CultureInfo.InvariantCulture),
                 reader.GetDouble(10),
                 Convert.ToBoolean(reader.GetValue(11), CultureInfo.InvariantCulture));
-            if (Taken(build.Id))
+            if (skipTaken && Taken(build.Id))
                 continue;
             builds.Add(build);
         }
