@@ -137,11 +137,16 @@ public abstract class LadderStore : IAsyncDisposable
         var fights = new List<Fought>();
         try
         {
-            foreach (var build in due)
+            foreach (var listed in due)
             {
-                if (!Take(build.Id))
+                if (!Take(listed.Id))
                     continue;
-                taken.Add(build.Id);
+                taken.Add(listed.Id);
+                // read again now that it is this rater's: another may have rated it since the list was read, and
+                // its new rating must be what this battle moves on from, not be written over
+                var build = await CurrentAsync(conn, hold, listed.Id, ct);
+                if (build is null)
+                    continue;
                 var near = await NearestAsync(conn, hold, build, ct);
                 if (near.Count == 0)
                     continue;
@@ -153,9 +158,9 @@ public abstract class LadderStore : IAsyncDisposable
                     var candidate = near[(build.Battles + i) % near.Count];
                     if (!Take(candidate.Id))
                         continue;
-                    if (await HoldAsync(conn, hold, candidate.Id, ct))
-                        opponent = candidate;
-                    else
+                    // as it stands once held: the rating read with the nearest may be older
+                    opponent = await CurrentAsync(conn, hold, candidate.Id, ct);
+                    if (opponent is null)
                         Release(candidate.Id);
                 }
                 if (opponent is null)
@@ -216,15 +221,13 @@ public abstract class LadderStore : IAsyncDisposable
         return above.Concat(below).OrderBy(b => Math.Abs(b.Rating.Value - build.Rating.Value)).ThenBy(b => b.Id).Take(Near).ToList();
     }
 
-    /// <summary>Holds one build's row for the batch's transaction; false when another rater holds it.</summary>
-    private async Task<bool> HoldAsync(DbConnection conn, DbTransaction? hold, long id, CancellationToken ct)
-    {
-        if (hold is null)
-            return true;
-        await using var cmd = Command(conn, hold, $"SELECT id FROM ladder_builds WHERE id = @id{HoldClause}");
-        Put(cmd, "id", id);
-        return await cmd.ExecuteScalarAsync(ct) is not null;
-    }
+    /// <summary>
+    /// A build this rater has taken, as it stands now, its row held for the batch's transaction where the database
+    /// holds rows; null when another rater holds it, or it has left the ladder or been set aside meanwhile.
+    /// </summary>
+    private async Task<LadderBuild?> CurrentAsync(DbConnection conn, DbTransaction? hold, long id, CancellationToken ct) =>
+        (await ReadBuildsAsync(conn, hold, $"SELECT {Columns} FROM ladder_builds WHERE id = @id AND quarantined = {False}{(hold is null ? "" : HoldClause)}",
+            c => Put(c, "id", id), ct, skipTaken: false)).FirstOrDefault();
 
     private sealed record Fought(LadderBuild Build, LadderBuild Opponent, LadderPairing Pairing, RatedOutcome? Outcome);
 
