@@ -21,7 +21,8 @@ public class EnemyRequestTests
         {
             await Task.Delay(5000);
             ctx.Response.Close();
-        },
+        }
+        ,
         "404" => LoopbackServer.Answer(404, Envelope(404, null)),
         "empty 200" => LoopbackServer.Answer(200, ""),
         "not json" => LoopbackServer.Answer(200, "<html>busy</html>"),
