@@ -15,7 +15,8 @@
 #                                       # load generator does not take the server's cores in the middle
 #                                       # of a request
 #
-# Installs what it needs (wrk, and PostgreSQL for its rows). Only 127.0.0.1 is used; every loop is
+# The servers run with the rate limits and the per-client connection cap lifted: wrk is one client on
+# one address. Installs what it needs (wrk, and PostgreSQL for its rows). Only 127.0.0.1 is used; every loop is
 # bounded in count and in time.
 set -Eeuo pipefail
 cd "$(dirname "$0")/../.."
@@ -65,7 +66,8 @@ start_server() {
   local port; port="$(free_port)"
   url="http://127.0.0.1:$port"
   (cd "$work" && exec "${server_pin[@]}" dotnet "$out/server/QiankunBag.Server.dll" --urls "$url" \
-      --RateLimit:DownloadsPerWindow=1000000000 --RateLimit:UploadsPerWindow=1000000000 "$@" >"$log" 2>&1) &
+      --RateLimit:DownloadsPerWindow=1000000000 --RateLimit:UploadsPerWindow=1000000000 \
+      --Limits:MaxConnectionsPerClient=1000000 "$@" >"$log" 2>&1) &
   pid=$!
   pids+=("$pid")
   wait_up "$url/healthz"

@@ -65,7 +65,7 @@ public class LadderPanelTests
         Assert.Equal(said, panel.message.text);
         Assert.All(panel.Rows, r => Assert.False(r.root!.activeSelf));
         Assert.False(panel.mine!.gameObject.activeSelf);
-        if (server != null) Assert.Equal(("GET", "/ladder/Lianqi/Qq"), (server.Requests.Single().Method, server.Requests.Single().Path));
+        if (server != null) Assert.Equal(("GET", "/ladder/Lianqi/Qq?top=100"), (server.Requests.Single().Method, server.Requests.Single().Path));
         // the ladder's answer is the panel's alone: the battle never hears of it
         Assert.Equal(0, responses);
         Assert.False(f.S.EnemySide.activeSelf);
@@ -82,7 +82,7 @@ public class LadderPanelTests
         f.Info.littleLevel = CharacterLittleLevel.Hq;
 
         OpenAndWait(f, panel);
-        Assert.Equal("/ladder/Zhuji/Hq", server.Requests.Single().Path);
+        Assert.Equal("/ladder/Zhuji/Hq?top=100", server.Requests.Single().Path);
         Assert.Equal(ZzLadderPanel.States.Shown, panel.State);
         Assert.False(panel.message!.gameObject.activeSelf);
         Assert.Equal("你的构筑：第 5 名、第 16 名", panel.mine!.text);

@@ -36,12 +36,12 @@ public class SameBattleTests
 
     /// <summary>
     /// Two pairs of builds of the shop's rules: the first battle holds dodges and critical hits, in the second
-    /// shields come after a buff's pause (a whip's and a chart's last entries), so a pause that fell on a frame
+    /// shields come after a buff's pause (a whip's and a tortoise shell's), so a pause that fell on a frame
     /// instead of a step would show in the health record.
     /// </summary>
     [Theory]
     [InlineData(10ul, 11ul, 2027, true)]
-    [InlineData(4ul, 18ul, 2027, false)]
+    [InlineData(4ul, 5ul, 2027, false)]
     public void The_same_snapshots_and_seed_give_the_same_battle_at_any_frame_rate_and_speed_and_in_the_simulator(
         ulong selfBuild, ulong enemyBuild, int seed, bool dodges)
     {

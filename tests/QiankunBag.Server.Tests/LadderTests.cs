@@ -89,6 +89,19 @@ public class LadderTests
         Assert.NotEmpty(first.GetProperty("items").EnumerateArray());
         // uploads 0 and 3 came from 127.0.0.2, the asker here
         Assert.Equal(2, all.Count(b => b.GetProperty("mine").GetBoolean()));
+        Assert.Equal(Enumerable.Range(1, all.Count), all.Select(b => b.GetProperty("place").GetInt32()));
+
+        // the best one and the asker's own wherever they stand, with their places in the whole rank
+        using (var top = JsonDocument.Parse(await clients[0].GetStringAsync("ladder/Lianqi/Qq?top=1")))
+        {
+            Assert.Equal(all.Count, top.RootElement.GetProperty("count").GetInt32());
+            var kept = top.RootElement.GetProperty("builds").EnumerateArray().ToList();
+            Assert.Equal(1, kept[0].GetProperty("place").GetInt32());
+            Assert.All(kept.Skip(1), b => Assert.True(b.GetProperty("mine").GetBoolean()));
+            Assert.Equal(all.Where(b => b.GetProperty("mine").GetBoolean() || b.GetProperty("place").GetInt32() == 1).Select(b => b.GetProperty("id").GetInt64()),
+                kept.Select(b => b.GetProperty("id").GetInt64()));
+        }
+        Assert.Equal(HttpStatusCode.BadRequest, (await clients[0].GetAsync("ladder/Lianqi/Qq?top=0")).StatusCode);
         foreach (var c in clients) c.Dispose();
     }
 
@@ -116,8 +129,10 @@ public class LadderTests
         Assert.True(battles.Count >= 5, $"only {battles.Count} rated battles");
         foreach (var battle in battles.Take(5))
         {
-            var self = (await store.FindAsync(battle.SelfId))!;
-            var enemy = (await store.FindAsync(battle.EnemyId))!;
+            var self = await store.FindAsync(battle.SelfId);
+            var enemy = await store.FindAsync(battle.EnemyId);
+            // a build being fought at this moment is still found: only the raters pass over each other's
+            Assert.True(self != null && enemy != null, $"battle {battle.Id}: build {battle.SelfId} or {battle.EnemyId} not found");
             Assert.Equal(LadderSeed.For(Math.Min(self.Id, enemy.Id), Math.Max(self.Id, enemy.Id), battle.PairIndex), battle.Seed);
             var again = fight.Fight(self.Body, enemy.Body, battle.Seed);
             Assert.Equal(battle.Steps, again.Steps);
@@ -144,6 +159,10 @@ public class LadderTests
             Assert.Null(rater.Play(new LadderPairing(yardstick, build, i, i)));
         var line = Assert.Single(logs.Lines, l => l.Contains("set aside"));
         Assert.Contains("build 5 ", line);
+        // the one that came due is blamed, whichever side it fought on, unless it is a rank's yardstick
+        var other = build with { Id = 6 };
+        Assert.Equal(6, new LadderPairing(build, other, 0, 0) { Due = other }.Culprit.Id);
+        Assert.Equal(5, new LadderPairing(build, yardstick, 0, 0) { Due = yardstick }.Culprit.Id);
     }
 }
 
@@ -159,10 +178,11 @@ public class MatchmakingTests
             Args = args,
             ConfigureLogging = logging => logging.ClearProviders(),
         });
-        // eight builds of four other players, from a bag with one cheap item to whole bought builds
-        for (int i = 0; i < 8; i++)
+        // ten builds of five other players (enough uploaders that the plain draw serves uploads alone),
+        // from a bag with one cheap item to whole bought builds
+        for (int i = 0; i < 10; i++)
         {
-            using var client = LadderTests.ClientFrom($"127.0.1.{i % 4 + 1}", server.BaseAddress);
+            using var client = LadderTests.ClientFrom($"127.0.1.{i % 5 + 1}", server.BaseAddress);
             var body = i < 2 ? Weak(i) : LadderTests.Build(0, 2, (ulong)(300 + i));
             using var content = new StringContent(body, System.Text.Encoding.UTF8, "application/json");
             (await client.PostAsync("Lianqi/Hq/", content)).EnsureSuccessStatusCode();
@@ -172,7 +192,7 @@ public class MatchmakingTests
         while (DateTime.UtcNow < deadline)
         {
             var builds = await store.ListAsync(new Rank(0, 2));
-            if (builds.Count(b => !b.Generated) == 8 && builds.All(b => b.Battles >= 20)) break;
+            if (builds.Count(b => !b.Generated) == 10 && builds.All(b => b.Battles >= 20)) break;
             await Task.Delay(200);
         }
         return (server, folder);
@@ -210,7 +230,7 @@ public class MatchmakingTests
         {
             var store = (LadderStore)server.Services.GetService(typeof(LadderStore))!;
             var rating = (await store.ListAsync(new Rank(0, 2))).ToDictionary(b => b.Id);
-            // the asker of 127.0.1.1 uploaded builds 1 and 5 (a weak one and a bought one)
+            // the asker of 127.0.1.1 uploaded builds 0 and 5 (a weak one and a bought one)
             using var asker = LadderTests.ClientFrom("127.0.1.1", server.BaseAddress);
             var strongMatches = await AskAsync(asker, LadderTests.Build(0, 2, 777), 30, store);
             var weakMatches = await AskAsync(asker, Weak(5), 30, store);

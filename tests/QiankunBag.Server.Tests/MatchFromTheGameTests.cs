@@ -53,6 +53,8 @@ public class MatchFromTheGameTests
             Assert.True(panel.Board!.Builds.Count >= 2);
             var place = Assert.Single(panel.Board.MinePlaces);
             Assert.Contains("第 " + place + " 名", panel.mine!.text);
+            // the rank's generated opponents may stand above it: 我的构筑 turns to its page
+            panel.ShowMine();
             Assert.Contains(panel.Rows, r => r.root!.activeSelf && r.cells[1]!.text == LadderText.MineTag);
         }
         else

@@ -25,6 +25,72 @@ public sealed class SqliteStoreTests : IDisposable
     }
 
     [Fact]
+    public async Task A_build_rated_by_another_rater_after_the_due_list_was_read_keeps_that_rating()
+    {
+        var path = _folder.File("race.db");
+        await using var snapshots = new SqliteSnapshotStore(path, 100, 10);
+        await snapshots.InitializeAsync();
+        var rank = new Rank(0, 1);
+        for (int i = 0; i < 4; i++)
+            await snapshots.AddAsync(rank, LadderTests.Build(0, 1, (ulong)(60 + i)), $"10.2.0.{i}");
+        var ladder = new QiankunBag.Server.Ladder.SqliteLadderStore(path);
+        await ladder.InitializeAsync();
+        await ladder.SyncAsync(_ => []);
+        var ids = (await ladder.ListAsync(rank)).Select(b => b.Id).Order().ToList();
+
+        // while the first rater fights builds 1 and 2, a second rater of the server fights 3 against 4; the
+        // first then takes 3 from the list it read before, and fights 3 and 4 again
+        bool inner = false;
+        QiankunBag.Server.Ladder.RatedOutcome? Play(QiankunBag.Server.Ladder.LadderPairing p)
+        {
+            if (!inner)
+            {
+                inner = true;
+                ladder.RateAsync(minBattles: 1, refine: false, batch: 4, Play).GetAwaiter().GetResult();
+            }
+            return new QiankunBag.Server.Ladder.RatedOutcome(p.Self.Id < p.Enemy.Id ? 0 : 1, 100);
+        }
+        await ladder.RateAsync(minBattles: 1, refine: false, batch: 3, Play);
+
+        var after = (await ladder.ListAsync(rank)).ToDictionary(b => b.Id);
+        var (third, fourth) = (after[ids[2]], after[ids[3]]);
+        Assert.Equal(2, third.Battles);
+        Assert.Equal(2, fourth.Battles);
+        // the same two battles, won by one and lost by the other: mirror images, unless one side's rating was
+        // written from what it was before the other rater's battle
+        Assert.Equal(fourth.Rating.Deviation, third.Rating.Deviation, 6);
+        Assert.Equal(1500 - fourth.Rating.Value, third.Rating.Value - 1500, 6);
+    }
+
+    [Fact]
+    public async Task Builds_being_fought_still_show_in_the_rank_and_by_id()
+    {
+        var path = _folder.File("shown.db");
+        await using var snapshots = new SqliteSnapshotStore(path, 100, 10);
+        await snapshots.InitializeAsync();
+        var rank = new Rank(0, 1);
+        for (int i = 0; i < 2; i++)
+            await snapshots.AddAsync(rank, LadderTests.Build(0, 1, (ulong)(70 + i)), $"10.3.0.{i}");
+        var ladder = new QiankunBag.Server.Ladder.SqliteLadderStore(path);
+        await ladder.InitializeAsync();
+        await ladder.SyncAsync(_ => []);
+
+        // what the pages, the JSON and the matchmaker read while the rater holds both builds
+        List<long> listed = [];
+        var found = new List<QiankunBag.Server.Ladder.LadderBuild?>();
+        await ladder.RateAsync(minBattles: 1, refine: false, batch: 2, p =>
+        {
+            listed = ladder.ListAsync(rank).GetAwaiter().GetResult().Select(b => b.Id).ToList();
+            found.Add(ladder.FindAsync(p.Self.Id).GetAwaiter().GetResult());
+            found.Add(ladder.FindAsync(p.Enemy.Id).GetAwaiter().GetResult());
+            return new QiankunBag.Server.Ladder.RatedOutcome(0, 100);
+        });
+        Assert.Equal(2, listed.Count);
+        Assert.Equal(2, found.Count);
+        Assert.All(found, Assert.NotNull);
+    }
+
+    [Fact]
     public async Task Keeps_the_store_contract()
     {
         await StoreContract.RunAsync(async (cap, perUploader) =>

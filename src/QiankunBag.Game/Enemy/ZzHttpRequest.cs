@@ -42,9 +42,12 @@ public class ZzHttpRequest : Component
     public string BuildMatchAddress(CharacterLevel level, CharacterLittleLevel little) =>
         url + "/match/" + level + "/" + little + "/";
 
-    /// <summary>base/ladder/Level/Stage: the rank's rated builds, best first.</summary>
+    /// <summary>How many of a rank's best builds 天梯 asks for; the player's own come whatever their place.</summary>
+    public const int LadderTop = 100;
+
+    /// <summary>base/ladder/Level/Stage?top=N: the rank's best rated builds and the player's own, best first.</summary>
     public string BuildLadderAddress(CharacterLevel level, CharacterLittleLevel little) =>
-        url + "/ladder/" + level + "/" + little;
+        url + "/ladder/" + level + "/" + little + "?top=" + LadderTop;
 
     public HttpRequestHandle RequestEnemy(CharacterLevel level, CharacterLittleLevel little) => RequestEnemy(level, little, true);
 
@@ -140,7 +143,8 @@ public class ZzHttpRequest : Component
     /// <summary>
     /// A /match answer after which the plain GET is asked at once. 404 and 405: the server has no matchmaking,
     /// remembered for the session. 400, 413 and 422: it would not rate this build (a record of a run the server
-    /// thinks out of reach, say); the player still gets an opponent, and the next press tries /match again.
+    /// thinks out of reach, say); 5xx: its matchmaking failed. Either way the player still gets an opponent from the
+    /// plain download, and the next press tries /match again. A 429 is not asked again: the download shares its limit.
     /// </summary>
     private bool AskPlainlyAfter(int status)
     {
@@ -150,7 +154,7 @@ public class ZzHttpRequest : Component
                 _noMatchmakingAt = url;
                 World.Log.Info("the server has no matchmaking (" + status.ToString(CultureInfo.InvariantCulture) + "): opponents are asked for plainly this session");
                 return true;
-            case 400 or 413 or 422:
+            case 400 or 413 or 422 or >= 500:
                 World.Log.Info("the server did not take the build for matchmaking (" + status.ToString(CultureInfo.InvariantCulture) + "): this opponent is asked for plainly");
                 return true;
             default:

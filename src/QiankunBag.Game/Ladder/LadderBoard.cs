@@ -20,11 +20,14 @@ public sealed class LadderBoard
 
     public string Rank { get; }
     public IReadOnlyList<LadderEntry> Builds { get; }
+    /// <summary>How many builds the rank holds in all: the list may be its top and the asker's own only.</summary>
+    public int Count { get; }
 
-    private LadderBoard(string rank, IReadOnlyList<LadderEntry> builds)
+    private LadderBoard(string rank, IReadOnlyList<LadderEntry> builds, int count)
     {
         Rank = rank;
         Builds = builds;
+        Count = Math.Max(count, builds.Count);
     }
 
     /// <summary>The places of the asker's own uploads, best first.</summary>
@@ -45,7 +48,7 @@ public sealed class LadderBoard
             {
                 if (b.ValueKind != JsonValueKind.Object) continue;
                 builds.Add(new LadderEntry(
-                    builds.Count + 1,
+                    Number(b, "place") is { } place && place >= 1 ? (int)Math.Min(place, int.MaxValue) : builds.Count + 1,
                     (long)Math.Clamp(Number(b, "id") ?? 0, -9e18, 9e18),
                     Number(b, "rating") ?? 0,
                     Number(b, "deviation") ?? 0,
@@ -56,7 +59,7 @@ public sealed class LadderBoard
                     Bool(b, "generated"),
                     Bool(b, "mine")));
             }
-            return new LadderBoard(String(root, "rank"), builds);
+            return new LadderBoard(String(root, "rank"), builds, (int)Math.Clamp(Number(root, "count") ?? 0, 0, int.MaxValue));
         }
         catch (JsonException)
         {

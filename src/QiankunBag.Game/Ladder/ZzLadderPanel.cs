@@ -128,7 +128,7 @@ public sealed class ZzLadderPanel : Component, IEscapeOverlay
         var board = Board;
         bool shown = state == States.Shown && board != null;
         int count = board?.Builds.Count ?? 0;
-        Set(subtitle, shown && count > 0 ? LadderText.Subtitle(RankName(), count) : RankName());
+        Set(subtitle, shown && count > 0 ? LadderText.Subtitle(RankName(), board!.Count) : RankName());
         if (mine != null)
         {
             mine.gameObject.SetActive(shown && count > 0);

@@ -34,7 +34,7 @@ public sealed class OpponentBuilder
     private const int RichGold = 20;
     private const int GoldPerRefresh = 6;
     /// <summary>An item of this many cells or more is one a player lays the bag out again for.</summary>
-    private const int BigPiece = 7;
+    private const int BigPiece = 4;
     /// <summary>A bag of this many cells or more has room to be laid out again around a big piece.</summary>
     private const int RoomyBag = 25;
 

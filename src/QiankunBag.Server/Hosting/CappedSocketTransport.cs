@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using System.Threading.Channels;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.Extensions.Logging;
@@ -9,10 +10,12 @@ namespace QiankunBag.Server.Hosting;
 /// <summary>
 /// Kestrel's socket transport with the connection caps applied at the accept: a connection over a cap is
 /// closed as a bare socket, before the pipes, buffers and HTTP state of a connection are made for it, so a
-/// crowd that keeps coming back costs the server next to nothing. Endpoints that are not IP addresses are
-/// left to Kestrel's own transport.
+/// crowd that keeps coming back costs the server next to nothing, and a connection within the caps gets
+/// that state only once it sends something. Endpoints that are not IP addresses are left to Kestrel's own
+/// transport.
 /// </summary>
-internal sealed class CappedSocketTransport(Listeners listeners, IMemoryPoolFactory<byte> pools, ILoggerFactory loggers) : IConnectionListenerFactory, IConnectionListenerFactorySelector
+internal sealed class CappedSocketTransport(Listeners listeners, ServerSettings settings, IMemoryPoolFactory<byte> pools, ILoggerFactory loggers)
+    : IConnectionListenerFactory, IConnectionListenerFactorySelector
 {
     // The connection factory's own default pool hands the HTTP layer buffers it cannot write into; Kestrel's
     // pool is the one its own transport uses, set where the public constructor leaves no way to.
@@ -52,59 +55,123 @@ internal sealed class CappedSocketTransport(Listeners listeners, IMemoryPoolFact
             throw new InvalidOperationException("this ASP.NET Core has no memory pool setting for socket connections; the server needs the version it was built with");
         PoolSetting.SetValue(options, pools);
         var factory = new SocketConnectionContextFactory(options, loggers.CreateLogger("QiankunBag.Server.Transport"));
-        return new ValueTask<IConnectionListener>(new Listener(socket, caps, factory));
+        return new ValueTask<IConnectionListener>(new Listener(socket, caps, factory, settings.KeepAliveTimeout));
     }
 
-    private sealed class Listener(Socket socket, ConnectionCaps caps, SocketConnectionContextFactory factory) : IConnectionListener
+    /// <summary>
+    /// Accepts on a loop of its own. HTTP clients speak first, so a connection stays a bare socket waiting for
+    /// its first byte, which costs next to nothing, and Kestrel builds its side only once the client speaks;
+    /// one that says nothing within the keep-alive time is closed here.
+    /// </summary>
+    private sealed class Listener : IConnectionListener
     {
-        public EndPoint EndPoint => socket.LocalEndPoint!;
+        private readonly Socket _socket;
+        private readonly ConnectionCaps _caps;
+        private readonly SocketConnectionContextFactory _factory;
+        private readonly TimeSpan _silence;
+        private readonly CancellationTokenSource _stop = new();
+        private readonly Channel<(Socket Socket, ConnectionCaps.Place Place)> _spoken =
+            Channel.CreateUnbounded<(Socket, ConnectionCaps.Place)>(new UnboundedChannelOptions { SingleWriter = false });
+
+        public Listener(Socket socket, ConnectionCaps caps, SocketConnectionContextFactory factory, TimeSpan silence)
+        {
+            _socket = socket;
+            _caps = caps;
+            _factory = factory;
+            _silence = silence;
+            EndPoint = socket.LocalEndPoint!;
+            _ = AcceptLoopAsync();
+        }
+
+        public EndPoint EndPoint { get; }
+
+        private async Task AcceptLoopAsync()
+        {
+            try
+            {
+                while (true)
+                {
+                    Socket accepted;
+                    try
+                    {
+                        accepted = await _socket.AcceptAsync(_stop.Token);
+                    }
+                    catch (SocketException e) when (e.SocketErrorCode != SocketError.OperationAborted)
+                    {
+                        // reset before it was accepted: the next one
+                        continue;
+                    }
+                    var place = _caps.TryEnter((accepted.RemoteEndPoint as IPEndPoint)?.Address);
+                    if (place is null)
+                    {
+                        accepted.Dispose();
+                        continue;
+                    }
+                    _ = HandOverWhenItSpeaksAsync(accepted, place);
+                }
+            }
+            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException)
+            {
+                // unbound
+            }
+            finally
+            {
+                _spoken.Writer.TryComplete();
+            }
+        }
+
+        private async Task HandOverWhenItSpeaksAsync(Socket accepted, ConnectionCaps.Place place)
+        {
+            try
+            {
+                using var silence = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
+                silence.CancelAfter(_silence);
+                // a read of nothing: returns once there is something to read (or the client has closed)
+                await accepted.ReceiveAsync(Memory<byte>.Empty, SocketFlags.None, silence.Token);
+                if (_spoken.Writer.TryWrite((accepted, place)))
+                    return;
+            }
+            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException)
+            {
+            }
+            place.Leave();
+            accepted.Dispose();
+        }
 
         public async ValueTask<ConnectionContext?> AcceptAsync(CancellationToken cancellationToken = default)
         {
-            while (true)
+            try
             {
-                Socket accepted;
-                try
-                {
-                    accepted = await socket.AcceptAsync(cancellationToken);
-                }
-                catch (ObjectDisposedException)
-                {
-                    return null;
-                }
-                catch (SocketException e) when (e.SocketErrorCode == SocketError.OperationAborted)
-                {
-                    return null;
-                }
-                catch (SocketException)
-                {
-                    // reset before it was accepted: the next one
-                    continue;
-                }
-
-                var place = caps.TryEnter((accepted.RemoteEndPoint as IPEndPoint)?.Address);
-                if (place is null)
-                {
-                    accepted.Dispose();
-                    continue;
-                }
+                var (accepted, place) = await _spoken.Reader.ReadAsync(cancellationToken);
                 accepted.NoDelay = true;
-                var connection = factory.Create(accepted);
+                var connection = _factory.Create(accepted);
                 ConnectionCaps.Admit(connection, place);
                 return connection;
+            }
+            catch (ChannelClosedException)
+            {
+                return null;
             }
         }
 
         public ValueTask UnbindAsync(CancellationToken cancellationToken = default)
         {
-            socket.Dispose();
+            _stop.Cancel();
+            _socket.Dispose();
             return default;
         }
 
         public ValueTask DisposeAsync()
         {
-            socket.Dispose();
-            factory.Dispose();
+            _stop.Cancel();
+            _socket.Dispose();
+            while (_spoken.Reader.TryRead(out var waiting))
+            {
+                waiting.Place.Leave();
+                waiting.Socket.Dispose();
+            }
+            _factory.Dispose();
+            _stop.Dispose();
             return default;
         }
     }

@@ -24,8 +24,17 @@ internal static class LadderEndpoints
     {
         if (!Rank.TryParse(realm, stage, out var rank))
             return Envelope.Error(StatusCodes.Status404NotFound, "unknown rank");
+        // ?top=N: the best N and the asker's own wherever they stand, so a full rank of full bags stays small
+        int top = int.MaxValue;
+        if (http.Request.Query["top"] is { Count: > 0 } asked && (!int.TryParse(asked[0], out top) || top < 1))
+            return Envelope.Error(StatusCodes.Status400BadRequest, "top must be a whole number of at least 1");
         var builds = await store.ListAsync(rank, ct);
-        var json = LadderJson.Write(rank, builds.Select(LadderView.Of).ToList(), ClientAddress.Of(http));
+        var asker = ClientAddress.Of(http);
+        var shown = builds.Select((b, i) => (Place: i + 1, Build: b))
+            .Where(x => x.Place <= top || LadderJson.IsMine(x.Build, asker))
+            .Select(x => (x.Place, LadderView.Of(x.Build)))
+            .ToList();
+        var json = LadderJson.Write(rank, shown, builds.Count, asker);
         return Results.Text(json, Envelope.ContentType, Encoding.UTF8, 200);
     }
 

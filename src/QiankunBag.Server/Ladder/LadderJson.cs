@@ -9,19 +9,23 @@ internal static class LadderJson
 {
     private static readonly JsonWriterOptions Options = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
-    public static string Write(Rank rank, IReadOnlyList<LadderView> views, string asker)
+    /// <param name="views">the rank's builds best first, each with its place in the whole rank (from 1)</param>
+    /// <param name="count">how many builds the rank holds in all (the list may be its top only)</param>
+    public static string Write(Rank rank, IReadOnlyList<(int Place, LadderView View)> views, int count, string asker)
     {
         using var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer, Options))
         {
             w.WriteStartObject();
             w.WriteString("rank", rank.ToString());
+            w.WriteNumber("count", count);
             w.WriteStartArray("builds");
-            foreach (var view in views)
+            foreach (var (place, view) in views)
             {
                 var b = view.Build;
                 w.WriteStartObject();
                 w.WriteNumber("id", b.Id);
+                w.WriteNumber("place", place);
                 w.WriteNumber("rating", Math.Round(b.Rating.Value, 1));
                 w.WriteNumber("deviation", Math.Round(b.Rating.Deviation, 1));
                 w.WriteNumber("volatility", Math.Round(b.Rating.Volatility, 6));
@@ -43,7 +47,7 @@ internal static class LadderJson
                 }
                 w.WriteEndArray();
                 w.WriteBoolean("generated", b.Generated);
-                w.WriteBoolean("mine", !b.Generated && b.Uploader.Length > 0 && string.Equals(b.Uploader, asker, StringComparison.Ordinal));
+                w.WriteBoolean("mine", IsMine(b, asker));
                 w.WriteEndObject();
             }
             w.WriteEndArray();
@@ -51,4 +55,7 @@ internal static class LadderJson
         }
         return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
     }
+
+    public static bool IsMine(LadderBuild b, string asker) =>
+        !b.Generated && b.Uploader.Length > 0 && string.Equals(b.Uploader, asker, StringComparison.Ordinal);
 }

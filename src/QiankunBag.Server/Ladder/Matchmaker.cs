@@ -13,7 +13,7 @@ public sealed class Matchmaker(LadderStore store, LadderFight fight)
 {
     public const double LowestChance = 0.45;
     public const double HighestChance = 0.65;
-    private const int ReferenceBattles = 6;
+    private const int ReferenceBattles = 10;
     private static readonly TimeSpan CacheFor = TimeSpan.FromSeconds(2);
 
     private readonly Dictionary<Rank, (DateTime At, List<LadderBuild> Builds)> _cache = [];
@@ -29,7 +29,11 @@ public sealed class Matchmaker(LadderStore store, LadderFight fight)
         double below = rated.Count(b => b.Rating.Value < asker.Value) / (double)rated.Count;
         double aim = LowestChance + (HighestChance - LowestChance) * below;
 
-        var scored = rated.Select(b => (Build: b, Chance: Glicko2.ExpectedScore(asker, b.Rating))).ToList();
+        // both sides' uncertainty widens the chance towards even: the asker was rated on a few battles only
+        var scored = rated.Select(b => (Build: b, Chance: Glicko2.ExpectedScore(asker, b.Rating with
+        {
+            Deviation = Math.Sqrt(b.Rating.Deviation * b.Rating.Deviation + asker.Deviation * asker.Deviation),
+        }))).ToList();
         var fitting = scored.Where(s => Math.Abs(s.Chance - aim) <= 0.05 && s.Chance is >= LowestChance and <= HighestChance).ToList();
         if (fitting.Count == 0)
             fitting = scored.Where(s => s.Chance is >= LowestChance and <= HighestChance).ToList();
@@ -59,9 +63,9 @@ public sealed class Matchmaker(LadderStore store, LadderFight fight)
             {
                 outcome = fight.Fight(askerJson, reference.Body, seed);
             }
-            catch (LadderFight.Refused)
+            catch (Exception e) when (e is not OutOfMemoryException)
             {
-                // a battle that cannot be fought tells nothing either way
+                // a battle that cannot be fought (cut off, or a build that breaks it) tells nothing either way
                 continue;
             }
             results.Add(new RatedResult(reference.Rating, outcome.Winner switch { 0 => 1, 1 => 0, _ => 0.5 }));

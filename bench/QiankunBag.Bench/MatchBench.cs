@@ -1,0 +1,164 @@
+using System.Globalization;
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+using Microsoft.Extensions.Logging;
+using QiankunBag.Game;
+using QiankunBag.Server;
+using QiankunBag.Server.Hosting;
+using QiankunBag.Server.Ladder;
+using QiankunBag.Server.Rules;
+
+namespace QiankunBag.Bench;
+
+/// <summary>
+/// The simulator's player models climbing the first ranks against opponents handed out by a real server's
+/// matchmaking (POST /match on loopback), beside the same players meeting the plain download's draw (GET) on the
+/// same server in the same run. The server is seeded as a busy one would be: at every rank, builds of each model
+/// uploaded by other players, and the rank's generated opponents, all rated by the ladder before the climb.
+/// </summary>
+internal static class MatchBench
+{
+    private const int Ranks = DifficultyTargets.EarlyRanks;
+    private const int UploadsPerModel = 8;
+
+    public static void Run(int players)
+    {
+        var content = GameContent.Load();
+        var folder = Directory.CreateTempSubdirectory("qiankun-match-bench-");
+        try
+        {
+            var server = SnapshotServer.StartAsync(new SnapshotServerOptions
+            {
+                SqlitePath = Path.Combine(folder.FullName, "snapshots.db"),
+                Rules = GameSnapshotRules.Load(),
+                // every upload and every asker its own player, told by the address a trusted proxy forwards
+                Args = ["--ForwardedHeaders:KnownProxies:0=127.0.0.1", "--RateLimit:DownloadsPerWindow=100000000",
+                    "--RateLimit:UploadsPerWindow=100000000", "--Ladder:RefineBattlesPerSecond=0",
+                    $"--Ladder:Cores={Math.Min(4, Environment.ProcessorCount)}"],
+                ConfigureLogging = logging => logging.ClearProviders(),
+            }).GetAwaiter().GetResult();
+            using var stop = new ServerStop(server);
+            using var http = new HttpClient { BaseAddress = server.BaseAddress, Timeout = TimeSpan.FromSeconds(30) };
+            var builder = new OpponentBuilder(content.Items);
+
+            int address = 0;
+            foreach (var model in PlayerModels.All)
+                for (int u = 0; u < UploadsPerModel; u++)
+                    for (int rank = 0; rank < Ranks; rank++)
+                    {
+                        var at = PlayerClimb.RankAt(rank);
+                        var me = builder.Build(at.Realm, at.Stage, (ulong)(900_000 + u * 31 + (int)model * 7), shopper: model.Shopper()).Snapshot;
+                        Send(http, HttpMethod.Post, $"{Rank.RealmNames[at.Realm]}/{Rank.StageNames[at.Stage]}/", me, $"10.20.{address / 250}.{address % 250 + 1}");
+                        address++;
+                    }
+            var store = (LadderStore)server.Services.GetService(typeof(LadderStore))!;
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            while (waited.Elapsed < TimeSpan.FromMinutes(5))
+            {
+                var unrated = Enumerable.Range(0, Ranks).Sum(r =>
+                {
+                    var builds = store.ListAsync(new Rank(r / 3, r % 3)).GetAwaiter().GetResult();
+                    return builds.Count(b => b.Battles < 20) + Math.Max(0, PlayerModels.All.Count * UploadsPerModel - builds.Count(b => !b.Generated));
+                });
+                if (unrated == 0) break;
+                Thread.Sleep(500);
+            }
+            Console.WriteLine($"server seeded: {PlayerModels.All.Count * UploadsPerModel} uploads a rank from as many players, the ranks' generated opponents, all rated in {waited.Elapsed.TotalSeconds:F0} s");
+
+            foreach (var matched in new[] { true, false })
+            {
+                var cells = Climb(content, http, builder, players, matched);
+                Console.WriteLine();
+                Console.WriteLine(matched ? "POST /match (opponents of the asker's strength):" : "GET (the plain draw of the same server):");
+                Console.WriteLine("rank        " + string.Join("  ", PlayerModels.All.Select(m => m.Name().PadLeft(14))));
+                foreach (var byRank in cells.GroupBy(c => c.At))
+                    Console.WriteLine($"{byRank.Key,-10}  " + string.Join("  ", PlayerModels.All.Select(m =>
+                    {
+                        var c = byRank.First(x => x.Model == m);
+                        return $"{c.WinRate * 100:F0}% of {c.Battles}".PadLeft(14);
+                    })));
+                var misses = DifficultyTargets.Misses(cells);
+                Console.WriteLine(misses.Count == 0 ? "every difficulty target met" : "missed: " + string.Join("; ", misses));
+            }
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            try { folder.Delete(recursive: true); } catch (IOException) { }
+        }
+    }
+
+    private sealed class ServerStop(RunningSnapshotServer server) : IDisposable
+    {
+        public void Dispose() => server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
+
+    /// <summary>As <see cref="PlayerClimb"/> climbs, but each opponent comes from the server.</summary>
+    private static List<PlayerClimb.Cell> Climb(GameContent content, HttpClient http, OpponentBuilder builder, int players, bool matched)
+    {
+        var models = PlayerModels.All;
+        var tallies = new int[models.Count, players, Ranks, 3];
+        Parallel.For(0, models.Count * players, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) }, job =>
+        {
+            var model = models[job / players];
+            int p = job % players;
+            ulong seed = unchecked(77_000_000UL + (ulong)p * 7_919UL);
+            var rng = new SplitMix64(seed ^ 0xC3C3UL);
+            string asker = $"10.30.{job / 250}.{job % 250 + 1}";
+            int losses = 0;
+            for (int rank = 0; rank < Ranks; rank++)
+            {
+                var at = PlayerClimb.RankAt(rank);
+                bool won = false;
+                for (int tries = 0; tries < PlayerClimb.MaxTriesPerRank && !won; tries++)
+                {
+                    var me = builder.Build(at.Realm, at.Stage, seed, new OpponentBuilder.Path(losses, at.Realm + 1), shopper: model.Shopper()).Snapshot;
+                    string path = $"{Rank.RealmNames[at.Realm]}/{Rank.StageNames[at.Stage]}/";
+                    var answer = matched ? Send(http, HttpMethod.Post, "match/" + path, me, asker) : Send(http, HttpMethod.Get, path, null, asker);
+                    var them = Opponent(answer);
+                    var outcome = HeadlessBattle.Run(content, me, them, (int)(rng.NextULong() % int.MaxValue));
+                    tallies[(int)model, p, rank, 0]++;
+                    if (outcome.Capped) tallies[(int)model, p, rank, 2]++;
+                    won = outcome.Winner == 0;
+                    if (won) tallies[(int)model, p, rank, 1]++;
+                    else losses++;
+                }
+                if (!won) break;
+            }
+        });
+        var cells = new List<PlayerClimb.Cell>();
+        for (int rank = 0; rank < Ranks; rank++)
+            foreach (var m in models)
+            {
+                int b = 0, w = 0, c = 0;
+                for (int p = 0; p < players; p++)
+                {
+                    b += tallies[(int)m, p, rank, 0];
+                    w += tallies[(int)m, p, rank, 1];
+                    c += tallies[(int)m, p, rank, 2];
+                }
+                cells.Add(new PlayerClimb.Cell(PlayerClimb.RankAt(rank), m, b, w, c));
+            }
+        return cells;
+    }
+
+    private static string Send(HttpClient http, HttpMethod method, string path, ZzEnemySave? body, string from)
+    {
+        using var request = new HttpRequestMessage(method, path);
+        request.Headers.Add("X-Forwarded-For", from);
+        if (body != null) request.Content = new StringContent(BagHelper.Serialize(body), Encoding.UTF8, new MediaTypeHeaderValue("application/json"));
+        using var response = http.Send(request);
+        var text = response.Content.ReadAsStringAsync().GetAwaiter().GetResult();
+        if (!response.IsSuccessStatusCode)
+            throw new InvalidOperationException($"{method} {path}: {(int)response.StatusCode} {text}");
+        return text;
+    }
+
+    private static ZzEnemySave Opponent(string envelope)
+    {
+        using var doc = JsonDocument.Parse(envelope);
+        return BagHelper.DeSerialize<ZzEnemySave>(doc.RootElement.GetProperty("data").GetRawText())
+            ?? throw new InvalidOperationException("the answer holds no snapshot");
+    }
+}
