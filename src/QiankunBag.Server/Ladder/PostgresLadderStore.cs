@@ -12,7 +12,7 @@ public sealed class PostgresLadderStore(string connectionString) : LadderStore
 {
     private const long SchemaLockKey = 0x51_4B_42_4C_41_44_44; // "QKBLADD"
 
-    private readonly NpgsqlDataSource _dataSource = NpgsqlDataSource.Create(connectionString);
+    private readonly NpgsqlDataSource _dataSource = Storage.PostgresSource.Create(connectionString);
 
     protected override string SnapshotTable => "qiankun_snapshots";
     protected override string HoldClause => " FOR UPDATE SKIP LOCKED";

@@ -20,7 +20,7 @@ public sealed class PostgresSnapshotStore : SnapshotStore
     public PostgresSnapshotStore(string connectionString, int maxPerRank, int maxPerUploader = DefaultMaxPerUploader, TimeSpan? refreshInterval = null)
         : base(maxPerRank, maxPerUploader, refreshInterval ?? TimeSpan.FromSeconds(1))
     {
-        _dataSource = NpgsqlDataSource.Create(connectionString);
+        _dataSource = PostgresSource.Create(connectionString);
     }
 
     protected override async Task CreateSchemaAsync(CancellationToken cancellationToken)
