@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# Builds the solution once and runs every test project. Ends with one line "N passed, N failed".
+# Builds the solution once, checks its format and runs every test project. Ends with one line "N passed, N failed".
 #   ./test.sh          everything: the real window under Xvfb, PostgreSQL, nginx, headless chromium, the package
 #   ./test.sh --fast   the rest, for the loop after each change: no window, no database server, no browser, no package
 set -euo pipefail
@@ -18,6 +18,12 @@ packages=(fonts-lxgw-wenkai libgl1 libx11-6 libxrandr2 libxi6 libxcursor1 libxin
 scripts/ensure-packages.sh "The test run" "${packages[@]}"
 
 dotnet build QiankunBag.slnx -c Release
+
+# the code keeps the style .editorconfig describes, without review
+if ! dotnet format QiankunBag.slnx --verify-no-changes --no-restore; then
+  echo "the code does not follow .editorconfig: run 'dotnet format QiankunBag.slnx' and commit what it changes" >&2
+  exit 1
+fi
 
 log=$(mktemp)
 filter=()

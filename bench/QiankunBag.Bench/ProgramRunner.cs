@@ -25,6 +25,24 @@ internal sealed class ProgramRunner : IDisposable
         Display = ":" + line.Trim();
     }
 
+    /// <summary>The game compiled ahead of time, as <c>./run.sh --aot</c> builds it; null when it is not built.</summary>
+    public static string? FindAot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+        {
+            var p = Path.Combine(d.FullName, ".build", "aot", "bin", "QiankunBag");
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+
+    /// <summary>The builds to compare: the JIT one, and the AOT one when it is built.</summary>
+    public IEnumerable<(string name, string program)> Builds()
+    {
+        yield return ("JIT", Program);
+        if (FindAot() is { } aot) yield return ("AOT", aot);
+    }
+
     private static string? Find()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
@@ -36,9 +54,9 @@ internal sealed class ProgramRunner : IDisposable
     }
 
     /// <summary>Runs the game to its end and returns what it printed; wall time in ms.</summary>
-    public (string output, double wallMs) Run(string args, string cacheDir)
+    public (string output, double wallMs) Run(string args, string cacheDir, string? program = null)
     {
-        var psi = new ProcessStartInfo(Program, args)
+        var psi = new ProcessStartInfo(program ?? Program, args)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,

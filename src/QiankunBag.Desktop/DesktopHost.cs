@@ -9,6 +9,9 @@ internal static class DesktopHost
 {
     private const string FontPackage = "fonts-lxgw-wenkai";
 
+    /// <summary>The game's own assemblies, whose texts the fonts are loaded with.</summary>
+    public static System.Reflection.Assembly[] GameAssemblies => [typeof(MainScene).Assembly, typeof(World).Assembly, typeof(DesktopHost).Assembly];
+
     public static int Run(DesktopOptions o, StartupTimeline? timeline = null)
     {
         var t = timeline ?? new StartupTimeline();
@@ -128,8 +131,7 @@ internal static class DesktopHost
         // screenshot, which must show the same picture every time
         art.Pictures.WaitFor(sprites, all: o.ScreenshotFile != null);
         t.Mark("looks in textures");
-        using var fonts = new FontCache(o.FontFile, world.Log, () => GameCharacters.Collect(content,
-            [typeof(MainScene).Assembly, typeof(World).Assembly, typeof(DesktopHost).Assembly]), exact: o.ScreenshotFile != null);
+        using var fonts = new FontCache(o.FontFile, world.Log, () => GameCharacters.Collect(content, GameAssemblies), exact: o.ScreenshotFile != null);
         using var renderer = new Renderer(sprites, fonts);
         using var input = new DesktopInput(X11PointerListener.TryOpen(GetWindowHandle(), world.Log));
         // full screen, the window's size and the frame-rate cap follow the settings from the scene's first announcement on

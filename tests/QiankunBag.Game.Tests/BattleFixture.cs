@@ -67,15 +67,15 @@ public sealed class BattleFixture : IDisposable
 
     public static ZzBuff Buff(ZzBuffType type, ZzBuffTime time, ZzBuffValue kind, float value = 0, float continueTime = 0,
         int times = 0, float prop = 1) => new()
-    {
-        buff = new ZzBuffTypeConfig { _type = type, name = type.ToString() },
-        timeType = time,
-        valueType = kind,
-        value = value,
-        continueTime = continueTime,
-        times = times,
-        prop = prop,
-    };
+        {
+            buff = new ZzBuffTypeConfig { _type = type, name = type.ToString() },
+            timeType = time,
+            valueType = kind,
+            value = value,
+            continueTime = continueTime,
+            times = times,
+            prop = prop,
+        };
 
     public static FeedbackPlayer Feedback(World w, string name, out CountStep count)
     {

@@ -37,12 +37,12 @@ public class BattleLayoutTests
     {
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         for (int r = 0; r < bag.size.x; r++)
-        for (int c = 0; c < bag.size.y; c++)
-        {
-            var rect = bag.SlotAt(r, c)!.rectTransform.ScreenRect();
-            x0 = MathF.Min(x0, rect.x); y0 = MathF.Min(y0, rect.y);
-            x1 = MathF.Max(x1, rect.max.x); y1 = MathF.Max(y1, rect.max.y);
-        }
+            for (int c = 0; c < bag.size.y; c++)
+            {
+                var rect = bag.SlotAt(r, c)!.rectTransform.ScreenRect();
+                x0 = MathF.Min(x0, rect.x); y0 = MathF.Min(y0, rect.y);
+                x1 = MathF.Max(x1, rect.max.x); y1 = MathF.Max(y1, rect.max.y);
+            }
         return new Rect(x0, y0, x1 - x0, y1 - y0);
     }
 
@@ -82,11 +82,11 @@ public class BattleLayoutTests
         foreach (var (name, r) in parts)
             Assert.True(r.x >= 0 && r.y >= 0 && r.max.x <= width && r.max.y <= height, $"{name} {r} leaves the {width}x{height} screen");
         for (int i = 0; i < parts.Count; i++)
-        for (int j = i + 1; j < parts.Count; j++)
-        {
-            var both = parts[i].rect.Intersect(parts[j].rect);
-            Assert.True(both.width <= 0 || both.height <= 0, $"{parts[i].name} {parts[i].rect} overlaps {parts[j].name} {parts[j].rect}");
-        }
+            for (int j = i + 1; j < parts.Count; j++)
+            {
+                var both = parts[i].rect.Intersect(parts[j].rect);
+                Assert.True(both.width <= 0 || both.height <= 0, $"{parts[i].name} {parts[i].rect} overlaps {parts[j].name} {parts[j].rect}");
+            }
         // each side stays on its own half, the player's on the left
         Assert.True(parts[0].rect.max.x <= width / 2f && parts[1].rect.x >= width / 2f, "a bag crosses the middle");
         // a portrait leaning in with a shake on top keeps off its bag (the column stands beside the bag)
@@ -111,8 +111,8 @@ public class BattleLayoutTests
             before.Save.Save(SaveKeys.HasGuidedDone, true);
             before.Start();
             for (int r = 0; r < 3; r++)
-            for (int c = 0; c < 3; c++)
-                shopPlace[new Int2(r, c)] = before.S.Bag.SlotAt(r, c)!.rectTransform.ScreenRect();
+                for (int c = 0; c < 3; c++)
+                    shopPlace[new Int2(r, c)] = before.S.Bag.SlotAt(r, c)!.rectTransform.ScreenRect();
         }
 
         using var f = StartBattle(3, 3, 1920, 1080, new List<ItemInfoInGrid> { new("回春丹", new Int2(0, 0), 1) });

@@ -21,7 +21,8 @@ public class EnemyRequestTests
         {
             await Task.Delay(5000);
             ctx.Response.Close();
-        },
+        }
+        ,
         "404" => LoopbackServer.Answer(404, Envelope(404, null)),
         "empty 200" => LoopbackServer.Answer(200, ""),
         "not json" => LoopbackServer.Answer(200, "<html>busy</html>"),
@@ -105,8 +106,10 @@ public class EnemyRequestTests
     // matchmaking that will not rate this build: plainly this once
     [InlineData(422, true, false)]
     [InlineData(400, true, false)]
-    // any other failure is a failure
-    [InlineData(500, false, false)]
+    // matchmaking that broke: the plain download may still answer, this once
+    [InlineData(500, true, false)]
+    [InlineData(503, true, false)]
+    // over the limit the download shares: a failure
     [InlineData(429, false, false)]
     public void A_match_request_the_server_cannot_answer_falls_back_to_the_plain_download_only_when_it_has_no_matchmaking_for_the_build(
         int status, bool fallsBack, bool remembered)

@@ -159,6 +159,10 @@ public class LadderTests
             Assert.Null(rater.Play(new LadderPairing(yardstick, build, i, i)));
         var line = Assert.Single(logs.Lines, l => l.Contains("set aside"));
         Assert.Contains("build 5 ", line);
+        // the one that came due is blamed, whichever side it fought on, unless it is a rank's yardstick
+        var other = build with { Id = 6 };
+        Assert.Equal(6, new LadderPairing(build, other, 0, 0) { Due = other }.Culprit.Id);
+        Assert.Equal(5, new LadderPairing(build, yardstick, 0, 0) { Due = yardstick }.Culprit.Id);
     }
 }
 

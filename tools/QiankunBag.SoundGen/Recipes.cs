@@ -148,7 +148,7 @@ internal static class Recipes
         for (int i = 0; i < bars; i++)
         {
             int root = (i % 4) switch { 0 => 0, 1 => 3, 2 => 4, _ => 2 } + low;
-            Voice.Drone(b, i * bar, Note(root - 5) , bar, 0.12f);
+            Voice.Drone(b, i * bar, Note(root - 5), bar, 0.12f);
             v.Pluck(b, i * bar, Note(root - 5), bar * 1.2f, 0.5f, 0.3f, 0.998f);
             for (int k = 0; k < 4; k++)
             {

@@ -2,8 +2,8 @@ using System.Numerics;
 using QiankunBag.Engine;
 using Raylib_cs;
 using EColor = QiankunBag.Engine.Color;
-using RColor = Raylib_cs.Color;
 using Image = QiankunBag.Engine.Image;
+using RColor = Raylib_cs.Color;
 
 namespace QiankunBag.Desktop;
 

@@ -18,13 +18,15 @@ internal static class EmbeddedServer
 
     /// <summary>
     /// What the game's own server leaves out of the stand-alone one: nobody scrapes its metrics (the meters,
-    /// their listeners and the exporter cost the game's process memory and a share of every request), and
-    /// nobody edits its settings file while the game runs, so it is not watched.
+    /// their listeners and the exporter cost the game's process memory and a share of every request), nobody
+    /// edits its settings file while the game runs, so it is not watched, and its ladder rates each new build
+    /// and then rests, rather than fight the same few builds again for as long as the game is open.
     /// </summary>
     internal static readonly string[] EmbeddedArgs =
     [
         "--Metrics:Enabled=false",
         "--hostBuilder:reloadConfigOnChange=false",
+        "--Ladder:RefineBattlesPerSecond=0",
     ];
 
     // servers whose database had to go to a temporary folder, removed when they stop

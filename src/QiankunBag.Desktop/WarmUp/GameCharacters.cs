@@ -23,9 +23,26 @@ internal static class GameCharacters
         if (Directory.Exists(contentFolder))
             foreach (var path in Directory.EnumerateFiles(contentFolder, "*.json", SearchOption.AllDirectories))
                 Add(File.ReadAllText(path));
-        // compiled ahead of time there are no types to look through nor IL to read: the content's texts only
+        // compiled ahead of time there are no types to look through nor IL to read: the code's characters
+        // were listed beside the program when it was built (ListFile)
         if (JitWarmUp.Enabled) AddCode(assemblies, Add);
+        else if (File.Exists(Path.Combine(AppContext.BaseDirectory, ListFile)))
+            Add(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, ListFile)));
         return set;
+    }
+
+    /// <summary>The characters of the code, listed by the JIT build for the AOT one beside it (<see cref="ListOption"/>).</summary>
+    public const string ListFile = "characters.txt";
+
+    /// <summary><c>--list-characters FILE</c>: writes every character the game's code and content can show.</summary>
+    public const string ListOption = "--list-characters";
+
+    public static int WriteList(string file, IEnumerable<System.Reflection.Assembly> assemblies)
+    {
+        var text = new System.Text.StringBuilder();
+        foreach (var c in Collect(QiankunBag.Game.ContentFolder.Locate(), assemblies).Order()) text.Append(char.ConvertFromUtf32(c));
+        File.WriteAllText(file, text.ToString());
+        return 0;
     }
 
     [System.Diagnostics.CodeAnalysis.RequiresUnreferencedCode("reads the game's types and IL")]

@@ -143,7 +143,8 @@ public class ZzHttpRequest : Component
     /// <summary>
     /// A /match answer after which the plain GET is asked at once. 404 and 405: the server has no matchmaking,
     /// remembered for the session. 400, 413 and 422: it would not rate this build (a record of a run the server
-    /// thinks out of reach, say); the player still gets an opponent, and the next press tries /match again.
+    /// thinks out of reach, say); 5xx: its matchmaking failed. Either way the player still gets an opponent from the
+    /// plain download, and the next press tries /match again. A 429 is not asked again: the download shares its limit.
     /// </summary>
     private bool AskPlainlyAfter(int status)
     {
@@ -153,7 +154,7 @@ public class ZzHttpRequest : Component
                 _noMatchmakingAt = url;
                 World.Log.Info("the server has no matchmaking (" + status.ToString(CultureInfo.InvariantCulture) + "): opponents are asked for plainly this session");
                 return true;
-            case 400 or 413 or 422:
+            case 400 or 413 or 422 or >= 500:
                 World.Log.Info("the server did not take the build for matchmaking (" + status.ToString(CultureInfo.InvariantCulture) + "): this opponent is asked for plainly");
                 return true;
             default:

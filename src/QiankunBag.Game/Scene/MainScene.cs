@@ -179,7 +179,8 @@ public static partial class MainScene
 
         return new MainSceneRefs(canvas, side, character, portrait, panel, hearts, maxDefeat,
             propertyPanel.gameObject, propertyDisplay, inventory, bag, trash, control, weaponFeedback, spawnerRt,
-            shopSide, enemySide, slotTemplate, itemTemplate) { Battle = battle };
+            shopSide, enemySide, slotTemplate, itemTemplate)
+        { Battle = battle };
     }
 
     private static ZzInfoPanel BuildInfoPanel(RectTransform side, out ZzSetHealthHeart hearts, out ZzMaxDefeat maxDefeat,

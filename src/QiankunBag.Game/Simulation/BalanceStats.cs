@@ -92,7 +92,8 @@ public sealed class BalanceStats
                     if (holderBattles[b] > 0) perHolder.Add((holderWins[b], holderBattles[b]));
             }
             items.Add(new ItemStat(id, holders, battles, wins, otherBattles, otherWins, bought, builds,
-                damage.GetValueOrDefault(id), energy.GetValueOrDefault(id)) { PerHolder = perHolder });
+                damage.GetValueOrDefault(id), energy.GetValueOrDefault(id))
+            { PerHolder = perHolder });
         }
         Items = items;
 

@@ -101,7 +101,7 @@ public sealed class LadderRater(
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            var culprit = pairing.Self.Generated ? pairing.Enemy : pairing.Self;
+            var culprit = pairing.Culprit;
             lock (_quarantineLogged)
             {
                 // once per build, whatever it does to every later battle

@@ -19,7 +19,8 @@ public sealed record LadderSettings(bool Enabled, int Cores, int MinBattles, dou
         int cores = Read<int>(config, CoresKey, "a whole number") ?? 1;
         int min = Read<int>(config, MinBattlesKey, "a whole number") ?? 20;
         double refine = Read<double>(config, RefineKey, "a number") ?? 2;
-        int limit = Read<int>(config, TimeLimitKey, "a whole number") ?? 2000;
+        // generous: a battle of the largest bags takes milliseconds, and a loaded machine must not set a fair build aside
+        int limit = Read<int>(config, TimeLimitKey, "a whole number") ?? 10000;
         if (cores < 1 || cores > Environment.ProcessorCount)
             throw new SettingsException($"setting {CoresKey} must be between 1 and {Environment.ProcessorCount}, not {cores}");
         if (min < 1)

@@ -66,7 +66,10 @@ public abstract class LadderStore : IAsyncDisposable
         return imported;
     }
 
-    /// <summary>Drops the builds the snapshot store pushed out.</summary>
+    /// <summary>
+    /// Drops the builds the snapshot store pushed out, the battles of builds that are both gone, and beyond
+    /// <see cref="KeptBattles"/> the oldest battles, so the table does not grow for as long as the server runs.
+    /// </summary>
     private async Task DropGoneAsync(DbConnection conn, CancellationToken ct)
     {
         await using var tx = await BeginWriteAsync(conn, ct);
@@ -77,8 +80,25 @@ public abstract class LadderStore : IAsyncDisposable
         {
             await gone.ExecuteNonQueryAsync(ct);
         }
+        await using (var orphans = Command(conn, tx, """
+            DELETE FROM ladder_battles
+            WHERE NOT EXISTS (SELECT 1 FROM ladder_builds b WHERE b.id = ladder_battles.self_id)
+              AND NOT EXISTS (SELECT 1 FROM ladder_builds b WHERE b.id = ladder_battles.enemy_id)
+            """))
+        {
+            await orphans.ExecuteNonQueryAsync(ct);
+        }
+        await using (var old = Command(conn, tx, $"""
+            DELETE FROM ladder_battles WHERE id <= (SELECT MAX(id) FROM ladder_battles) - {KeptBattles}
+            """))
+        {
+            await old.ExecuteNonQueryAsync(ct);
+        }
         await tx.CommitAsync(ct);
     }
+
+    /// <summary>How many of the latest rated battles are kept (their replays can be asked for).</summary>
+    public const int KeptBattles = 200_000;
 
     /// <summary>The ranks with uploads and no generated builds yet.</summary>
     private static async Task<List<Rank>> LackingAsync(DbConnection conn, CancellationToken ct)
@@ -172,7 +192,7 @@ public abstract class LadderStore : IAsyncDisposable
                 // the pair changes sides each time: acting first within a step is no advantage one build keeps
                 var (first, second) = build.Id == low ? (build, opponent) : (opponent, build);
                 var (self, enemy) = pairIndex % 2 == 0 ? (first, second) : (second, first);
-                var pairing = new LadderPairing(self, enemy, pairIndex, LadderSeed.For(low, high, pairIndex));
+                var pairing = new LadderPairing(self, enemy, pairIndex, LadderSeed.For(low, high, pairIndex)) { Due = build };
                 fights.Add(new Fought(build, opponent, pairing, play(pairing)));
             }
             if (fights.Count == 0)
@@ -243,7 +263,7 @@ public abstract class LadderStore : IAsyncDisposable
             if (outcome is not { } result)
             {
                 // the battle could not be fought: the build that came due is set aside, a rank's yardstick stays
-                await QuarantineAsync(conn, tx, build.Generated ? opponent.Id : build.Id, ct);
+                await QuarantineAsync(conn, tx, pairing.Culprit.Id, ct);
                 continue;
             }
 
@@ -396,7 +416,8 @@ public abstract class LadderStore : IAsyncDisposable
 
     private static async Task<int> PairCountAsync(DbConnection conn, DbTransaction? tx, long low, long high, CancellationToken ct)
     {
-        await using var count = Command(conn, tx, "SELECT COUNT(*) FROM ladder_battles WHERE low_id = @low AND high_id = @high");
+        // the next number after the pair's last, not a count: old battles may have been let go
+        await using var count = Command(conn, tx, "SELECT COALESCE(MAX(pair_index) + 1, 0) FROM ladder_battles WHERE low_id = @low AND high_id = @high");
         Put(count, "low", low);
         Put(count, "high", high);
         return Convert.ToInt32(await count.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture);
@@ -502,4 +523,19 @@ public abstract class LadderStore : IAsyncDisposable
 }
 
 /// <summary>The two builds of a rated battle, by side, with the battle's seed.</summary>
-public sealed record LadderPairing(LadderBuild Self, LadderBuild Enemy, int PairIndex, int Seed);
+public sealed record LadderPairing(LadderBuild Self, LadderBuild Enemy, int PairIndex, int Seed)
+{
+    /// <summary>The build that came due (the other is its opponent); set aside when the battle cannot be fought, unless generated.</summary>
+    public LadderBuild? Due { get; init; }
+
+    /// <summary>The build a battle that cannot be fought is blamed on: the one that came due, unless it is a rank's generated yardstick.</summary>
+    public LadderBuild Culprit
+    {
+        get
+        {
+            var due = Due ?? Self;
+            var other = ReferenceEquals(due, Self) || due.Id == Self.Id ? Enemy : Self;
+            return due.Generated ? other : due;
+        }
+    }
+}

@@ -63,9 +63,9 @@ public sealed class Matchmaker(LadderStore store, LadderFight fight)
             {
                 outcome = fight.Fight(askerJson, reference.Body, seed);
             }
-            catch (LadderFight.Refused)
+            catch (Exception e) when (e is not OutOfMemoryException)
             {
-                // a battle that cannot be fought tells nothing either way
+                // a battle that cannot be fought (cut off, or a build that breaks it) tells nothing either way
                 continue;
             }
             results.Add(new RatedResult(reference.Rating, outcome.Winner switch { 0 => 1, 1 => 0, _ => 0.5 }));
