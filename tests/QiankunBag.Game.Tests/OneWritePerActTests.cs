@@ -101,16 +101,6 @@ public sealed class OneWritePerActTests : IDisposable
             .Where(k => before.GetValueOrDefault(k) != after.GetValueOrDefault(k))
             .Select(k => k + (state.GetValueOrDefault(k) == after.GetValueOrDefault(k) ? " as after" : state.GetValueOrDefault(k) == before.GetValueOrDefault(k) ? " as before" : " as neither")));
 
-    private static void Drag(SceneFixture f, Float2 from, Float2 to)
-    {
-        f.Host.MovePointerTo(from);
-        f.Host.Press();
-        f.Host.Frame();
-        f.Host.DragTo(to);
-        f.Host.Release();
-        f.Host.Frame();
-    }
-
     [Fact]
     public void Every_act_between_battles_is_one_write_of_all_it_changes()
     {
@@ -132,20 +122,20 @@ public sealed class OneWritePerActTests : IDisposable
         var refresh = RunLifecycleTests.Named(f.World, ShopAssembly.RefreshButtonName).GetComponent<Button>()!;
 
         // the bag, the gold and the offers of one purchase go to the disk together
-        g.Act("a purchase", () => Drag(f, Stall(0), Cell(0, 0)), SaveKeys.Character, Items, SaveKeys.ShopSeed);
-        g.Act("a purchase that merges", () => Drag(f, Stall(3), Cell(0, 0)), SaveKeys.Character, Items, SaveKeys.ShopSeed);
+        g.Act("a purchase", () => f.Drag(Stall(0), Cell(0, 0)), SaveKeys.Character, Items, SaveKeys.ShopSeed);
+        g.Act("a purchase that merges", () => f.Drag(Stall(3), Cell(0, 0)), SaveKeys.Character, Items, SaveKeys.ShopSeed);
         Assert.Equal(1, bag.GetItemLevel(new Int2(0, 0)));
         Assert.Equal(24, f.Info.gold);
 
         // a move takes the item out and puts it back: a kill in between must not lose it
-        g.Act("a move", () => Drag(f, Cell(0, 0), Cell(0, 1)), Items);
+        g.Act("a move", () => f.Drag(Cell(0, 0), Cell(0, 1)), Items);
         Assert.Equal(Ring, bag.SlotAt(0, 1)!.item!.itemData!.id);
-        g.Act("a merge in the bag", () => Drag(f, Cell(1, 2), Cell(1, 0)), Items);
+        g.Act("a merge in the bag", () => f.Drag(Cell(1, 2), Cell(1, 0)), Items);
         Assert.Equal(1, bag.GetItemLevel(new Int2(1, 0)));
 
         shop.ShowBackInv();
         f.Host.Frames(2);
-        g.Act("a trash", () => Drag(f, Cell(0, 1), f.S.Trash.SlotAt(0, 0)!.GetPosition()), Items);
+        g.Act("a trash", () => f.Drag(Cell(0, 1), f.S.Trash.SlotAt(0, 0)!.GetPosition()), Items);
         Assert.Single(bag.GetEquippedItems());
         shop.HideBackInv();
         f.Host.Frames(2);

@@ -16,16 +16,6 @@ public class PlayThroughTests
         f.Host.Frames(2);
     }
 
-    private static void Drag(SceneFixture f, Float2 from, Float2 to)
-    {
-        f.Host.MovePointerTo(from);
-        f.Host.Press();
-        f.Host.Frame();
-        f.Host.DragTo(to);
-        f.Host.Release();
-        f.Host.Frame();
-    }
-
     [Fact]
     public void A_new_player_continues_buys_from_a_stall_and_finds_the_stalls_stocked_again_after_a_restart()
     {
@@ -40,7 +30,7 @@ public class PlayThroughTests
         var bought = cheapest.GetShopItem()!.itemData!;
         int gold = f.Info.gold;
         Assert.True(bought.price <= gold, "a new player must be able to afford something");
-        Drag(f, cheapest.grid!.SlotAt(0, 0)!.GetPosition(), f.S.Bag.SlotAt(0, 0)!.GetPosition());
+        f.Drag(cheapest.grid!.SlotAt(0, 0)!.GetPosition(), f.S.Bag.SlotAt(0, 0)!.GetPosition());
 
         Assert.Equal(gold - bought.price, f.Info.gold);
         var entry = Assert.Single(f.Save.Load<List<ItemInfoInGrid>>(SaveKeys.InventoryKey(MainScene.PlayerInventoryName, SaveKeys.InvItems)));
@@ -84,7 +74,7 @@ public class PlayThroughTests
 
         var stall = f.S.Battle.Shop.Shops.Where(s => s.GetShopItem() != null).OrderBy(s => s.grid!.Price).First();
         var id = stall.GetShopItem()!.itemData!.id;
-        Drag(f, stall.grid!.SlotAt(0, 0)!.GetPosition(), f.S.Bag.SlotAt(1, 1)!.GetPosition());
+        f.Drag(stall.grid!.SlotAt(0, 0)!.GetPosition(), f.S.Bag.SlotAt(1, 1)!.GetPosition());
         Assert.Contains(f.S.Bag.GetEquippedItems(), i => i.itemData!.id == id);
     }
 

@@ -56,7 +56,7 @@ public class ReachableRecordTests
                 for (var cell = 0; cell < bag.size.x * bag.size.y; cell++)
                 {
                     var gold = f.Info.gold;
-                    Drag(f, grid.SlotAt(0, 0)!.GetPosition(), bag.SlotAt(cell / bag.size.y, cell % bag.size.y)!.GetPosition());
+                    f.Drag(grid.SlotAt(0, 0)!.GetPosition(), bag.SlotAt(cell / bag.size.y, cell % bag.size.y)!.GetPosition());
                     if (f.Info.gold != gold)
                     {
                         bought = true;
@@ -67,16 +67,6 @@ public class ReachableRecordTests
             if (!bought)
                 return;
         }
-    }
-
-    private static void Drag(SceneFixture f, Float2 from, Float2 to)
-    {
-        f.Host.MovePointerTo(from);
-        f.Host.Press();
-        f.Host.Frame();
-        f.Host.DragTo(to);
-        f.Host.Release();
-        f.Host.Frame();
     }
 
     /// <summary>(case, realm, stage, gold, lives, wins, least cost of the bag, part of the reason or null)</summary>

@@ -68,5 +68,16 @@ public sealed class SceneFixture : IDisposable
         return fb;
     }
 
+    /// <summary>A drag as a player makes it: press, a frame to take hold, move there, let go, a frame to settle.</summary>
+    public void Drag(Float2 from, Float2 to)
+    {
+        Host.MovePointerTo(from);
+        Host.Press();
+        Host.Frame();
+        Host.DragTo(to);
+        Host.Release();
+        Host.Frame();
+    }
+
     public void Dispose() => World.Dispose();
 }

@@ -163,18 +163,9 @@ public sealed class ZzLadderPanel : Component, IEscapeOverlay
         if (pageText != null)
         {
             pageText.gameObject.SetActive(paged);
-            pageText.text = "第 " + (_page + 1).ToString(CultureInfo.InvariantCulture) + " / " + Pages.ToString(CultureInfo.InvariantCulture) + " 页";
+            pageText.text = PageButtons.Line(_page, Pages);
         }
-        if (previous != null)
-        {
-            previous.gameObject.SetActive(paged);
-            previous.interactable = _page > 0;
-        }
-        if (next != null)
-        {
-            next.gameObject.SetActive(paged);
-            next.interactable = _page + 1 < Pages;
-        }
+        PageButtons.Show(previous, next, _page, paged ? Pages : 1);
         if (mineButton != null) mineButton.gameObject.SetActive(paged && board!.MinePlaces.Count > 0);
     }
 

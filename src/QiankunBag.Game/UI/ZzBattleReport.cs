@@ -209,19 +209,9 @@ public sealed class ZzBattleReport : Component
         {
             view.more.gameObject.SetActive(paged);
             if (paged)
-                view.more.text = "共 " + order.Count.ToString(inv) + " 件 · 第 " + (view.page + 1).ToString(inv) + " / "
-                    + pages.ToString(inv) + " 页";
+                view.more.text = "共 " + order.Count.ToString(inv) + " 件 · " + PageButtons.Line(view.page, pages);
         }
-        if (view.previous != null)
-        {
-            view.previous.gameObject.SetActive(paged);
-            view.previous.interactable = view.page > 0;
-        }
-        if (view.next != null)
-        {
-            view.next.gameObject.SetActive(paged);
-            view.next.interactable = view.page < pages - 1;
-        }
+        PageButtons.Show(view.previous, view.next, view.page, pages);
     }
 
     private static string Extra(ItemRecord it)

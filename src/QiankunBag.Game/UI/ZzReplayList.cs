@@ -118,18 +118,9 @@ public sealed class ZzReplayList : Component
         if (pageText != null)
         {
             pageText.gameObject.SetActive(paged);
-            pageText.text = "第 " + (_page + 1).ToString(inv) + " / " + Pages.ToString(inv) + " 页";
+            pageText.text = PageButtons.Line(_page, Pages);
         }
-        if (previous != null)
-        {
-            previous.gameObject.SetActive(paged);
-            previous.interactable = _page > 0;
-        }
-        if (next != null)
-        {
-            next.gameObject.SetActive(paged);
-            next.interactable = _page + 1 < Pages;
-        }
+        PageButtons.Show(previous, next, _page, Pages);
     }
 
     private void FillRow(Row row, Entry e)
