@@ -202,8 +202,8 @@ internal static class Program
     /// build's worth varies far more than a battle's luck, so a career's figure rests on many builds more than on many
     /// battles each (with five builds a career, ten seeds still moved a career's rate by five points either way).
     /// </summary>
-    private const int ReportBuilds = 160;
-    private const int ReportRivals = 24;
+    private const int ReportBuilds = 640;
+    private const int ReportRivals = 12;
 
     private static int Report(Options o)
     {
