@@ -26,8 +26,9 @@ public sealed class Matchmaker(LadderStore store, LadderFight fight)
     private const int EnoughFitting = 4;
     // the ratings' chance counts as this many battles beside the ones fought
     private const double RatingWeight = 2;
-    // the candidates' battles stop here, and the builds fought so far decide: a late rank's bags fight slower
-    private static readonly TimeSpan Budget = TimeSpan.FromMilliseconds(300);
+    // the battles stop here, and those fought so far decide: a late rank's bags fight slower, and a bag that
+    // never wins or loses fights every battle to the cap
+    private static readonly TimeSpan Budget = TimeSpan.FromMilliseconds(400);
     private static readonly TimeSpan CacheFor = TimeSpan.FromSeconds(2);
 
     private readonly Dictionary<Rank, (DateTime At, List<LadderBuild> Builds)> _cache = [];
@@ -42,9 +43,9 @@ public sealed class Matchmaker(LadderStore store, LadderFight fight)
         // weakest first: along this order the asker's chance falls
         var order = rated.OrderBy(b => b.Rating.Value).ThenBy(b => b.Id).ToList();
         var clock = Stopwatch.StartNew();
-        var fought = new Dictionary<long, (double Wins, int Battles)>();
+        var fought = new Dictionary<long, (double Wins, int Battles, int Capped)>();
         uint salt = Fnv(askerJson);
-        var asker = Rate(askerJson, order, salt, fought);
+        var asker = Rate(askerJson, order, salt, fought, clock);
         double aim = Aim(order.Count(b => b.Rating.Value < asker.Value) / (double)order.Count);
 
         var measured = Walk(askerJson, order, asker, aim, salt, fought, clock, ct);
@@ -61,25 +62,40 @@ public sealed class Matchmaker(LadderStore store, LadderFight fight)
     }
 
     /// <summary>
-    /// The chance aimed at for an asker above this share of the rank's rated builds: 45% for the lowest fifth, 65%
-    /// for the highest, rising evenly between. The ends are flat so that the band is used in full: a rank holds
-    /// weak and strong builds of many kinds, and a plainly weak or strong player should meet the band's ends.
+    /// The chance aimed at for an asker above this share of the rank's rated builds: 45% in the rank's lowest 30%,
+    /// 65% in its highest 30%, rising evenly between. The ends are flat so that the band is used in full: weak and
+    /// strong players' bags overlap widely in strength, and only a steep middle keeps a weaker player winning less.
     /// </summary>
     public static double Aim(double below) =>
-        LowestChance + (HighestChance - LowestChance) * Math.Clamp((below - 0.2) / 0.6, 0, 1);
+        LowestChance + (HighestChance - LowestChance) * Math.Clamp((below - 0.3) / 0.4, 0, 1);
 
-    /// <summary>The asker's rating after battles against builds spread from the rank's weakest to its strongest.</summary>
-    private Rating Rate(string askerJson, List<LadderBuild> order, uint salt, Dictionary<long, (double Wins, int Battles)> fought)
+    /// <summary>
+    /// The asker's rating after battles against builds spread from the rank's weakest to its strongest, fought in
+    /// an order that keeps any first few spread too, so that past the budget (a slow bag) the rating is still fair.
+    /// </summary>
+    private Rating Rate(string askerJson, List<LadderBuild> order, uint salt, Dictionary<long, (double Wins, int Battles, int Capped)> fought, Stopwatch clock)
     {
+        const int AtLeast = 4;
         int n = ReferenceBattles;
         var results = new List<RatedResult>(n);
-        for (int i = 0; i < n; i++)
+        foreach (int i in Enumerable.Range(0, n).OrderBy(Halving))
         {
-            var reference = order[n == 1 ? 0 : (int)Math.Round(i * (order.Count - 1) / (double)(n - 1))];
+            if (results.Count >= AtLeast && clock.Elapsed >= Budget)
+                break;
+            var reference = order[(int)Math.Round(i * (order.Count - 1) / (double)(n - 1))];
             if (Fight(askerJson, reference, salt, fought) is { } score)
                 results.Add(new RatedResult(reference.Rating, score));
         }
         return Glicko2.Update(Rating.Initial, results);
+    }
+
+    // 0, 8, 4, 12, 2, ... of sixteen: the binary digits of i read backwards as a fraction
+    private static double Halving(int i)
+    {
+        double value = 0, digit = 0.5;
+        for (; i > 0; i >>= 1, digit /= 2)
+            if ((i & 1) != 0) value += digit;
+        return value;
     }
 
     /// <summary>
@@ -88,7 +104,7 @@ public sealed class Matchmaker(LadderStore store, LadderFight fight)
     /// past fitting ones for more choice. Only the rank's order is trusted, not the ratings' scale.
     /// </summary>
     private List<(LadderBuild Build, double Chance)> Walk(string askerJson, List<LadderBuild> order, Rating asker, double aim, uint salt,
-        Dictionary<long, (double Wins, int Battles)> fought, Stopwatch clock, CancellationToken ct)
+        Dictionary<long, (double Wins, int Battles, int Capped)> fought, Stopwatch clock, CancellationToken ct)
     {
         double Prior(LadderBuild b) => Glicko2.ExpectedScore(asker, b.Rating with
         {
@@ -97,8 +113,9 @@ public sealed class Matchmaker(LadderStore store, LadderFight fight)
         });
         double Chance(LadderBuild b)
         {
-            var (wins, battles) = fought.GetValueOrDefault(b.Id);
-            return (wins + RatingWeight * Prior(b)) / (battles + RatingWeight);
+            // a battle at the cap counts for no one: the game has no draws, its battles go on until one side falls
+            var (wins, battles, capped) = fought.GetValueOrDefault(b.Id);
+            return (wins - 0.5 * capped + RatingWeight * Prior(b)) / (battles - capped + RatingWeight);
         }
         void Measure(LadderBuild b)
         {
@@ -131,9 +148,9 @@ public sealed class Matchmaker(LadderStore store, LadderFight fight)
     }
 
     /// <summary>One more battle of the asker against the build, its score kept; null when it cannot be fought.</summary>
-    private double? Fight(string askerJson, LadderBuild build, uint salt, Dictionary<long, (double Wins, int Battles)> fought)
+    private double? Fight(string askerJson, LadderBuild build, uint salt, Dictionary<long, (double Wins, int Battles, int Capped)> fought)
     {
-        var (wins, battles) = fought.GetValueOrDefault(build.Id);
+        var (wins, battles, capped) = fought.GetValueOrDefault(build.Id);
         RatedOutcome outcome;
         try
         {
@@ -145,7 +162,7 @@ public sealed class Matchmaker(LadderStore store, LadderFight fight)
             return null;
         }
         double score = outcome.Winner switch { 0 => 1, 1 => 0, _ => 0.5 };
-        fought[build.Id] = (wins + score, battles + 1);
+        fought[build.Id] = (wins + score, battles + 1, capped + (outcome.Winner is 0 or 1 ? 0 : 1));
         return score;
     }
 
