@@ -133,11 +133,7 @@ public static partial class MainScene
         propertyPanel.gameObject.SetActive(false);
 
         var character = characterRt.gameObject.AddComponent<ZzCharacterSelf>();
-        character.characterSprites = new CharacterSprites
-        {
-            sp = Enumerable.Range(0, Enum.GetValues<CharacterTpye>().Length)
-                .Select(_ => (Sprite?)new Sprite("portrait", 160, 192)).ToArray(),
-        };
+        character.characterSprites = CareerPortraits.Build();
         character.panel = panel;
         character.PropertyPanel = propertyPanel.gameObject;
         character.generateBuff = content.Buffs.GenerateBuff;
