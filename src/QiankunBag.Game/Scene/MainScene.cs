@@ -42,6 +42,7 @@ public static partial class MainScene
     {
         world.SetSingleton(content);
         world.SetSingleton(content.Items);
+        world.SetSingleton(content.Careers);
         MainSceneRefs? refs = null;
         new Prefab("MainScene", (w, _) =>
         {

@@ -43,13 +43,22 @@ public sealed class OpponentBuilder
     private readonly double _meanPrice;
     private readonly int _cheapest;
     private readonly IReadOnlyList<Int2> _levelSizes;
+    private readonly CareerTable _careers;
 
-    public OpponentBuilder(ZzAllItems catalogue, IReadOnlyList<Int2>? levelSizes = null)
+    /// <summary>A builder on the game's own content: its items and the careers its characters play by.</summary>
+    public OpponentBuilder(GameContent content, IReadOnlyList<Int2>? levelSizes = null)
+        : this(content.Items, levelSizes, content.Careers)
+    {
+    }
+
+    /// <param name="careers">The careers the builds' characters play by, which the builder packs for (standard when null).</param>
+    public OpponentBuilder(ZzAllItems catalogue, IReadOnlyList<Int2>? levelSizes = null, CareerTable? careers = null)
     {
         // the catalogue order is what seed digits index; an entry without a footprint may be offered but is never bought
         _catalogue = catalogue;
         _items = catalogue.items.ToList();
         _levelSizes = levelSizes ?? ZzCharacter.StandardLevelSizes;
+        _careers = careers ?? CareerTable.Standard;
         _meanPrice = _items.Count == 0 ? 1 : Math.Max(1, _items.Average(i => i.price));
         _cheapest = _items.Count == 0 ? int.MaxValue : _items.Min(i => i.price);
     }
@@ -92,7 +101,7 @@ public sealed class OpponentBuilder
         var chosenCareer = career ?? (CharacterTpye)rng.Next(8);
         // a player knows how much of the breath its career keeps per cell, and packs its bag accordingly
         var own = shopper == null
-            ? new TasteShopper(this, taste, CareerEnergyKeep(chosenCareer), CareerBreathInterval(chosenCareer) < QuickBreathInterval, refuse)
+            ? new TasteShopper(this, taste, CareerEnergyKeep(chosenCareer, _careers), CareerBreathInterval(chosenCareer, _careers) < QuickBreathInterval, refuse)
             : null;
         shopper ??= own!;
 
@@ -168,17 +177,17 @@ public sealed class OpponentBuilder
     private const double QuickBreathInterval = 7.5;
 
     /// <summary>The seconds between a career's breaths at the first realm, as its character computes them.</summary>
-    public static double CareerBreathInterval(CharacterTpye career)
+    public static double CareerBreathInterval(CharacterTpye career, CareerTable careers)
     {
-        var c = new ZzCharacterEnemy { _info = new CharacterInfo { career = career } };
+        var c = new ZzCharacterEnemy { _info = new CharacterInfo { career = career }, Careers = careers };
         c.SetDefaultBattleProperty();
         return c.RecieveSpeedUse;
     }
 
     /// <summary>What a career's breath keeps per charged cell, as its character computes it.</summary>
-    public static double CareerEnergyKeep(CharacterTpye career)
+    public static double CareerEnergyKeep(CharacterTpye career, CareerTable careers)
     {
-        var c = new ZzCharacterEnemy { _info = new CharacterInfo { career = career } };
+        var c = new ZzCharacterEnemy { _info = new CharacterInfo { career = career }, Careers = careers };
         c.SetDefaultBattleProperty();
         return c.EnergyDecayUse;
     }
