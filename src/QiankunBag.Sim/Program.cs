@@ -10,7 +10,7 @@ namespace QiankunBag.Sim;
 ///   battle A.json B.json [--seed N] [--log] [--replay OUT.json]
 ///   build --rank Lianqi/Qq [--seed N] [--out FILE]
 ///   round-robin --rank Lianqi/Qq [--builds N] [--seed N] [--threads N]
-///   report [--seeds A-B] [--builds N] [--out docs/balance] [--json FILE] [--threads N]
+///   report [--seeds A-B] [--builds N] [--rivals N] [--out docs/balance] [--json FILE] [--threads N]
 ///   players [--seeds A-B] [--players N] [--threads N] [--opponents MODEL]
 ///   replay FILE
 /// --threads: how many battles run at once (default: one per core the process may use).
@@ -54,7 +54,7 @@ internal static class Program
         usage: qiankun-sim battle A.json B.json [--seed N] [--log] [--replay OUT.json]
                qiankun-sim build --rank Lianqi/Qq [--seed N] [--out FILE]
                qiankun-sim round-robin --rank Lianqi/Qq [--builds N] [--seed N] [--threads N]
-               qiankun-sim report [--seeds A-B] [--builds N] [--out DIR] [--json FILE] [--threads N]
+               qiankun-sim report [--seeds A-B] [--builds N] [--rivals N] [--out DIR] [--json FILE] [--threads N]
                qiankun-sim players [--seeds A-B] [--players N] [--threads N] [--opponents MODEL]
                qiankun-sim replay FILE
         """;
@@ -170,7 +170,7 @@ internal static class Program
         var output = o.Get("out");
         o.CheckAllUsed();
         var content = GameContent.Load();
-        var result = new OpponentBuilder(content.Items).Build(rank.Realm, rank.Stage, (ulong)seed);
+        var result = new OpponentBuilder(content).Build(rank.Realm, rank.Stage, (ulong)seed);
         var json = BagHelper.Serialize(result.Snapshot);
         if (output == null) Console.WriteLine(json);
         else File.WriteAllText(output, json);
@@ -197,29 +197,36 @@ internal static class Program
 
     // ---- report ----
 
-    /// <summary>Builds per round robin of the report: five of each career, so one unlucky build moves its career less.</summary>
-    private const int ReportBuilds = 40;
+    /// <summary>
+    /// Builds per round robin of the report, twenty of each career, each meeting <see cref="ReportRivals"/> others: a
+    /// build's worth varies far more than a battle's luck, so a career's figure rests on many builds more than on many
+    /// battles each (with five builds a career, ten seeds still moved a career's rate by five points either way).
+    /// </summary>
+    private const int ReportBuilds = 640;
+    private const int ReportRivals = 12;
 
     private static int Report(Options o)
     {
         var seeds = SeedRange.Parse(o.Get("seeds") ?? "1-10");
         int builds = o.Int("builds", ReportBuilds);
+        int rivals = o.Int("rivals", ReportRivals);
         int players = o.Int("players", PlayerClimb.PlayersPerSeed);
         var output = o.Get("out") ?? Path.Combine("docs", "balance");
         var json = o.Get("json") ?? Path.Combine(output, "report.json");
         int threads = Threads(o);
         o.CheckAllUsed();
         if (builds < 2) throw new UsageException("--builds must be at least 2");
+        if (rivals < 1) throw new UsageException("--rivals must be at least 1");
         if (players < 1) throw new UsageException("--players must be at least 1");
         var content = GameContent.Load();
         var ranks = BalanceReport.ReportRanks;
-        var pool = WithProgress($"round robins (seeds {seeds})", BalancePool.BattlesPerRun(builds) * ranks.Count * seeds.Count,
+        var pool = WithProgress($"round robins (seeds {seeds})", RoundRobin.BattlesOf(builds, rivals) * ranks.Count * seeds.Count,
             report => BalancePool.Run(content, seeds.All, ranks, builds, threads, report,
-                measuring: what => { if (Console.IsOutputRedirected) Console.WriteLine($"measuring the lift of {what}"); }));
+                measuring: what => { if (Console.IsOutputRedirected) Console.WriteLine($"measuring the lift of {what}"); }, rivals: rivals));
         var players1 = RunPlayers(content, seeds, players, threads);
         Tables.Ranks(pool);
         Tables.Players(players1);
-        BalanceReport.Write(output, content, pool, players1, builds, seeds);
+        BalanceReport.Write(output, content, pool, players1, builds, rivals, seeds);
         ReportJson.Write(json, content, pool, players1, seeds);
         AnsiConsole.MarkupLineInterpolated($"report written to [bold]{Path.Combine(output, "README.md")}[/] and [bold]{json}[/]");
         return 0;

@@ -22,10 +22,11 @@ public class BattleScreenshotTests
             Assert.Equal((width, height), (png.Width, png.Height));
             float k = height / 1080f;
 
-            // the opponent's portrait (jade ground) stands in its column on the right
-            int jade = Count(png, (int)(1660 * k), (int)(140 * k), (int)(1880 * k), (int)(420 * k),
-                (r, g, b) => g > 110 && g > r + 30 && b > 90);
-            Assert.True(jade > 2000 * k * k, $"only {jade} portrait pixels in the opponent's column");
+            // the opponent's portrait stands in its column on the right: whichever career it is (a fresh install
+            // draws its opponents), its ground is darker than the page, over more than a floating label covers
+            int portrait = Count(png, (int)(1660 * k), (int)(140 * k), (int)(1880 * k), (int)(420 * k),
+                (r, g, b) => r + g + b < 510);
+            Assert.True(portrait > 12000 * k * k, $"only {portrait} portrait pixels in the opponent's column");
             // both tallies lie under the 3 x 3 sample bags, which stand in the middle of each half
             foreach (int left in new[] { 330, 1030 })
             {

@@ -34,6 +34,23 @@ public class LookTests
         Assert.True(missing.Count == 0, "sprites without a look: " + string.Join(", ", missing));
     }
 
+    /// <summary>The two sides must tell apart at a glance: every career shows a portrait of its own, on both sides.</summary>
+    [Fact]
+    public void EveryCareerShowsAPortraitOfItsOwn()
+    {
+        var looks = LookFile.LoadFolder(Path.Combine(Repo.Content, "looks"));
+        using var world = new QiankunBag.Engine.World { RethrowComponentErrors = true };
+        QiankunBag.Game.MainScene.Build(world, QiankunBag.Game.GameContent.Load(Repo.Content));
+        world.RunFrame(0);
+        foreach (var character in world.FindObjectsOfType<QiankunBag.Game.ZzCharacter>(includeInactive: true))
+        {
+            var shown = Enum.GetValues<QiankunBag.Game.CharacterTpye>()
+                .Select(career => character.characterSprites!.GetCharacterSprite(career)?.Name).ToList();
+            Assert.All(shown, name => Assert.True(name != null && looks.ContainsKey(name), $"{character.GetType().Name}: no look for {name}"));
+            Assert.Equal(shown.Count, shown.Distinct().Count());
+        }
+    }
+
     private static void Collect(object o, SortedSet<string> names, int depth)
     {
         const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public

@@ -120,7 +120,8 @@ public class ProgressionTests
         f.Character.ChooseLeftCharacter();
         Assert.Equal(CharacterTpye.Wangfeng, f.Info.career);
         Assert.Equal(CharacterTpye.Wanli, f.Stored.career);
-        Assert.Equal(1.725f, f.Character.workSpeedBase);
+        // the game plays the careers by its content's table
+        Assert.Equal(SceneFixture.Content.Careers.Of(CharacterTpye.Wangfeng).workSpeedBase, f.Character.workSpeedBase);
         f.Character.ChooseRightCharacter();
         Assert.Equal(CharacterTpye.Wanli, f.Info.career);
         f.Character.ChooseRightCharacter();

@@ -38,8 +38,8 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal(replay.Outcome!.Hits, back.Outcome!.Hits);
         Assert.NotEmpty(back.Outcome.Hits);
 
-        // the content hash is the SHA-256 of items.json's bytes and then buffs.json's, in lowercase hex
-        var both = File.ReadAllBytes(Path.Combine(Content.Folder, "items.json")).Concat(File.ReadAllBytes(Path.Combine(Content.Folder, "buffs.json"))).ToArray();
+        // the content hash is the SHA-256 of items.json's bytes, then buffs.json's, then careers.json's, in lowercase hex
+        var both = new[] { "items.json", "buffs.json", "careers.json" }.SelectMany(n => File.ReadAllBytes(Path.Combine(Content.Folder, n))).ToArray();
         Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(both)), Content.Hash);
 
         var check = ReplayCheck.Run(Content, back);

@@ -30,12 +30,12 @@ public class Sha256Tests
     }
 
     [Fact]
-    public void TheContentsHashIsStillTheSha256OfItsTwoFiles()
+    public void TheContentsHashIsStillTheSha256OfItsFiles()
     {
         // replays carry it: a different hash would refuse every replay kept so far
         var folder = ContentFolder.Locate();
-        var bytes = File.ReadAllBytes(Path.Combine(folder, ItemCatalogLoader.FileName))
-            .Concat(File.ReadAllBytes(Path.Combine(folder, BuffContent.FileName))).ToArray();
+        var bytes = new[] { ItemCatalogLoader.FileName, BuffContent.FileName, CareerContentLoader.FileName }
+            .SelectMany(name => File.ReadAllBytes(Path.Combine(folder, name))).ToArray();
         Assert.Equal(Convert.ToHexStringLower(SHA256.HashData(bytes)), ContentHash.Of(folder));
     }
 

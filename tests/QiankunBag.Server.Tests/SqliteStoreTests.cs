@@ -63,6 +63,59 @@ public sealed class SqliteStoreTests : IDisposable
     }
 
     [Fact]
+    public async Task Two_servers_rating_one_file_lose_no_rating_update()
+    {
+        var path = _folder.File("shared.db");
+        await using var snapshots = new SqliteSnapshotStore(path, 100, 10);
+        await snapshots.InitializeAsync();
+        var rank = new Rank(0, 1);
+        for (int i = 0; i < 8; i++)
+            await snapshots.AddAsync(rank, LadderTests.Build(0, 1, (ulong)(80 + i)), $"10.4.0.{i}");
+        // two stores are two servers: neither knows which builds the other is fighting
+        var stores = new[] { new QiankunBag.Server.Ladder.SqliteLadderStore(path), new QiankunBag.Server.Ladder.SqliteLadderStore(path) };
+        await stores[0].InitializeAsync();
+        await stores[0].SyncAsync(_ => []);
+        QiankunBag.Server.Ladder.RatedOutcome? Play(QiankunBag.Server.Ladder.LadderPairing p)
+        {
+            // long enough that the other server reads and writes the same builds meanwhile
+            Thread.Sleep(3);
+            return new QiankunBag.Server.Ladder.RatedOutcome((p.Self.Id + p.PairIndex) % 3 == 0 ? 1 : 0, 100);
+        }
+        await Task.WhenAll(stores.Select(store => Task.Run(async () =>
+        {
+            for (int idle = 0; idle < 3;)
+                idle = await store.RateAsync(minBattles: 16, refine: false, batch: 4, Play) > 0 ? 0 : idle + 1;
+        })));
+
+        // every stored battle, in the order it was written, moves both builds on from where the one before left them
+        var expected = new Dictionary<long, QiankunBag.Server.Ladder.Rating>();
+        await using (var conn = new SqliteConnection($"Data Source={path}.ladder;Pooling=False"))
+        {
+            await conn.OpenAsync();
+            await using var cmd = conn.CreateCommand();
+            cmd.CommandText = "SELECT self_id, enemy_id, winner_id FROM ladder_battles ORDER BY id";
+            await using var reader = await cmd.ExecuteReaderAsync();
+            while (await reader.ReadAsync())
+            {
+                long self = reader.GetInt64(0), enemy = reader.GetInt64(1);
+                double score = reader.IsDBNull(2) ? 0.5 : reader.GetInt64(2) == self ? 1 : 0;
+                var (s, e) = (expected.GetValueOrDefault(self, QiankunBag.Server.Ladder.Rating.Initial), expected.GetValueOrDefault(enemy, QiankunBag.Server.Ladder.Rating.Initial));
+                expected[self] = QiankunBag.Server.Ladder.Glicko2.Update(s, [new QiankunBag.Server.Ladder.RatedResult(e, score)]);
+                expected[enemy] = QiankunBag.Server.Ladder.Glicko2.Update(e, [new QiankunBag.Server.Ladder.RatedResult(s, 1 - score)]);
+            }
+        }
+        var builds = await stores[0].ListAsync(rank);
+        Assert.All(builds, b => Assert.True(b.Battles >= 16, $"build {b.Id} fought {b.Battles}"));
+        Assert.All(builds, b =>
+        {
+            Assert.Equal(expected[b.Id].Value, b.Rating.Value, 9);
+            Assert.Equal(expected[b.Id].Deviation, b.Rating.Deviation, 9);
+        });
+        var (_, repeated) = await stores[0].BattleCountsAsync();
+        Assert.Equal(0, repeated);
+    }
+
+    [Fact]
     public async Task Builds_being_fought_still_show_in_the_rank_and_by_id()
     {
         var path = _folder.File("shown.db");

@@ -84,6 +84,8 @@ public partial class ZzCharacter : Component
     public SideRecord? battleRecord;
     // the item whose buffs are being applied, so the record credits it with what they do
     internal ItemRecord? buffSource;
+    /// <summary>The career values this character plays by; when null, its world's table, else the standard one.</summary>
+    public CareerTable? Careers;
 
     public ZzCharacter()
     {
@@ -230,39 +232,24 @@ public partial class ZzCharacter : Component
         pDmgUpUse = pDmgUse = pCriticalUse = pCriticalDamageUse = dodgeUse = 0f;
     }
 
-    // The careers' departures from the defaults; a number outside the table plays as Wanli.
+    // The career's values from the game's career table (content), else from the table as first designed.
     private void ApplyCareer(CharacterTpye ct)
     {
-        switch (ct)
-        {
-            case CharacterTpye.Xigu:
-                pMaxHpBase = 24f; pCriticalBase = 0.25f; pCriticalDamageBase = 0.2f;
-                break;
-            case CharacterTpye.Chengguan:
-                energyDecayBase = 0.8075f; pMaxHpBase = 39f;
-                break;
-            case CharacterTpye.Anning:
-                onceEnergyBase = 6.24f; recieveSpeedBase = 10.2f; workSpeedBase = 2.76f;
-                onceEnergyUpgrade = 0.3f; recieveSpeedUpgrade = -0.36f; workSpeedUpgrade = -0.12f;
-                break;
-            case CharacterTpye.Lihe:
-                onceEnergyBase = 4.68f; recieveSpeedBase = 6.375f;
-                onceEnergyUpgrade = 0.225f; recieveSpeedUpgrade = -0.225f;
-                break;
-            case CharacterTpye.Honggu:
-                pMaxHpBase = 21f; dodgeBase = 0.3f;
-                break;
-            case CharacterTpye.Gaolan:
-                onceEnergyBase = 4.836f; pDmgRateBase = 0.25f; dodgeBase = 0.05f; onceEnergyUpgrade = 0.2325f;
-                break;
-            case CharacterTpye.Wangfeng:
-                workSpeedBase = 1.725f; energyDecayBase = 0.7905f; workSpeedUpgrade = -0.075f;
-                break;
-            default:
-                onceEnergyBase = 4.68f; pDmgRateBase = 0.05f; pCriticalBase = 0.05f; pCriticalDamageBase = 0.1f;
-                dodgeBase = 0.1f; onceEnergyUpgrade = 0.225f;
-                break;
-        }
+        var table = Careers ?? (gameObject is { } go ? go.World.GetSingleton<CareerTable>() : null) ?? CareerTable.Standard;
+        var v = table.Of(ct);
+        onceEnergyBase = v.onceEnergyBase;
+        recieveSpeedBase = v.recieveSpeedBase;
+        workSpeedBase = v.workSpeedBase;
+        energyDecayBase = v.energyDecayBase;
+        pMaxHpBase = v.pMaxHpBase;
+        pDmgBase = v.pDmgBase;
+        pDmgRateBase = v.pDmgRateBase;
+        pCriticalBase = v.pCriticalBase;
+        pCriticalDamageBase = v.pCriticalDamageBase;
+        dodgeBase = v.dodgeBase;
+        onceEnergyUpgrade = v.onceEnergyUpgrade;
+        recieveSpeedUpgrade = v.recieveSpeedUpgrade;
+        workSpeedUpgrade = v.workSpeedUpgrade;
     }
 
     // ---- level tables ----

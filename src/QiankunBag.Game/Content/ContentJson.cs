@@ -7,4 +7,5 @@ namespace QiankunBag.Game;
 [JsonSerializable(typeof(IntroFile))]
 [JsonSerializable(typeof(ItemCatalogFile))]
 [JsonSerializable(typeof(BuffFileJson))]
+[JsonSerializable(typeof(CareerFile))]
 internal sealed partial class ContentJson : JsonSerializerContext;

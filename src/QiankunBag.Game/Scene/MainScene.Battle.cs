@@ -66,11 +66,7 @@ public static partial class MainScene
         placement.sideLeft = BattleLayout.Middle;
 
         var enemy = enemyCharacterRt.gameObject.AddComponent<ZzCharacterEnemy>();
-        enemy.characterSprites = new CharacterSprites
-        {
-            sp = Enumerable.Range(0, Enum.GetValues<CharacterTpye>().Length)
-                .Select(_ => (Sprite?)new Sprite("portrait", 160, 192)).ToArray(),
-        };
+        enemy.characterSprites = CareerPortraits.Build();
         enemy.panel = enemyPanel;
         enemy.generateBuff = content.Buffs.GenerateBuff;
 

@@ -42,6 +42,7 @@ public static partial class MainScene
     {
         world.SetSingleton(content);
         world.SetSingleton(content.Items);
+        world.SetSingleton(content.Careers);
         MainSceneRefs? refs = null;
         new Prefab("MainScene", (w, _) =>
         {
@@ -133,11 +134,7 @@ public static partial class MainScene
         propertyPanel.gameObject.SetActive(false);
 
         var character = characterRt.gameObject.AddComponent<ZzCharacterSelf>();
-        character.characterSprites = new CharacterSprites
-        {
-            sp = Enumerable.Range(0, Enum.GetValues<CharacterTpye>().Length)
-                .Select(_ => (Sprite?)new Sprite("portrait", 160, 192)).ToArray(),
-        };
+        character.characterSprites = CareerPortraits.Build();
         character.panel = panel;
         character.PropertyPanel = propertyPanel.gameObject;
         character.generateBuff = content.Buffs.GenerateBuff;

@@ -38,14 +38,15 @@ public sealed class BalancePool
     public static int BattlesPerRun(int builds) => builds * (builds - 1) / 2;
 
     /// <summary>
-    /// Plays the round robins of every rank and seed, then measures the lift of every item whose holders win more
+    /// Plays the round robins of every rank and seed (each build against <paramref name="rivals"/> others, or all), then measures the lift of every item whose holders win more
     /// than the target at a rank. <paramref name="progress"/> hears (round-robin battles done, all of them).
     /// </summary>
     public static BalancePool Run(GameContent content, IReadOnlyList<ulong> seeds, IReadOnlyList<RoundRobin.Rank>? ranks = null,
-        int builds = 24, int? parallelism = null, Action<int, int>? progress = null, Action<string>? measuring = null)
+        int builds = 24, int? parallelism = null, Action<int, int>? progress = null, Action<string>? measuring = null,
+        int? rivals = null)
     {
         ranks ??= BalanceTargets.Ranks;
-        int total = BattlesPerRun(builds) * ranks.Count * seeds.Count, done = 0;
+        int total = RoundRobin.BattlesOf(builds, rivals) * ranks.Count * seeds.Count, done = 0;
         var figures = new List<RankFigures>();
         var all = new List<RoundRobin.Result>();
         foreach (var rank in ranks)
@@ -54,8 +55,8 @@ public sealed class BalancePool
             foreach (var seed in seeds)
             {
                 int before = done;
-                runs.Add(RoundRobin.Run(content, rank, builds, seed, parallelism, (n, _) => progress?.Invoke(before + n, total)));
-                done += BattlesPerRun(builds);
+                runs.Add(RoundRobin.Run(content, rank, builds, seed, parallelism, (n, _) => progress?.Invoke(before + n, total), rivals));
+                done += RoundRobin.BattlesOf(builds, rivals);
             }
             all.AddRange(runs);
             figures.Add(Figures(content, rank, runs, parallelism, measuring));

@@ -59,6 +59,7 @@ public sealed class HeadlessBattle
         var world = new World(log: log, seed: seed);
         world.Shared<GridSharedValues>().cellSizeReal = new Float2(1, -1);
         world.SetSingleton(content.Items);
+        world.SetSingleton(content.Careers);
 
         var root = world.CreateObject("Battle");
         var battle = root.AddComponent<ZzBattle>();

@@ -24,7 +24,7 @@ public static class ItemLift
 
     public static Result Measure(GameContent content, IReadOnlyList<RoundRobin.Result> runs, string id, int? parallelism = null)
     {
-        var builder = new OpponentBuilder(content.Items);
+        var builder = new OpponentBuilder(content);
         var jobs = new List<(ZzEnemySave A, ZzEnemySave B, ZzEnemySave A2, ZzEnemySave B2, int Seed, int HolderSide)>();
         foreach (var run in runs)
         {

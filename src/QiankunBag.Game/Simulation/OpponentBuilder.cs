@@ -43,13 +43,22 @@ public sealed class OpponentBuilder
     private readonly double _meanPrice;
     private readonly int _cheapest;
     private readonly IReadOnlyList<Int2> _levelSizes;
+    private readonly CareerTable _careers;
 
-    public OpponentBuilder(ZzAllItems catalogue, IReadOnlyList<Int2>? levelSizes = null)
+    /// <summary>A builder on the game's own content: its items and the careers its characters play by.</summary>
+    public OpponentBuilder(GameContent content, IReadOnlyList<Int2>? levelSizes = null)
+        : this(content.Items, levelSizes, content.Careers)
+    {
+    }
+
+    /// <param name="careers">The careers the builds' characters play by, which the builder packs for (standard when null).</param>
+    public OpponentBuilder(ZzAllItems catalogue, IReadOnlyList<Int2>? levelSizes = null, CareerTable? careers = null)
     {
         // the catalogue order is what seed digits index; an entry without a footprint may be offered but is never bought
         _catalogue = catalogue;
         _items = catalogue.items.ToList();
         _levelSizes = levelSizes ?? ZzCharacter.StandardLevelSizes;
+        _careers = careers ?? CareerTable.Standard;
         _meanPrice = _items.Count == 0 ? 1 : Math.Max(1, _items.Average(i => i.price));
         _cheapest = _items.Count == 0 ? int.MaxValue : _items.Min(i => i.price);
     }
@@ -92,7 +101,7 @@ public sealed class OpponentBuilder
         var chosenCareer = career ?? (CharacterTpye)rng.Next(8);
         // a player knows how much of the breath its career keeps per cell, and packs its bag accordingly
         var own = shopper == null
-            ? new TasteShopper(this, taste, CareerEnergyKeep(chosenCareer), CareerBreathInterval(chosenCareer) < QuickBreathInterval, refuse)
+            ? new TasteShopper(this, taste, CareerEnergyKeep(chosenCareer, _careers), CareerBreathInterval(chosenCareer, _careers) < QuickBreathInterval, refuse)
             : null;
         shopper ??= own!;
 
@@ -164,21 +173,21 @@ public sealed class OpponentBuilder
         };
     }
 
-    /// <summary>A first-realm breath interval shorter than this is a quick one (七鹤's 6.4 s against the usual 8.5 s).</summary>
+    /// <summary>A first-realm breath interval shorter than this is a quick one (七鹤's 6.7 s against the usual 8.5 s).</summary>
     private const double QuickBreathInterval = 7.5;
 
     /// <summary>The seconds between a career's breaths at the first realm, as its character computes them.</summary>
-    public static double CareerBreathInterval(CharacterTpye career)
+    public static double CareerBreathInterval(CharacterTpye career, CareerTable careers)
     {
-        var c = new ZzCharacterEnemy { _info = new CharacterInfo { career = career } };
+        var c = new ZzCharacterEnemy { _info = new CharacterInfo { career = career }, Careers = careers };
         c.SetDefaultBattleProperty();
         return c.RecieveSpeedUse;
     }
 
     /// <summary>What a career's breath keeps per charged cell, as its character computes it.</summary>
-    public static double CareerEnergyKeep(CharacterTpye career)
+    public static double CareerEnergyKeep(CharacterTpye career, CareerTable careers)
     {
-        var c = new ZzCharacterEnemy { _info = new CharacterInfo { career = career } };
+        var c = new ZzCharacterEnemy { _info = new CharacterInfo { career = career }, Careers = careers };
         c.SetDefaultBattleProperty();
         return c.EnergyDecayUse;
     }
@@ -260,7 +269,7 @@ public sealed class OpponentBuilder
             if (quickBreath && data.buff.Any(b => b?.buff?._type == ZzBuffType.BreathTimeGap)) t *= 0.3;
             // how a career plays its breath changes with the bag: in the small bags of the first realms a quick
             // breath (七鹤's) is best spent on hungry pieces that hit hard, in the big bags of the last ones on pieces
-            // that work on a little; a thin breath (望风's) wants the items that make it keep more while few items
+            // that work on a little; a thin breath wants the items that make it keep more while few items
             // share it, and no more than anyone else once the bag is big
             double large = Math.Clamp((shop.Bag.Size.x * shop.Bag.Size.y - 16) / 20.0, 0, 1);
             if (quickBreath) t *= Math.Pow(Math.Max(1, data.energyNeed) / 10.0, 2 - 4 * large);
@@ -435,7 +444,7 @@ public sealed class OpponentBuilder
         }
     }
 
-    /// <summary>A breath keeping less than this per cell is a thin one (望风's).</summary>
+    /// <summary>A breath keeping less than this per cell is a thin one, whichever career the career table makes so.</summary>
     private const double ThinBreathKeep = 0.8;
     /// <summary>An item needing no more than this works on the first cells' share of a single breath.</summary>
     private const double SmallNeed = 6;

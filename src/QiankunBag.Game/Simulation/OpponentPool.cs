@@ -71,10 +71,11 @@ public sealed class OpponentPool
     {
         // the learners' seats give way to players who know the game as the ranks rise (and the players who climb
         // that far are the better ones): of the eight seats, six first-timers and two novices at the very first
-        // battle, five, two and one in the rest of the first realm, three, four and one in the second realm's first
-        // two stages, three, three and two up to the fourth realm, and from the fifth realm on two, four and two
+        // battle, five, two and one in the rest of the first realm, three, four and one in the second realm (a second
+        // regular at its last stage made that stage the steepest step of the first two realms), three, three and two
+        // up to the fourth realm, and from the fifth realm on two, four and two
         int firstTimers = rank < 1 ? 6 : rank < 3 ? 5 : rank < 12 ? 3 : 2;
-        int regulars = rank < 1 ? 0 : rank < 5 ? 1 : 2;
+        int regulars = rank < 1 ? 0 : rank < 6 ? 1 : 2;
         var model = seat < firstTimers ? PlayerModel.FirstTimer
             : seat >= PerRank - regulars ? PlayerModel.Regular
             : PlayerModel.Novice;

@@ -36,7 +36,7 @@ public static class PlayerClimb
         Action<int, int>? progress = null, int? parallelism = null)
     {
         models ??= PlayerModels.All;
-        var builder = new OpponentBuilder(content.Items);
+        var builder = new OpponentBuilder(content);
         var pools = seeds.Select(s => opponents is { } only
             ? new OpponentPool(builder, ServerSeed(s), (_, _) => (only, 0))
             : new OpponentPool(builder, ServerSeed(s))).ToList();

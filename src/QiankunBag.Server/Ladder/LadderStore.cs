@@ -267,6 +267,15 @@ public abstract class LadderStore : IAsyncDisposable
                 continue;
             }
 
+            if (recheck)
+            {
+                // another process on the same file may have rated either build since it was read: the write lock
+                // is held now, so what is read here is what this result moves on from, and nothing is written over
+                var (selfNow, enemyNow) = (await CurrentAsync(conn, tx, self.Id, ct), await CurrentAsync(conn, tx, enemy.Id, ct));
+                if (selfNow is null || enemyNow is null)
+                    continue;
+                (self, enemy) = (selfNow, enemyNow);
+            }
             double selfScore = result.Winner switch { 0 => 1, 1 => 0, _ => 0.5 };
             var selfAfter = Glicko2.Update(self.Rating, [new RatedResult(enemy.Rating, selfScore)]);
             var enemyAfter = Glicko2.Update(enemy.Rating, [new RatedResult(self.Rating, 1 - selfScore)]);

@@ -21,7 +21,12 @@ public sealed class OpponentGenerator
         // with the game's own content the builder knows its items whole; otherwise it knows what the shop shows
         // of an item: its footprint, its price and whether it is a weapon
         ZzAllItems catalogue;
-        if (rules is GameSnapshotRules { Content: { } content }) catalogue = content.Items;
+        CareerTable? careers = null;
+        if (rules is GameSnapshotRules { Content: { } content })
+        {
+            catalogue = content.Items;
+            careers = content.Careers;
+        }
         else
         {
             catalogue = new ZzAllItems();
@@ -36,7 +41,7 @@ public sealed class OpponentGenerator
                 });
         }
         var sizes = Enumerable.Range(0, Rank.RealmCount).Select(r => rules.LevelSize(r)).Select(s => new Int2(s.Rows, s.Columns)).ToList();
-        _pool = new OpponentPool(new OpponentBuilder(catalogue, sizes), unchecked((ulong)seed));
+        _pool = new OpponentPool(new OpponentBuilder(catalogue, sizes, careers), unchecked((ulong)seed));
     }
 
     /// <summary>The gold a player has been paid by the time it stands at a rank having won every battle.</summary>
