@@ -173,7 +173,7 @@ public sealed class OpponentBuilder
         };
     }
 
-    /// <summary>A first-realm breath interval shorter than this is a quick one (七鹤's 6.4 s against the usual 8.5 s).</summary>
+    /// <summary>A first-realm breath interval shorter than this is a quick one (七鹤's 6.7 s against the usual 8.5 s).</summary>
     private const double QuickBreathInterval = 7.5;
 
     /// <summary>The seconds between a career's breaths at the first realm, as its character computes them.</summary>
@@ -269,7 +269,7 @@ public sealed class OpponentBuilder
             if (quickBreath && data.buff.Any(b => b?.buff?._type == ZzBuffType.BreathTimeGap)) t *= 0.3;
             // how a career plays its breath changes with the bag: in the small bags of the first realms a quick
             // breath (七鹤's) is best spent on hungry pieces that hit hard, in the big bags of the last ones on pieces
-            // that work on a little; a thin breath (望风's) wants the items that make it keep more while few items
+            // that work on a little; a thin breath wants the items that make it keep more while few items
             // share it, and no more than anyone else once the bag is big
             double large = Math.Clamp((shop.Bag.Size.x * shop.Bag.Size.y - 16) / 20.0, 0, 1);
             if (quickBreath) t *= Math.Pow(Math.Max(1, data.energyNeed) / 10.0, 2 - 4 * large);
@@ -444,7 +444,7 @@ public sealed class OpponentBuilder
         }
     }
 
-    /// <summary>A breath keeping less than this per cell is a thin one (望风's).</summary>
+    /// <summary>A breath keeping less than this per cell is a thin one, whichever career the career table makes so.</summary>
     private const double ThinBreathKeep = 0.8;
     /// <summary>An item needing no more than this works on the first cells' share of a single breath.</summary>
     private const double SmallNeed = 6;
