@@ -45,13 +45,13 @@ internal static class WindowBench
                 }
             }
         Console.WriteLine($"window frame probe under Xvfb (llvmpipe), median of {runs} runs; game CPU = world frame + drawing, without the wait for the display");
-        Console.WriteLine("  build part         p50 ms  p99 ms  max ms  world p50  draws  flushes  bytes/frame p50  mean   gen0  atlas loads  RSS MB  vs menu p50  draw+finish p50  p99  >4 ms");
+        Console.WriteLine("  build part         p50 ms  p99 ms  max ms  world p50  draws  flushes  bytes/frame p50  mean   gen0  atlas loads  RSS MB  peak MB  vs menu p50  draw+finish p50  p99  >4 ms");
         foreach (var (build, _) in builds)
         {
             double M(string phase, string key) => values.TryGetValue((build, phase, key), out var l) ? Stats.Median(l) : double.NaN;
             double menu = M("menu", "p50_ms");
             foreach (var ph in phases.Where(ph => values.ContainsKey((build, ph, "p50_ms"))))
-                Console.WriteLine($"  {build,-5} {ph,-11} {M(ph, "p50_ms"),7:F3} {M(ph, "p99_ms"),7:F3} {M(ph, "max_ms"),7:F2} {M(ph, "world_p50_ms"),9:F3} {M(ph, "draws_p50"),6:F0} {M(ph, "flushes_p50"),8:F0} {M(ph, "bytes_p50"),16:F0} {M(ph, "bytes_mean"),6:F0} {M(ph, "gen0"),5:F0} {M(ph, "atlas_loads"),12:F0} {M(ph, "rss_mb"),7:F0} {M(ph, "p50_ms") / menu,11:F2}x {M(ph, "total_p50_ms"),16:F2} {M(ph, "total_p99_ms"),5:F2} {M(ph, "over_4ms"),5:F0}");
+                Console.WriteLine($"  {build,-5} {ph,-11} {M(ph, "p50_ms"),7:F3} {M(ph, "p99_ms"),7:F3} {M(ph, "max_ms"),7:F2} {M(ph, "world_p50_ms"),9:F3} {M(ph, "draws_p50"),6:F0} {M(ph, "flushes_p50"),8:F0} {M(ph, "bytes_p50"),16:F0} {M(ph, "bytes_mean"),6:F0} {M(ph, "gen0"),5:F0} {M(ph, "atlas_loads"),12:F0} {M(ph, "rss_mb"),7:F0} {M(ph, "peak_rss_mb"),8:F0} {M(ph, "p50_ms") / menu,11:F2}x {M(ph, "total_p50_ms"),16:F2} {M(ph, "total_p99_ms"),5:F2} {M(ph, "over_4ms"),5:F0}");
             Console.WriteLine($"  {build,-5} >4 ms: frames over 4 ms of game CPU after the run's first; the first frame itself {M("menu", "first_ms"):F1} ms");
         }
         // per run, so "0 in 5 of 5 runs" can be read off

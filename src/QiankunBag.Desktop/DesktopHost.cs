@@ -173,7 +173,8 @@ internal static class DesktopHost
         using var signals = QuitSignals.Listen(world);
         int frame = 0;
         var opening = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        var warmUp = WarmUp.Start(content, fonts, world.Log, screenshot: o.ScreenshotFile != null, opening.Width, opening.Height);
+        var warmUp = WarmUp.Start(content, fonts, world.Log, screenshot: o.ScreenshotFile != null, opening.Width, opening.Height, world, scene,
+            startDone: () => art.Pictures.AllTaken && (server == null || server.Started));
         try
         {
             while (!Raylib.WindowShouldClose() && !world.QuitRequested)

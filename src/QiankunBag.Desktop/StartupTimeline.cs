@@ -31,26 +31,26 @@ internal sealed class StartupTimeline
         lock (_marks) _marks.Add((step, Now, ResidentMegabytes()));
     }
 
-    /// <summary>The process's resident memory (Linux), or its working set elsewhere.</summary>
-    public static double ResidentMegabytes()
+    /// <summary>The process's resident memory (Linux), or its working set elsewhere; with <paramref name="peak"/> the most it has held so far.</summary>
+    public static double ResidentMegabytes(bool peak = false)
     {
         try
         {
-            if (ResidentKilobytes(File.ReadLines("/proc/self/status")) is { } kb) return kb / 1024;
+            if (ResidentKilobytes(File.ReadLines("/proc/self/status"), peak ? "VmHWM:" : "VmRSS:") is { } kb) return kb / 1024;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         return Environment.WorkingSet / 1048576.0;
     }
 
     /// <summary>
-    /// The "VmRSS:" line's amount in kB, or null when there is none that reads. The kernel separates the
-    /// fields with a tab and pads the number with spaces, so the line is split on any whitespace.
+    /// The "VmRSS:" line's amount in kB (or another such line's), or null when there is none that reads. The
+    /// kernel separates the fields with a tab and pads the number with spaces, so the line is split on any whitespace.
     /// </summary>
-    internal static double? ResidentKilobytes(IEnumerable<string> statusLines)
+    internal static double? ResidentKilobytes(IEnumerable<string> statusLines, string field = "VmRSS:")
     {
         foreach (var line in statusLines)
         {
-            if (!line.StartsWith("VmRSS:", StringComparison.Ordinal)) continue;
+            if (!line.StartsWith(field, StringComparison.Ordinal)) continue;
             var fields = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             return fields.Length >= 2 && double.TryParse(fields[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var kb) ? kb : null;
         }

@@ -290,7 +290,7 @@ internal sealed partial class FrameProbe
             $"total_p50_ms={P(total, 0.5):F3} total_p99_ms={P(total, 0.99):F3} total_max_ms={(total.Count > 0 ? total[^1] : 0):F3} " +
             $"draws_p50={P(draws, 0.5):F0} draws_max={(draws.Count > 0 ? draws[^1] : 0):F0} flushes_p50={P(flushes, 0.5):F0} " +
             $"gl_p50_ms={P(gl, 0.5):F3} gl_p99_ms={P(gl, 0.99):F3} quads_mean={_quads.Sum() / Math.Max(1.0, ms.Count):F0} left_out_mean={_leftOut / Math.Max(1.0, ms.Count):F0} area_mpx_mean={_area.Sum() / Math.Max(1.0, ms.Count) / 1e6:F2} " +
-            $"gen0={GC.CollectionCount(0) - _gen0} atlas_loads={_fonts.Loads - _loads} rss_mb={rssMb:F0} " +
+            $"gen0={GC.CollectionCount(0) - _gen0} atlas_loads={_fonts.Loads - _loads} rss_mb={rssMb:F0} peak_rss_mb={StartupTimeline.ResidentMegabytes(peak: true):F0} " +
             $"managed_mb={GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0:F0} committed_mb={GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:F0}\n");
         int n = Math.Max(1, ms.Count);
         _report.Append("probe-quads ").Append(name).Append(':');

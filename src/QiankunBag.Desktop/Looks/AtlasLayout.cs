@@ -55,13 +55,20 @@ internal static class AtlasLayout
     /// </summary>
     public static byte[] WithGutter(ReadOnlySpan<byte> rgba, int width, int height, int gutter)
     {
+        var dst = new byte[(width + 2 * gutter) * (height + 2 * gutter) * 4];
+        WithGutter(rgba, width, height, gutter, dst);
+        return dst;
+    }
+
+    /// <summary>The same into a buffer of at least that size (the picture with its gutter is at its start).</summary>
+    public static void WithGutter(ReadOnlySpan<byte> rgba, int width, int height, int gutter, Span<byte> dst)
+    {
         int ow = width + 2 * gutter, oh = height + 2 * gutter;
-        var dst = new byte[ow * oh * 4];
         for (int y = 0; y < oh; y++)
         {
             int sy = ((y - gutter) % height + height) % height;
             var src = rgba.Slice(sy * width * 4, width * 4);
-            var row = dst.AsSpan(y * ow * 4, ow * 4);
+            var row = dst.Slice(y * ow * 4, ow * 4);
             src.CopyTo(row.Slice(gutter * 4));
             for (int g = 0; g < gutter; g++)
             {
@@ -70,6 +77,5 @@ internal static class AtlasLayout
                 src.Slice(right * 4, 4).CopyTo(row.Slice((gutter + width + g) * 4));
             }
         }
-        return dst;
     }
 }

@@ -29,6 +29,10 @@ internal sealed unsafe class SpriteTextures : IDisposable
     private readonly HashSet<string> _pending = new();
     private readonly GameLog _log;
     private bool _shapesSet;
+    // one buffer for every picture's copy with its gutter: a new one each was as much garbage as the pictures
+    // themselves, on the large-object heap, resident until the start's trim
+    private byte[] _withGutter = [];
+    private int _largestSlot;
 
     /// <summary>Textures that arrive later (<see cref="Expect"/> names them), painted elsewhere.</summary>
     public SpriteTextures(GameLog log) => _log = log;
@@ -44,6 +48,7 @@ internal sealed unsafe class SpriteTextures : IDisposable
         if (_pages.Count > 0) return;
         var (slots, pages) = AtlasLayout.Pack(list.Append((WhitePatch, WhiteSize, WhiteSize)), PageWidth, MaxPageHeight, Gutter);
         _slots = slots;
+        _largestSlot = slots.Values.Select(s => (s.Width + 2 * Gutter) * (s.Height + 2 * Gutter) * 4).DefaultIfEmpty(0).Max();
         foreach (var (w, h) in pages)
         {
             // no pixels yet: each picture is written into its slot when it arrives, and the rest is never sampled
@@ -72,6 +77,9 @@ internal sealed unsafe class SpriteTextures : IDisposable
     /// <summary>Stops waiting for pictures that will not come.</summary>
     public void ClearPending() => _pending.Clear();
 
+    /// <summary>Lets the copying buffer go once the start's pictures are all in.</summary>
+    public void PicturesDone() => _withGutter = [];
+
     public GameLog Log => _log;
 
     /// <summary>Takes a picture (8-bit RGBA) under a sprite name: into its atlas slot, or a texture of its own.</summary>
@@ -81,7 +89,10 @@ internal sealed unsafe class SpriteTextures : IDisposable
         if (_pictures.Remove(name, out var old) && !IsPage(old.Texture)) UnloadOwn(old.Texture);
         if (_slots.TryGetValue(name, out var slot) && slot.Width == width && slot.Height == height)
         {
-            Upload(slot, AtlasLayout.WithGutter(rgba, width, height, Gutter));
+            int bytes = (width + 2 * Gutter) * (height + 2 * Gutter) * 4;
+            if (_withGutter.Length < bytes) _withGutter = new byte[Math.Max(bytes, _largestSlot)];
+            AtlasLayout.WithGutter(rgba, width, height, Gutter, _withGutter);
+            Upload(slot, _withGutter);
             _pictures[name] = new SpritePicture(_pages[slot.Page], new Rectangle(slot.X, slot.Y, width, height));
             return;
         }

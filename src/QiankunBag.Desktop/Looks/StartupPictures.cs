@@ -134,7 +134,7 @@ internal sealed unsafe class StartupPictures
             budget -= p.Rgba.Length;
             sprites.Add(p.Name, p.Width, p.Height, p.Rgba);
             if (_lookNames.Contains(p.Name)) _looksLeft--;
-            _taken++;
+            if (++_taken == _jobs.Count) sprites.PicturesDone();
         }
         if (_work is { IsFaulted: true } failed && _ready.IsEmpty && !AllTaken)
         {

@@ -315,24 +315,29 @@ internal sealed unsafe class FontCache : IDisposable
     }
 
     /// <summary>
-    /// Starts rasterising the sizes of the texts given (those the battle rehearsal showed) on workers, while
-    /// room is left among the kept sizes: a size first shown later, in a battle, is then ready before it
-    /// instead of being made in one frame of it. A big size gets the characters of its texts.
+    /// Starts rasterising the sizes of the texts given (those a battle shows) on workers, while room is left
+    /// among the kept sizes, in the order given: a size first shown later, in a battle, is then ready before it
+    /// instead of being made in one frame of it. A big size gets the characters of its texts, one already held
+    /// too: it holds only the characters seen in it so far (the title's, say), and a banner's would otherwise
+    /// be rasterised on the spot when it shows.
     /// </summary>
     public void Prepare(IEnumerable<(int pixels, string text)> texts)
     {
         if (_game == null) return;
-        foreach (var group in texts.GroupBy(t => Math.Clamp(t.pixels, MinPixels, MaxPixels)).OrderBy(g => g.Key))
+        foreach (var group in texts.GroupBy(t => Math.Clamp(t.pixels, MinPixels, MaxPixels)))
         {
             int p = group.Key;
-            if (_sizes.ContainsKey(p) || _sizes.Count >= MaxSizes) continue;
-            int[]? own = null;
-            if (p > FullSetMaxPixels)
-            {
+            bool big = p > FullSetMaxPixels;
+            if (big)
                 foreach (var (_, text) in group) Require(text);
-                own = _known.Order().ToArray();
+            if (_sizes.TryGetValue(p, out var held))
+            {
+                if (big && held is { HasFont: true, Full: null } && group.Any(t => Missing(held, t.text)))
+                    held.Full = RasteriseOnly(p, held.Codepoints.Union(_known).Order().ToArray());
+                continue;
             }
-            _sizes[p] = new Entry { Pixels = p, LastUsed = _frame, Full = own == null ? Rasterise(p, null) : RasteriseOnly(p, own) };
+            if (_sizes.Count >= MaxSizes) continue;
+            _sizes[p] = new Entry { Pixels = p, LastUsed = _frame, Full = big ? RasteriseOnly(p, _known.Order().ToArray()) : Rasterise(p, null) };
         }
     }
 

@@ -13,6 +13,9 @@ internal sealed class DeferredServer(string dataDir, GameContent content, GameLo
 {
     private Task<RunningSnapshotServer?>? _starting;
 
+    /// <summary>Whether its start is over (up, or failed).</summary>
+    public bool Started => _starting is { IsCompleted: true };
+
     public void Begin(Action<string> ready)
     {
         _starting ??= Task.Run(() =>

@@ -1,5 +1,3 @@
-using System.Security.Cryptography;
-
 namespace QiankunBag.Game;
 
 /// <summary>
@@ -14,12 +12,12 @@ public static class ContentHash
 
     public static string Of(string contentFolder)
     {
-        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var sha = new Sha256();
         foreach (var name in new[] { ItemCatalogLoader.FileName, BuffContent.FileName })
-            sha.AppendData(File.ReadAllBytes(Path.Combine(contentFolder, name)));
+            sha.Append(File.ReadAllBytes(Path.Combine(contentFolder, name)));
         var careers = Path.Combine(contentFolder, CareerContentLoader.FileName);
-        if (File.Exists(careers)) sha.AppendData(File.ReadAllBytes(careers));
-        return Convert.ToHexStringLower(sha.GetHashAndReset());
+        if (File.Exists(careers)) sha.Append(File.ReadAllBytes(careers));
+        return Convert.ToHexStringLower(sha.Finish());
     }
 
     /// <summary>Whether a text has the form of a hash (not whether it is ours).</summary>
