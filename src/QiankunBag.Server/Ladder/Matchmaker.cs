@@ -65,7 +65,7 @@ public sealed class Matchmaker(LadderStore store, LadderFight fight)
     /// build, drawn so that the chance to be expected is the aim itself: either alone would put the asker far off
     /// it, an easy one for a weak asker and a hard one for a strong. With builds on one side only, the nearest.
     /// </summary>
-    private static (LadderBuild Build, double Chance) Between(List<(LadderBuild Build, double Chance)> measured, double aim)
+    internal static (LadderBuild Build, double Chance) Between(List<(LadderBuild Build, double Chance)> measured, double aim)
     {
         var easier = measured.Where(s => s.Chance >= aim).OrderBy(s => s.Chance).FirstOrDefault();
         var harder = measured.Where(s => s.Chance < aim).OrderByDescending(s => s.Chance).FirstOrDefault();
