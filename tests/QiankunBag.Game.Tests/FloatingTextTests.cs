@@ -72,4 +72,24 @@ public class FloatingTextTests
         Assert.Equal(new Color(1, 0, 0, 0.25f), text.color);
         Assert.Equal(text.color, t.CurrentColor);
     }
+
+    [Fact]
+    public void A_plate_fades_ahead_of_its_text_and_is_whole_at_full_opacity()
+    {
+        var w = new World();
+        var go = ZzPlatedFloatingText.Template("t", 40).Instantiate(w, null);
+        var t = go.GetComponent<ZzPlatedFloatingText>()!;
+        t.Initialization();
+        t.SetText("七伤");
+        t.SetOpacity(1f);
+        Assert.Equal(ZzPlatedFloatingText.PlateColor.a, t.plate!.color.a, 4);
+        foreach (var opacity in new[] { 0.8f, 0.5f, 0.2f })
+        {
+            t.SetOpacity(opacity);
+            Assert.True(t.plate.color.a < t.TargetText!.color.a * ZzPlatedFloatingText.PlateColor.a,
+                $"at {opacity} the plate ({t.plate.color.a}) still stands out against its text ({t.TargetText.color.a})");
+        }
+        t.SetOpacity(0f);
+        Assert.Equal(0f, t.plate.color.a);
+    }
 }

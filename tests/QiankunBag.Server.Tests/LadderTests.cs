@@ -105,6 +105,51 @@ public class LadderTests
         foreach (var c in clients) c.Dispose();
     }
 
+    /// <summary>
+    /// A player alone with the game's own server never uploads at most ranks; the rank's generated opponents
+    /// still join its ladder once someone plays it or looks at it, rated, so matching and the ladder have builds.
+    /// </summary>
+    [Fact]
+    public async Task A_rank_nobody_uploaded_to_shows_its_rated_guardians_once_it_is_played_or_looked_at()
+    {
+        using var folder = new TempFolder();
+        await using var server = await StartAsync(folder);
+        using var client = ClientFrom("127.0.0.2", server.BaseAddress);
+        using (var body = new StringContent(Build(0, 1, 7), System.Text.Encoding.UTF8, "application/json"))
+            Assert.Equal(HttpStatusCode.OK, (await client.PostAsync("match/Lianqi/Zq/", body)).StatusCode);
+        List<JsonElement> guardians = [];
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+        while (DateTime.UtcNow < deadline)
+        {
+            using var ladder = JsonDocument.Parse(await client.GetStringAsync("ladder/Lianqi/Zq"));
+            guardians = ladder.RootElement.GetProperty("builds").EnumerateArray().Select(b => b.Clone()).ToList();
+            if (guardians.Count > 0 && guardians.All(b => b.GetProperty("battles").GetInt32() >= 20))
+                break;
+            await Task.Delay(250);
+        }
+        Assert.True(guardians.Count >= 5, $"{guardians.Count} generated builds on the ladder");
+        Assert.All(guardians, b =>
+        {
+            Assert.True(b.GetProperty("generated").GetBoolean());
+            Assert.False(b.GetProperty("mine").GetBoolean());
+            Assert.True(b.GetProperty("battles").GetInt32() >= 20, $"build {b.GetProperty("id")} has {b.GetProperty("battles")} battles");
+        });
+
+        // looking at a rank is enough; the one nobody asked about still costs nothing
+        deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        int count = 0;
+        while (DateTime.UtcNow < deadline && count == 0)
+        {
+            using var ladder = JsonDocument.Parse(await client.GetStringAsync("ladder/Jiedan/Qq"));
+            count = ladder.RootElement.GetProperty("count").GetInt32();
+            if (count == 0) await Task.Delay(250);
+        }
+        Assert.True(count >= 5);
+        var store = server.Services.GetService(typeof(LadderStore)) as LadderStore;
+        Assert.NotNull(store);
+        Assert.Empty(await store.ListAsync(new Rank(2, 1)));
+    }
+
     [Fact]
     public async Task A_rated_battle_fought_again_from_its_seed_ends_as_stored()
     {

@@ -4,7 +4,7 @@ using static QiankunBag.Game.SceneLayout;
 namespace QiankunBag.Game;
 
 /// <summary>
-/// A floating text on a small dark plate that fades with it: readable whatever lies behind, the ad player's
+/// A floating text on a small dark plate that fades with it (a little ahead of it): readable whatever lies behind, the ad player's
 /// dark screen, the light parchment, a portrait or a bag's cells. With <see cref="fitPlate"/> the plate is as
 /// wide as the text.
 /// </summary>
@@ -43,7 +43,9 @@ public sealed class ZzPlatedFloatingText : FloatingTextObject
     public override void SetOpacity(float opacity)
     {
         base.SetOpacity(opacity);
-        if (plate != null) plate.color = plate.color.WithAlpha(_plateAlpha * opacity);
+        // the plate goes ahead of its text: at the same alpha a fading dark box outlasts the faint letters on it
+        // and reads as an empty label
+        if (plate != null) plate.color = plate.color.WithAlpha(_plateAlpha * opacity * opacity);
     }
 
     /// <summary>A plated text of one size, the plate fitted to the text: the template of a floating-text layer.</summary>

@@ -24,6 +24,7 @@ internal static class LadderEndpoints
     {
         if (!Rank.TryParse(realm, stage, out var rank))
             return Envelope.Error(StatusCodes.Status404NotFound, "unknown rank");
+        store.Asked(rank);
         // ?top=N: the best N and the asker's own wherever they stand, so a full rank of full bags stays small
         int top = int.MaxValue;
         if (http.Request.Query["top"] is { Count: > 0 } asked && (!int.TryParse(asked[0], out top) || top < 1))
@@ -51,7 +52,10 @@ internal static class LadderEndpoints
         }
         List<LadderView>? views = null;
         if (rank is { } r)
+        {
+            store.Asked(r);
             views = (await store.ListAsync(r, ct)).Take(LadderPage.TopCount).Select(LadderView.Of).ToList();
+        }
         return Results.Text(page.Index(rank, views, ClientAddress.Of(http)), HtmlType, Encoding.UTF8, 200);
     }
 

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Data.Common;
 using System.Globalization;
 
@@ -25,11 +26,22 @@ public abstract class LadderStore : IAsyncDisposable
 
     public Task InitializeAsync(CancellationToken ct = default) => CreateSchemaAsync(ct);
 
+    // ranks someone played or looked at since this instance started
+    private readonly ConcurrentDictionary<Rank, byte> _asked = new();
+
+    /// <summary>
+    /// Someone plays this rank or looks at its ladder: its generated opponents join the ladder at the next
+    /// sync even before anyone uploads there, so a player alone with the game's own server still meets rated
+    /// opponents and sees the rank's guardians on the ladder.
+    /// </summary>
+    public void Asked(Rank rank) => _asked.TryAdd(rank, 0);
+
     /// <summary>
     /// Brings the ladder up to the snapshot table: new uploads join unrated (up to a step's worth a call), and
-    /// with <paramref name="dropGone"/> pushed-out ones leave. A rank that
-    /// holds uploads gets its generated opponents too (<paramref name="generatedFor"/>, asked only for ranks
-    /// that lack them): they are the rank's yardstick and never leave, and a rank nobody uploaded to costs nothing.
+    /// with <paramref name="dropGone"/> pushed-out ones leave. A rank that holds uploads, or that someone
+    /// asked about (<see cref="Asked"/>), gets its generated opponents too (<paramref name="generatedFor"/>,
+    /// asked only for ranks that lack them): they are the rank's yardstick and never leave, and a rank nobody
+    /// plays costs nothing.
     /// </summary>
     public async Task SyncAsync(Func<Rank, IReadOnlyList<(long Id, string Body)>> generatedFor, bool dropGone = true, CancellationToken ct = default)
     {
@@ -101,17 +113,25 @@ public abstract class LadderStore : IAsyncDisposable
     public const int KeptBattles = 200_000;
 
     /// <summary>The ranks with uploads and no generated builds yet.</summary>
-    private static async Task<List<Rank>> LackingAsync(DbConnection conn, CancellationToken ct)
+    private async Task<List<Rank>> LackingAsync(DbConnection conn, CancellationToken ct)
     {
         var lacking = new List<Rank>();
+        var held = new HashSet<Rank>();
         await using var ranks = Command(conn, null, """
-            SELECT realm, stage FROM ladder_builds WHERE generated = FALSE
-            EXCEPT
-            SELECT realm, stage FROM ladder_builds WHERE generated = TRUE
+            SELECT realm, stage, MAX(CASE WHEN generated = TRUE THEN 1 ELSE 0 END) FROM ladder_builds GROUP BY realm, stage
             """);
-        await using var reader = await ranks.ExecuteReaderAsync(ct);
-        while (await reader.ReadAsync(ct))
-            lacking.Add(new Rank(Convert.ToInt32(reader.GetValue(0), CultureInfo.InvariantCulture), Convert.ToInt32(reader.GetValue(1), CultureInfo.InvariantCulture)));
+        await using (var reader = await ranks.ExecuteReaderAsync(ct))
+        {
+            while (await reader.ReadAsync(ct))
+            {
+                var rank = new Rank(Convert.ToInt32(reader.GetValue(0), CultureInfo.InvariantCulture), Convert.ToInt32(reader.GetValue(1), CultureInfo.InvariantCulture));
+                if (Convert.ToInt32(reader.GetValue(2), CultureInfo.InvariantCulture) == 1) held.Add(rank);
+                else lacking.Add(rank);
+            }
+        }
+        foreach (var rank in _asked.Keys)
+            if (!held.Contains(rank) && !lacking.Contains(rank))
+                lacking.Add(rank);
         return lacking;
     }
 

@@ -22,7 +22,7 @@ internal static class MatchEndpoint
         app.MapPost("/match/{realm}/{stage}", Match).RequireRateLimiting(SnapshotEndpoints.DownloadPolicy);
 
     private static async Task Match(HttpContext http, string realm, string stage, ISnapshotStore store, GeneratedOpponents generated,
-        SnapshotValidator validator, Matchmaker matchmaker, MatchmakingMode mode, ServerSettings settings, ServerMetrics metrics, ILogger<SnapshotRequestLog> log,
+        SnapshotValidator validator, Matchmaker matchmaker, LadderStore ladder, MatchmakingMode mode, ServerSettings settings, ServerMetrics metrics, ILogger<SnapshotRequestLog> log,
         CancellationToken ct)
     {
         if (!Rank.TryParse(realm, stage, out var rank))
@@ -67,6 +67,7 @@ internal static class MatchEndpoint
 
         if (mode.Matched)
         {
+            ladder.Asked(rank);
             var chosen = await matchmaker.ChooseAsync(rank, verdict.Json!, ClientAddress.Of(http), ct);
             if (chosen is { } match)
             {

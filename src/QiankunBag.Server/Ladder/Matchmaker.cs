@@ -100,8 +100,10 @@ public sealed class Matchmaker(LadderStore store, LadderFight fight)
 
     /// <summary>
     /// Fights the builds near the aim, starting from the one the ratings put nearest it and stepping to stronger
-    /// builds while the strongest fought is still too easy, to weaker ones while the weakest is too hard, and on
-    /// past fitting ones for more choice. Only the rank's order is trusted, not the ratings' scale.
+    /// builds while the strongest fought is still too easy, to weaker ones while the weakest is too hard, and
+    /// then outwards from both ends, for more choice or for a build that fits out of the order's turn. Only the
+    /// rank's order is trusted, not the ratings' scale, and not even the order strictly: a bag that beats one
+    /// build may lose to the next one down.
     /// </summary>
     private List<(LadderBuild Build, double Chance)> Walk(string askerJson, List<LadderBuild> order, Rating asker, double aim, uint salt,
         Dictionary<long, (double Wins, int Battles, int Capped)> fought, Stopwatch clock, CancellationToken ct)
@@ -137,8 +139,10 @@ public sealed class Matchmaker(LadderStore store, LadderFight fight)
             int next;
             if (TooEasy(hi) && hi + 1 < order.Count) next = ++hi;
             else if (TooHard(lo) && lo > 0) next = --lo;
-            else if (!TooEasy(hi) && !TooHard(hi) && hi + 1 < order.Count) next = ++hi;
-            else if (!TooEasy(lo) && !TooHard(lo) && lo > 0) next = --lo;
+            // the aim lies between the two ends fought, or past them both: the order is a rating's, not this
+            // asker's, so the builds just beyond either end may still fit
+            else if (hi + 1 < order.Count && (walked % 2 == 0 || lo == 0)) next = ++hi;
+            else if (lo > 0) next = --lo;
             else break;
             Measure(order[next]);
             if (!TooEasy(next) && !TooHard(next)) fitting++;
