@@ -22,8 +22,10 @@ internal static class MatchBench
     private const int Ranks = DifficultyTargets.EarlyRanks;
     private const int UploadsPerModel = 8;
 
-    public static void Run(int players, int seed = 0)
+    /// <param name="solo">no uploads at all: the server a player alone meets, its ranks' generated opponents rated once asked for</param>
+    public static void Run(int players, int seed = 0, bool solo = false)
     {
+        int uploadsPerModel = solo ? 0 : UploadsPerModel;
         var content = GameContent.Load();
         var folder = Directory.CreateTempSubdirectory("qiankun-match-bench-");
         try
@@ -46,7 +48,7 @@ internal static class MatchBench
             var seeded = Enumerable.Range(0, Ranks).Append(PlayerClimb.RankCount - 1).ToList();
             int address = 0;
             foreach (var model in PlayerModels.All)
-                for (int u = 0; u < UploadsPerModel; u++)
+                for (int u = 0; u < uploadsPerModel; u++)
                     foreach (int rank in seeded)
                     {
                         var at = PlayerClimb.RankAt(rank);
@@ -54,6 +56,12 @@ internal static class MatchBench
                         Send(http, HttpMethod.Post, $"{Rank.RealmNames[at.Realm]}/{Rank.StageNames[at.Stage]}/", me, $"10.20.{address / 250}.{address % 250 + 1}");
                         address++;
                     }
+            // a rank that someone looks at takes its generated opponents in, uploads or not
+            foreach (int rank in seeded)
+            {
+                var at = PlayerClimb.RankAt(rank);
+                Send(http, HttpMethod.Get, $"ladder/{Rank.RealmNames[at.Realm]}/{Rank.StageNames[at.Stage]}", null, "10.50.0.1");
+            }
             var store = (LadderStore)server.Services.GetService(typeof(LadderStore))!;
             var waited = System.Diagnostics.Stopwatch.StartNew();
             while (waited.Elapsed < TimeSpan.FromMinutes(5))
@@ -62,12 +70,13 @@ internal static class MatchBench
                 {
                     var at = PlayerClimb.RankAt(r);
                     var builds = store.ListAsync(new Rank(at.Realm, at.Stage)).GetAwaiter().GetResult();
-                    return builds.Count(b => b.Battles < 20) + Math.Max(0, PlayerModels.All.Count * UploadsPerModel - builds.Count(b => !b.Generated));
+                    return builds.Count(b => b.Battles < 20) + Math.Max(0, PlayerModels.All.Count * uploadsPerModel - builds.Count(b => !b.Generated))
+                        + (builds.Any(b => b.Generated) ? 0 : 1);
                 });
                 if (unrated == 0) break;
                 Thread.Sleep(500);
             }
-            Console.WriteLine($"server seeded: {PlayerModels.All.Count * UploadsPerModel} uploads a rank from as many players, the ranks' generated opponents, all rated in {waited.Elapsed.TotalSeconds:F0} s");
+            Console.WriteLine($"server seeded: {PlayerModels.All.Count * uploadsPerModel} uploads a rank from as many players, the ranks' generated opponents, all rated in {waited.Elapsed.TotalSeconds:F0} s");
             LastRank(http, builder, seed);
 
             foreach (var matched in new[] { true, false })

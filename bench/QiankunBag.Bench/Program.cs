@@ -3,7 +3,7 @@ namespace QiankunBag.Bench;
 /// <summary>
 /// Plain benchmark harness: each benchmark runs several times and reports the median, next to a baseline
 /// measured in the same run so that the numbers can be compared between machines.
-/// Usage: dotnet run -c Release --project bench/QiankunBag.Bench -- [widgets [N] | battle [runs] | sim [runs] | opponent [seeds] | replay [runs] | matched [players] [seed] | hover [runs] | startup [runs] | window | quads]
+/// Usage: dotnet run -c Release --project bench/QiankunBag.Bench -- [widgets [N] | battle [runs] | sim [runs] | opponent [seeds] | replay [runs] | matched [players] [seed] [solo] | hover [runs] | startup [runs] | window | quads]
 /// </summary>
 internal static class Program
 {
@@ -26,9 +26,9 @@ internal static class Program
             case "sim": SimBench.Run(n ?? 7); return 0;
             case "opponent": OpponentBench.Run(n ?? 9); return 0;
             case "replay": ReplayBench.Run(n ?? 5); return 0;
-            case "matched": MatchBench.Run(n ?? 24, args.Length > 2 && int.TryParse(args[2], out var s) ? s : 0); return 0;
+            case "matched": MatchBench.Run(n ?? 24, args.Length > 2 && int.TryParse(args[2], out var s) ? s : 0, args.Contains("solo")); return 0;
             default:
-                Console.Error.WriteLine("usage: QiankunBag.Bench [widgets [N] | battle [runs] | sim [runs] | opponent [seeds] | replay [runs] | matched [players] [seed] | startup [runs] | window [runs] | hover [runs] | quads]");
+                Console.Error.WriteLine("usage: QiankunBag.Bench [widgets [N] | battle [runs] | sim [runs] | opponent [seeds] | replay [runs] | matched [players] [seed] [solo] | startup [runs] | window [runs] | hover [runs] | quads]");
                 return 2;
         }
     }

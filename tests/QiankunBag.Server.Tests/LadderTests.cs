@@ -289,6 +289,21 @@ public class MatchmakingTests
         }
     }
 
+    [Theory]
+    [InlineData(0.45, 0.45)]
+    [InlineData(0.60, 0.60)]
+    // builds on one side only: the nearest of them
+    [InlineData(0.03, 0.05)]
+    [InlineData(0.97, 0.95)]
+    public void Where_nothing_fits_the_draw_between_the_nearest_two_is_expected_to_give_the_aim(double aim, double expected)
+    {
+        LadderBuild Build(long id) => new(id, new Rank(0, 0), "10.0.0." + id, "{}", false, Rating.Initial, 20, 10, false);
+        // a rank decided surely: the asker beats these nearly always or nearly never
+        var measured = new List<(LadderBuild, double)> { (Build(1), 0.95), (Build(2), 0.90), (Build(3), 0.20), (Build(4), 0.05) };
+        double mean = Enumerable.Range(0, 20_000).Average(_ => Matchmaker.Between(measured, aim).Chance);
+        Assert.Equal(expected, mean, 0.015);
+    }
+
     [Fact]
     public async Task A_bad_body_is_refused_and_the_random_mode_answers_as_the_download_does()
     {

@@ -50,15 +50,29 @@ public sealed class Matchmaker(LadderStore store, LadderFight fight)
 
         var measured = Walk(askerJson, order, asker, aim, salt, fought, clock, ct);
         var fitting = measured.Where(s => Math.Abs(s.Chance - aim) <= Tolerance && s.Chance is >= LowestChance and <= HighestChance).ToList();
-        // else the nearest to the aim, not any in the band: a weak asker must not be handed the band's far end
         if (fitting.Count == 0)
-            fitting = measured.OrderBy(s => Math.Abs(s.Chance - aim)).Take(3).ToList();
+            fitting = [Between(measured, aim)];
 
         // an uploader first, then one of its fitting builds; each generated build stands for itself
         var byUploader = fitting.GroupBy(s => s.Build.Generated ? "generated:" + s.Build.Id : s.Build.Uploader).ToList();
         var group = byUploader[Random.Shared.Next(byUploader.Count)].ToList();
         var chosen = group[Random.Shared.Next(group.Count)];
         return (chosen.Build, asker, aim, chosen.Chance);
+    }
+
+    /// <summary>
+    /// Where nothing fits (a small rank, or bags that are decided surely), the nearest easier and the nearest harder
+    /// build, drawn so that the chance to be expected is the aim itself: either alone would put the asker far off
+    /// it, an easy one for a weak asker and a hard one for a strong. With builds on one side only, the nearest.
+    /// </summary>
+    internal static (LadderBuild Build, double Chance) Between(List<(LadderBuild Build, double Chance)> measured, double aim)
+    {
+        var easier = measured.Where(s => s.Chance >= aim).OrderBy(s => s.Chance).FirstOrDefault();
+        var harder = measured.Where(s => s.Chance < aim).OrderByDescending(s => s.Chance).FirstOrDefault();
+        if (easier.Build is null) return harder;
+        if (harder.Build is null) return easier;
+        double towardsEasier = (aim - harder.Chance) / (easier.Chance - harder.Chance);
+        return Random.Shared.NextDouble() < towardsEasier ? easier : harder;
     }
 
     /// <summary>
