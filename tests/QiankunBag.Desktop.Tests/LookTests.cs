@@ -22,9 +22,7 @@ public class LookTests
     public void EverySpriteOfTheMainSceneHasALook()
     {
         var looks = LookFile.LoadFolder(Path.Combine(Repo.Content, "looks"));
-        using var world = new QiankunBag.Engine.World { RethrowComponentErrors = true };
-        QiankunBag.Game.MainScene.Build(world, QiankunBag.Game.GameContent.Load(Repo.Content));
-        world.RunFrame(0);
+        using var world = BuiltMainScene();
 
         var names = new SortedSet<string>(StringComparer.Ordinal);
         foreach (var c in world.FindObjectsOfType<QiankunBag.Engine.Component>(includeInactive: true))
@@ -39,9 +37,7 @@ public class LookTests
     public void EveryCareerShowsAPortraitOfItsOwn()
     {
         var looks = LookFile.LoadFolder(Path.Combine(Repo.Content, "looks"));
-        using var world = new QiankunBag.Engine.World { RethrowComponentErrors = true };
-        QiankunBag.Game.MainScene.Build(world, QiankunBag.Game.GameContent.Load(Repo.Content));
-        world.RunFrame(0);
+        using var world = BuiltMainScene();
         foreach (var character in world.FindObjectsOfType<QiankunBag.Game.ZzCharacter>(includeInactive: true))
         {
             var shown = Enum.GetValues<QiankunBag.Game.CharacterTpye>()
@@ -49,6 +45,14 @@ public class LookTests
             Assert.All(shown, name => Assert.True(name != null && looks.ContainsKey(name), $"{character.GetType().Name}: no look for {name}"));
             Assert.Equal(shown.Count, shown.Distinct().Count());
         }
+    }
+
+    private static QiankunBag.Engine.World BuiltMainScene()
+    {
+        var world = new QiankunBag.Engine.World { RethrowComponentErrors = true };
+        QiankunBag.Game.MainScene.Build(world, QiankunBag.Game.GameContent.Load(Repo.Content));
+        world.RunFrame(0);
+        return world;
     }
 
     private static void Collect(object o, SortedSet<string> names, int depth)
